@@ -1,0 +1,123 @@
+namespace Busway.Engine;
+
+/// <summary>
+/// A behaviour attached to a <see cref="SceneObject"/>. The engine calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, the first time the object is active in a loaded scene. When a scene is
+/// activated, every component of its active objects wakes and is enabled before any first-frame hook of
+/// that scene runs, and the scene's post-wake work runs between the two.</item>
+/// <item><see cref="OnEnable"/> after waking and every time the object becomes active again or the
+/// component is re-enabled.</item>
+/// <item><see cref="Start"/> once, at the start of the first frame in which the object is active, before the
+/// component's first <see cref="Update"/>. An object hidden before that frame gets it when first shown.</item>
+/// <item>Every frame: <see cref="FixedUpdate"/> once per fixed step (0.02 s), <see cref="Update"/>, then
+/// <see cref="LateUpdate"/> after routines and tweens.</item>
+/// <item><see cref="OnPause"/>, <see cref="OnFocus"/> and <see cref="OnQuit"/> when the host reports them.</item>
+/// <item><see cref="OnDisable"/> when the object is hidden, the component disabled or destroyed;
+/// <see cref="OnDestroy"/> when it is destroyed (with its object or its scene).</item>
+/// </list>
+/// Hiding an object stops the timed routines started by its components. Objects and components created or
+/// destroyed inside a hook are taken into the frame's lists at fixed points, so doing so is always safe.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool Destroyed;
+    internal ComponentHooks Hooks = null!;
+    internal List<RoutineHandle>? RunningRoutines;
+    internal bool Listed;
+    internal bool InLists;
+    internal bool PendingStart;
+
+    /// <summary>Whether the component takes part; disabling it calls <see cref="OnDisable"/>.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            SceneObject?.World?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !Destroyed && SceneObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnFocus(bool focused) { }
+    protected virtual void OnQuit() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The engine calls the hooks through these; game code only overrides them.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnPause(bool paused) => OnPause(paused);
+    internal void CallOnFocus(bool focused) => OnFocus(focused);
+    internal void CallOnQuit() => OnQuit();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Starts a timed routine owned by this component; its first step runs at once.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<object?> routine) => World.Current.Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(System.Collections.IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}
+
+/// <summary>Which hooks a component type overrides, found once per type so the loop skips empty ones.</summary>
+internal sealed class ComponentHooks
+{
+    private static readonly Dictionary<Type, ComponentHooks> cache = new();
+
+    public bool Update, LateUpdate, FixedUpdate, Start;
+
+    public static ComponentHooks For(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var hooks)) return hooks;
+            hooks = new ComponentHooks
+            {
+                Update = Overrides(type, "Update"),
+                LateUpdate = Overrides(type, "LateUpdate"),
+                FixedUpdate = Overrides(type, "FixedUpdate"),
+                Start = Overrides(type, "Start"),
+            };
+            cache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Busway.Engine;
+
+public enum SceneState { Building, Live, Unloading, Unloaded }
+
+/// <summary>A loaded scene: its root objects and the work it runs between its wake phase and its first frames.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Action> afterWake = new();
+
+    internal Scene(string name, int buildIndex, SceneState state)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        State = state;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The index in the scene list; -1 for the scene that holds objects kept for the run.</summary>
+    public int BuildIndex { get; }
+    public SceneState State { get; internal set; }
+    /// <summary>Objects of a live scene run; a scene being unloaded keeps running until its objects are gone.</summary>
+    public bool IsLive => State is SceneState.Live or SceneState.Unloading;
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Runs once, after every component of the scene woke and before any of its first frames.</summary>
+    public void RunAfterWake(Action work) => afterWake.Add(work);
+
+    internal List<Action> AfterWake => afterWake;
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj)) roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    /// <summary>Finds an object by its path from a root, e.g. "Canvas/Menu/Button".</summary>
+    public SceneObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var root in roots)
+        {
+            if (root.Name != parts[0]) continue;
+            var t = root.Transform;
+            for (int i = 1; i < parts.Length && t != null; i++) t = t.Find(parts[i]);
+            if (t != null) return t.SceneObject;
+        }
+        return null;
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>An asynchronous scene load or unload with its progress from 0 to 1.</summary>
+public sealed class SceneOperation
+{
+    internal SceneOperation(Scene scene, bool isLoad)
+    {
+        Scene = scene;
+        IsLoad = isLoad;
+    }
+
+    public Scene Scene { get; }
+    public bool IsLoad { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    internal IEnumerator<float>? Builder;
+    internal int ObjectsToUnload;
+}
+
+/// <summary>A scene of the scene list: its name and the builder that creates its objects step by step.</summary>
+/// <param name="Build">Creates the scene's objects; each yielded value is the share of the work done (0..1),
+/// and the load continues with the next step in the next frame.</param>
+public sealed record SceneDefinition(string Name, Func<Scene, IEnumerable<float>> Build);

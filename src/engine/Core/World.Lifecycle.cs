@@ -1,0 +1,298 @@
+namespace Busway.Engine;
+
+public sealed partial class World
+{
+    private enum HookKind { Update, Late, Fixed }
+
+    internal void OnComponentAdded(Component component)
+    {
+        var obj = component.SceneObject;
+        if (obj.Scene.State == SceneState.Building) return; // woken when its scene is activated
+        if (obj.ActiveInHierarchy) WakeAndEnable(component);
+    }
+
+    internal void OnComponentEnabledChanged(Component component)
+    {
+        if (component.Destroyed || !component.SceneObject.ActiveInHierarchy || component.SceneObject.Scene.State == SceneState.Building) return;
+        if (component.Enabled) WakeAndEnable(component);
+        else Disable(component);
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool active)
+    {
+        if (obj.Scene.State == SceneState.Building) return;
+        if (active) ActivateSubtree(obj);
+        else DeactivateSubtree(obj, isRoot: true);
+    }
+
+    private void ActivateSubtree(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return; // a hook hid the object again
+            WakeAndEnable(components[i]);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ActivateSubtree(children[i].SceneObject);
+    }
+
+    private void DeactivateSubtree(SceneObject obj, bool isRoot = false)
+    {
+        if (!isRoot && !obj.ActiveSelf) return; // was already inactive below this point
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Disable(components[i]);
+            Routines.StopAll(components[i]);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DeactivateSubtree(children[i].SceneObject);
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.CallAwake(); } catch (Exception e) { Report(c, "Awake", e); }
+        }
+        if (c.Destroyed || !c.Enabled || c.EnabledCalled || !c.SceneObject.ActiveInHierarchy) return;
+        c.EnabledCalled = true;
+        try { c.CallOnEnable(); } catch (Exception e) { Report(c, "OnEnable", e); }
+        if (!c.EnabledCalled || c.Destroyed) return;
+        if (!c.Started)
+        {
+            if (!c.PendingStart)
+            {
+                c.PendingStart = true;
+                pendingStarts.Add(c);
+            }
+        }
+        else List(c);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Unlist(c);
+        try { c.CallOnDisable(); } catch (Exception e) { Report(c, "OnDisable", e); }
+    }
+
+    private void List(Component c)
+    {
+        if (c.Listed) return;
+        c.Listed = true;
+        if (c.InLists) return; // its old entries were not compacted away yet
+        c.InLists = true;
+        if (c.Hooks.Update) updateList.Add(c);
+        if (c.Hooks.LateUpdate) lateList.Add(c);
+        if (c.Hooks.FixedUpdate) fixedList.Add(c);
+    }
+
+    private void Unlist(Component c)
+    {
+        if (!c.Listed) return;
+        c.Listed = false;
+        listsDirty = true;
+    }
+
+    private void RunPendingStarts()
+    {
+        // Components made inside a first-frame hook get theirs in the same phase.
+        for (int round = 0; round < 64 && pendingStarts.Count > 0; round++)
+        {
+            (pendingStarts, pendingStartsSpare) = (pendingStartsSpare, pendingStarts);
+            pendingStarts.Clear();
+            for (int i = 0; i < pendingStartsSpare.Count; i++)
+            {
+                var c = pendingStartsSpare[i];
+                c.PendingStart = false;
+                if (c.Started || c.Destroyed || !c.EnabledCalled) continue; // re-queued when enabled again
+                c.Started = true;
+                if (c.Hooks.Start)
+                {
+                    try { c.CallStart(); } catch (Exception e) { Report(c, "Start", e); }
+                }
+                if (c.EnabledCalled && !c.Destroyed) List(c);
+            }
+            pendingStartsSpare.Clear();
+        }
+    }
+
+    private void RunHook(List<Component> list, HookKind kind)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Listed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case HookKind.Update: c.CallUpdate(); break;
+                    case HookKind.Late: c.CallLateUpdate(); break;
+                    default: c.CallFixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(c, kind.ToString(), e);
+            }
+        }
+    }
+
+    private void CompactLists()
+    {
+        if (!listsDirty) return;
+        listsDirty = false;
+        Compact(updateList);
+        Compact(lateList);
+        Compact(fixedList);
+    }
+
+    private static void Compact(List<Component> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Listed) list[kept++] = c;
+            else c.InLists = false;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || destroyQueue.Contains(obj)) return;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once; for the engine's own fixed points and for objects of a scene being built.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool wasActive = obj.ActiveInHierarchy;
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
+        foreach (var c in obj.Components)
+        {
+            if (wasActive) Disable(c);
+            Routines.StopAll(c);
+            Unlist(c);
+            if (c.Awoken && !c.Destroyed)
+            {
+                c.Destroyed = true;
+                try { c.CallOnDestroy(); } catch (Exception e) { Report(c, "OnDestroy", e); }
+            }
+            c.Destroyed = true;
+        }
+        obj.MarkDestroyed();
+        if (obj.Transform.Parent == null) obj.Scene.RemoveRoot(obj);
+        else obj.Transform.DetachFromParent();
+    }
+
+    private void ApplyDestroys()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var obj = destroyQueue[^1];
+            destroyQueue.RemoveAt(destroyQueue.Count - 1);
+            DestroyNow(obj);
+        }
+    }
+
+    internal void MoveToScene(SceneObject obj, Scene scene, bool asRoot = true)
+    {
+        obj.Scene.RemoveRoot(obj);
+        SetSceneOfSubtree(obj, scene);
+        if (asRoot) scene.AddRoot(obj);
+    }
+
+    private static void SetSceneOfSubtree(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        foreach (var child in obj.Transform.Children) SetSceneOfSubtree(child.SceneObject, scene);
+    }
+
+    private void AdvanceOperations()
+    {
+        for (int i = 0; i < operations.Count; i++)
+        {
+            var op = operations[i];
+            if (op.IsLoad) AdvanceLoad(op);
+            else AdvanceUnload(op);
+        }
+        operations.RemoveAll(static op => op.IsDone);
+    }
+
+    private void AdvanceLoad(SceneOperation op)
+    {
+        if (op.IsDone) return;
+        var previous = buildingScene;
+        buildingScene = op.Scene;
+        bool more;
+        try
+        {
+            more = op.Builder!.MoveNext();
+            if (more) op.Progress = 0.9f * Math.Clamp(op.Builder.Current, 0f, 1f);
+        }
+        finally
+        {
+            buildingScene = previous;
+        }
+        if (!more) Activate(op);
+    }
+
+    private void Activate(SceneOperation op)
+    {
+        var scene = op.Scene;
+        scene.State = SceneState.Live;
+        ActiveScene = scene;
+        // Every component of the scene wakes and is enabled before any of its first frames.
+        var roots = new List<SceneObject>(scene.Roots);
+        foreach (var root in roots) ActivateSubtree(root);
+        foreach (var work in scene.AfterWake)
+        {
+            try { work(); } catch (Exception e) { Log.Error($"After-wake work of {scene.Name} failed: {e}"); }
+        }
+        scene.AfterWake.Clear();
+        op.Progress = 1f;
+        op.IsDone = true;
+    }
+
+    private void AdvanceUnload(SceneOperation op)
+    {
+        var scene = op.Scene;
+        // A share of the roots per frame, so the progress is real.
+        int chunk = Math.Max(1, (op.ObjectsToUnload + 3) / 4);
+        for (int n = 0; n < chunk && scene.Roots.Count > 0; n++) DestroyNow(scene.Roots[^1]);
+        int left = scene.Roots.Count;
+        op.Progress = 1f - (float)left / op.ObjectsToUnload;
+        if (left > 0) return;
+        scene.State = SceneState.Unloaded;
+        loadedScenes.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = LastLiveScene();
+        op.Progress = 1f;
+        op.IsDone = true;
+    }
+
+    private Scene LastLiveScene()
+    {
+        for (int i = loadedScenes.Count - 1; i >= 0; i--)
+            if (loadedScenes[i].State == SceneState.Live && loadedScenes[i] != PersistentScene) return loadedScenes[i];
+        return PersistentScene;
+    }
+
+    private static void Report(Component c, string hook, Exception e) =>
+        Log.Error($"{hook} of {c.GetType().Name} on {c.SceneObject?.Name} failed: {e}");
+
+    private static void Guard(Component c, string hook, Action action)
+    {
+        try { action(); } catch (Exception e) { Report(c, hook, e); }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Busway.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger: its id, screen position in pixels (origin bottom left, y up), movement since the last frame and phase.</summary>
+public struct Touch
+{
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+}
+
+/// <summary>
+/// The input of the current frame, fed by the host: touches (the desktop feeds the mouse as finger 0),
+/// the raw mouse axes and buttons, the wheel and keys.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> touches = new();
+    private readonly HashSet<int> keysDown = new();
+    private readonly HashSet<int> keysPressed = new();
+
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Mouse movement this frame in pixels, x to the right, y upwards.</summary>
+    public Vector2 MouseAxes { get; private set; }
+    public bool MouseButtonHeld { get; private set; }
+    public float WheelDelta { get; private set; }
+
+    public bool KeyPressed(int key) => keysPressed.Contains(key);
+    public bool KeyHeld(int key) => keysDown.Contains(key);
+
+    /// <summary>Replaces this frame's touches; the host calls it before the world steps.</summary>
+    public void SetTouches(ReadOnlySpan<Touch> frameTouches)
+    {
+        touches.Clear();
+        foreach (var t in frameTouches) touches.Add(t);
+    }
+
+    public void SetTouch(Touch touch)
+    {
+        touches.Clear();
+        touches.Add(touch);
+    }
+
+    public void SetMouse(Vector2 position, Vector2 axes, bool buttonHeld, float wheel)
+    {
+        MousePosition = position;
+        MouseAxes = axes;
+        MouseButtonHeld = buttonHeld;
+        WheelDelta = wheel;
+    }
+
+    public void SetKey(int key, bool down)
+    {
+        if (down && keysDown.Add(key)) keysPressed.Add(key);
+        else if (!down) keysDown.Remove(key);
+    }
+
+    internal void EndFrame()
+    {
+        touches.Clear();
+        keysPressed.Clear();
+        WheelDelta = 0;
+        MouseAxes = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// Turns a pointer (mouse button or a scripted finger) into touches with phases: began on the frame it
+/// goes down, moved or stationary while held, ended on the frame it comes up.
+/// </summary>
+public sealed class PointerTracker
+{
+    private bool wasDown;
+    private Vector2 last;
+
+    public bool Feed(InputState input, bool down, Vector2 position, int fingerId = 0)
+    {
+        if (!down && !wasDown) return false;
+        TouchPhase phase;
+        Vector2 delta = wasDown ? position - last : Vector2.Zero;
+        if (down && !wasDown) phase = TouchPhase.Began;
+        else if (!down) phase = TouchPhase.Ended;
+        else phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        input.SetTouch(new Touch { FingerId = fingerId, Position = position, DeltaPosition = delta, Phase = phase });
+        wasDown = down;
+        last = position;
+        return true;
+    }
+}

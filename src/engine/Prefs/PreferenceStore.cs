@@ -1,0 +1,333 @@
+using System.Buffers;
+using System.Text.Json;
+using Busway.Engine.IO;
+
+namespace Busway.Engine.Prefs;
+
+public enum PreferenceType { None, Int, Float, String }
+
+/// <summary>
+/// Typed keys kept in one JSON file: {"ints":{..},"floats":{..},"strings":{..}}. A key has one type at
+/// a time; setting it with another type moves it. Reads and writes of known keys do not allocate, so
+/// the game may touch keys every frame; the file is written only by <see cref="Save"/>, and only
+/// when something changed.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    /// <summary>Larger files are not the game's own and are set aside like damaged ones.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
+    private const string IntsSection = "ints";
+    private const string FloatsSection = "floats";
+    private const string StringsSection = "strings";
+
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    // Save may be reached from a quit signal while the frame loop still writes keys.
+    private readonly Lock gate = new();
+    private bool failing;
+
+    /// <summary>A store without a file (Save writes nothing); what <see cref="Prefs"/> holds until the engine attaches one.</summary>
+    public PreferenceStore() { }
+
+    /// <summary>An empty store that saves to <paramref name="path"/>; use <see cref="Load"/> to read an existing file.</summary>
+    public PreferenceStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = path;
+    }
+
+    public static string DefaultPath => System.IO.Path.Combine(DataFolder.Path, FileName);
+
+    public string? FilePath { get; }
+
+    /// <summary>True when a key changed since the last successful save.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Reads the store kept at <paramref name="path"/>. A missing file gives an empty store. A file that
+    /// cannot be read or parsed is reported in one error line, moved aside under a new
+    /// ".damaged-N" name so that nothing the player had is destroyed, and an empty store is used.
+    /// </summary>
+    public static PreferenceStore Load(string path)
+    {
+        var store = new PreferenceStore(path);
+        if (!File.Exists(path)) return store;
+        string? problem;
+        try
+        {
+            problem = store.Parse(ReadCapped(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+        }
+        if (problem is null) return store;
+
+        store.ints.Clear();
+        store.floats.Clear();
+        store.strings.Clear();
+        Log.Error($"Preference file {path} {problem}; {SetAside(path)}, the defaults are used");
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return ints.TryGetValue(key, out int value) ? value : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return floats.TryGetValue(key, out float value) ? value : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return strings.TryGetValue(key, out string? value) ? value : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (ints.TryGetValue(key, out int old) && old == value) return;
+            ints[key] = value;
+            floats.Remove(key);
+            strings.Remove(key);
+            IsDirty = true;
+        }
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            // Bitwise, so that storing NaN again is no change and -0 versus 0 is one.
+            if (floats.TryGetValue(key, out float old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+            floats[key] = value;
+            ints.Remove(key);
+            strings.Remove(key);
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>A null value is kept as the empty string, which is what a missing key reads as.</summary>
+    public void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        lock (gate)
+        {
+            if (strings.TryGetValue(key, out string? old) && string.Equals(old, value, StringComparison.Ordinal)) return;
+            strings[key] = value;
+            ints.Remove(key);
+            floats.Remove(key);
+            IsDirty = true;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+    }
+
+    public PreferenceType TypeOf(string key)
+    {
+        lock (gate)
+        {
+            if (ints.ContainsKey(key)) return PreferenceType.Int;
+            if (floats.ContainsKey(key)) return PreferenceType.Float;
+            return strings.ContainsKey(key) ? PreferenceType.String : PreferenceType.None;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (ints.Count + floats.Count + strings.Count == 0) return;
+            ints.Clear();
+            floats.Clear();
+            strings.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Every key, sorted ordinally; a fresh array, meant for reports rather than frames.</summary>
+    public string[] Keys
+    {
+        get
+        {
+            lock (gate)
+            {
+                var keys = new string[ints.Count + floats.Count + strings.Count];
+                int n = 0;
+                foreach (var key in ints.Keys) keys[n++] = key;
+                foreach (var key in floats.Keys) keys[n++] = key;
+                foreach (var key in strings.Keys) keys[n++] = key;
+                Array.Sort(keys, StringComparer.Ordinal);
+                return keys;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the file atomically when something changed; returns false when the write failed, in
+    /// which case the store stays dirty and the next call tries again. A run of failures is logged
+    /// once, since the frame loop calls this every second.
+    /// </summary>
+    public bool Save()
+    {
+        if (!IsDirty || FilePath is null) return true;
+        lock (gate)
+        {
+            if (!IsDirty) return true;
+            var buffer = new ArrayBufferWriter<byte>(256);
+            WriteJson(buffer);
+            try
+            {
+                AtomicFile.Write(FilePath, buffer.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!failing) Log.Error($"Failed to save preferences at {FilePath}: {e.Message}");
+                failing = true;
+                return false;
+            }
+            failing = false;
+            IsDirty = false;
+            return true;
+        }
+    }
+
+    private void WriteJson(IBufferWriter<byte> output)
+    {
+        using var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteStartObject(IntsSection);
+        foreach (var pair in ints) json.WriteNumber(pair.Key, pair.Value);
+        json.WriteEndObject();
+        json.WriteStartObject(FloatsSection);
+        foreach (var pair in floats)
+        {
+            // JSON has no literal for these; the reader takes the same spellings back.
+            if (float.IsFinite(pair.Value)) json.WriteNumber(pair.Key, pair.Value);
+            else json.WriteString(pair.Key, float.IsNaN(pair.Value) ? "NaN" : pair.Value > 0 ? "Infinity" : "-Infinity");
+        }
+        json.WriteEndObject();
+        json.WriteStartObject(StringsSection);
+        foreach (var pair in strings) json.WriteString(pair.Key, pair.Value);
+        json.WriteEndObject();
+        json.WriteEndObject();
+    }
+
+    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes.AsMemory(bytes.Length - text.Length));
+        }
+        catch (JsonException e)
+        {
+            return "is not valid JSON (" + e.Message + ")";
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Value.ValueKind != JsonValueKind.Object) return $"has a section {section.Name} that is not an object";
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    var value = entry.Value;
+                    switch (section.Name)
+                    {
+                        case IntsSection:
+                            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
+                                return $"has a value of {entry.Name} that is not a 32-bit integer";
+                            ints[entry.Name] = i;
+                            break;
+                        case FloatsSection:
+                            if (!TryReadFloat(value, out float f)) return $"has a value of {entry.Name} that is not a number";
+                            floats[entry.Name] = f;
+                            break;
+                        case StringsSection:
+                            if (value.ValueKind != JsonValueKind.String) return $"has a value of {entry.Name} that is not a string";
+                            strings[entry.Name] = value.GetString()!;
+                            break;
+                        default:
+                            return $"has an unknown section {section.Name}";
+                    }
+                }
+            }
+        }
+        // One type per key; a file that lists a key twice is not one this store wrote.
+        foreach (var key in ints.Keys)
+            if (floats.ContainsKey(key) || strings.ContainsKey(key)) return $"gives the key {key} two types";
+        foreach (var key in floats.Keys)
+            if (strings.ContainsKey(key)) return $"gives the key {key} two types";
+        return null;
+    }
+
+    private static bool TryReadFloat(JsonElement value, out float result)
+    {
+        if (value.ValueKind == JsonValueKind.Number) return value.TryGetSingle(out result) && float.IsFinite(result);
+        result = value.ValueKind != JsonValueKind.String ? 0f : value.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => 0f,
+        };
+        return !float.IsFinite(result);
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes) throw new IOException($"{stream.Length} bytes is more than a preference file takes");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Renames the damaged file to the first free ".damaged-N" and says where it went.</summary>
+    private static string SetAside(string path)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            string aside = path + ".damaged-" + n;
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                // No overwrite: an earlier damaged copy is never replaced.
+                File.Move(path, aside, overwrite: false);
+                return "kept as " + aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (File.Exists(aside)) continue;
+                return "could not be set aside (" + e.Message + ")";
+            }
+        }
+        return "could not be set aside (too many damaged copies)";
+    }
+}

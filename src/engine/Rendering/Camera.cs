@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Busway.Engine.Rendering;
+
+/// <summary>A perspective camera; the first one enabled becomes the world's main camera.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfViewDegrees = 40f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public Color Background = new(0.68f, 0.85f, 0.95f, 1f);
+
+    protected override void OnEnable()
+    {
+        var world = World.Current;
+        if (world.MainCamera == null || !world.MainCamera.IsActiveAndEnabled) world.MainCamera = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (World.Current.MainCamera == this) World.Current.MainCamera = null;
+    }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var position = Transform.Position;
+            return Matrix4x4.CreateLookAt(position, position + Transform.Forward, Transform.Up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix(Vector2 screen) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, screen.X / MathF.Max(1f, screen.Y), NearClip, FarClip);
+
+    /// <summary>A ray from the camera through a screen point (pixels, origin bottom left).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var screen = World.Current.ScreenSize;
+        float x = 2f * screenPoint.X / screen.X - 1f;
+        float y = 2f * screenPoint.Y / screen.Y - 1f;
+        float tan = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f);
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        var direction = Transform.Forward + Transform.Right * (x * tan * aspect) + Transform.Up * (y * tan);
+        return new Ray(Transform.Position, Vector3.Normalize(direction));
+    }
+
+    /// <summary>Screen pixels (origin bottom left) of a world point, and whether it is in front of the camera.</summary>
+    public bool WorldToScreenPoint(Vector3 world, out Vector2 screenPoint)
+    {
+        var screen = World.Current.ScreenSize;
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(screen));
+        screenPoint = default;
+        if (clip.W <= 0f) return false;
+        screenPoint = new Vector2((clip.X / clip.W + 1f) * 0.5f * screen.X, (clip.Y / clip.W + 1f) * 0.5f * screen.Y);
+        return true;
+    }
+}
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction);

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Busway.Engine.UI;
+
+namespace Busway.Engine.Tweening;
+
+public enum TweenProperty { LocalPosition, LocalPositionX, LocalPositionY, LocalPositionZ, LocalScale, Alpha }
+
+/// <summary>One running tween. Fluent: <c>tweens.MoveLocalY(obj, 10, 0.5f).Ease(EaseKind.OutBack).Delay(1).OnComplete(...)</c>.</summary>
+public sealed class Tween
+{
+    internal SceneObject Target = null!;
+    internal CanvasGroup? Group;
+    internal TweenProperty Property;
+    internal Vector3 From, To;
+    internal float Duration, Elapsed, DelaySeconds;
+    internal EaseKind EaseKind;
+    internal Action? Completed;
+    internal bool Started, Cancelled;
+
+    public bool IsRunning => !Cancelled;
+
+    public Tween Ease(EaseKind kind) { EaseKind = kind; return this; }
+    public Tween Delay(float seconds) { DelaySeconds = seconds; return this; }
+    public Tween OnComplete(Action callback) { Completed = callback; return this; }
+    public void Cancel() => Cancelled = true;
+}
+
+/// <summary>
+/// The tweening service: moves local position (or one axis), scale and a canvas group's alpha towards a value
+/// over game time. The start value is taken when the tween starts, after its delay.
+/// </summary>
+public sealed class Tweener
+{
+    private readonly List<Tween> running = new();
+    private readonly List<Tween> added = new();
+
+    public int Count => running.Count + added.Count;
+
+    public Tween MoveLocal(SceneObject target, Vector3 to, float seconds) => Add(target, null, TweenProperty.LocalPosition, to, seconds);
+    public Tween MoveLocalX(SceneObject target, float to, float seconds) => Add(target, null, TweenProperty.LocalPositionX, new Vector3(to, 0, 0), seconds);
+    public Tween MoveLocalY(SceneObject target, float to, float seconds) => Add(target, null, TweenProperty.LocalPositionY, new Vector3(0, to, 0), seconds);
+    public Tween MoveLocalZ(SceneObject target, float to, float seconds) => Add(target, null, TweenProperty.LocalPositionZ, new Vector3(0, 0, to), seconds);
+    public Tween Scale(SceneObject target, Vector3 to, float seconds) => Add(target, null, TweenProperty.LocalScale, to, seconds);
+    public Tween Alpha(CanvasGroup group, float to, float seconds) => Add(group.SceneObject, group, TweenProperty.Alpha, new Vector3(to, 0, 0), seconds);
+
+    /// <summary>Whether a tween that has not finished or been cancelled runs on the object.</summary>
+    public bool IsTweening(SceneObject target)
+    {
+        foreach (var t in running) if (t.Target == target && !t.Cancelled) return true;
+        foreach (var t in added) if (t.Target == target && !t.Cancelled) return true;
+        return false;
+    }
+
+    /// <summary>Cancels every tween of the object; no completion callback runs.</summary>
+    public void Cancel(SceneObject target)
+    {
+        foreach (var t in running) if (t.Target == target) t.Cancelled = true;
+        foreach (var t in added) if (t.Target == target) t.Cancelled = true;
+    }
+
+    private Tween Add(SceneObject target, CanvasGroup? group, TweenProperty property, Vector3 to, float seconds)
+    {
+        var tween = new Tween { Target = target, Group = group, Property = property, To = to, Duration = Math.Max(0f, seconds) };
+        added.Add(tween);
+        return tween;
+    }
+
+    internal void Advance(float dt)
+    {
+        if (added.Count > 0)
+        {
+            running.AddRange(added);
+            added.Clear();
+        }
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (t.Cancelled || t.Target.IsDestroyed) { t.Cancelled = true; continue; }
+            float step = dt;
+            if (!t.Started)
+            {
+                if (t.DelaySeconds > 0f)
+                {
+                    t.DelaySeconds -= step;
+                    if (t.DelaySeconds > 0f) continue;
+                    step = -t.DelaySeconds; // the rest of the frame counts towards the tween
+                }
+                t.Started = true;
+                t.From = Read(t);
+            }
+            t.Elapsed += step;
+            float k = t.Duration <= 0f ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            Write(t, Ease.Evaluate(t.EaseKind, k));
+            if (k >= 1f)
+            {
+                t.Cancelled = true;
+                t.Completed?.Invoke();
+            }
+        }
+        running.RemoveAll(static t => t.Cancelled);
+    }
+
+    private static Vector3 Read(Tween t)
+    {
+        var p = t.Target.Transform.LocalPosition;
+        return t.Property switch
+        {
+            TweenProperty.LocalScale => t.Target.Transform.LocalScale,
+            TweenProperty.Alpha => new Vector3(t.Group!.Alpha, 0, 0),
+            _ => p,
+        };
+    }
+
+    private static void Write(Tween t, float e)
+    {
+        var transform = t.Target.Transform;
+        var value = t.From + (t.To - t.From) * e;
+        var p = transform.LocalPosition;
+        switch (t.Property)
+        {
+            case TweenProperty.LocalPosition: transform.LocalPosition = value; break;
+            case TweenProperty.LocalPositionX: transform.LocalPosition = new Vector3(t.From.X + (t.To.X - t.From.X) * e, p.Y, p.Z); break;
+            case TweenProperty.LocalPositionY: transform.LocalPosition = new Vector3(p.X, t.From.Y + (t.To.Y - t.From.Y) * e, p.Z); break;
+            case TweenProperty.LocalPositionZ: transform.LocalPosition = new Vector3(p.X, p.Y, t.From.Z + (t.To.Z - t.From.Z) * e); break;
+            case TweenProperty.LocalScale: transform.LocalScale = value; break;
+            case TweenProperty.Alpha: t.Group!.Alpha = t.From.X + (t.To.X - t.From.X) * e; break;
+        }
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Busway.Engine.Input;
+
+namespace Busway.Engine.UI;
+
+/// <summary>One widget to draw: its rectangle and clip in screen pixels (origin top left) and its alpha.</summary>
+public struct UiDrawItem
+{
+    public Graphic Graphic;
+    public UiRect ScreenRect;
+    public UiRect ClipRect;
+    public float Alpha;
+    public bool BlocksRaycasts;
+}
+
+/// <summary>
+/// Lays out the widget trees, lists what to draw in order (later items on top), and dispatches touches:
+/// a touch that begins on a widget presses the nearest handler above it; its release goes to that handler,
+/// and a release over the same object clicks it.
+/// </summary>
+public sealed class UiSystem
+{
+    private const float DragThresholdPixels = 12f;
+
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<UiDrawItem> drawList = new();
+    private readonly Dictionary<int, PressState> presses = new();
+
+    private struct PressState
+    {
+        public SceneObject? Pressed;
+        public ScrollView? Scroll;
+        public Vector2 PressPosition;
+        public bool Dragging;
+    }
+
+    internal UiSystem(World world) => this.world = world;
+
+    /// <summary>The size the widget trees are authored for; the canvas scales it to the window.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+
+    /// <summary>Pixels per reference unit: the geometric mean of the width and height ratios.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = world.ScreenSize;
+            float w = screen.X / ReferenceResolution.X, h = screen.Y / ReferenceResolution.Y;
+            return MathF.Sqrt(w * h);
+        }
+    }
+
+    /// <summary>The whole screen in reference units.</summary>
+    public UiRect CanvasRect
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new UiRect(0, 0, world.ScreenSize.X / s, world.ScreenSize.Y / s);
+        }
+    }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal void Add(Canvas canvas)
+    {
+        if (canvases.Contains(canvas)) return;
+        int i = 0;
+        while (i < canvases.Count && canvases[i].SortOrder <= canvas.SortOrder) i++;
+        canvases.Insert(i, canvas);
+    }
+
+    internal void Remove(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>Fills the draw list for this frame; the list is reused, so nothing is allocated in steady state.</summary>
+    public List<UiDrawItem> CollectDrawList()
+    {
+        drawList.Clear();
+        var root = CanvasRect;
+        var clip = ToScreen(root);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            Walk(canvas.SceneObject, root, clip, 1f, true);
+        }
+        return drawList;
+    }
+
+    private void Walk(SceneObject obj, UiRect parent, UiRect clip, float alpha, bool raycasts)
+    {
+        if (!obj.ActiveSelf) return;
+        var layout = obj.GetComponent<RectLayout>();
+        var rect = layout != null ? layout.Resolve(parent) : parent;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha *= group.Alpha;
+            raycasts &= group.BlocksRaycasts;
+        }
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.Enabled)
+                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts });
+        }
+        var scroll = obj.GetComponent<ScrollView>();
+        if (scroll != null)
+        {
+            scroll.ViewportHeight = rect.Height;
+            clip = clip.Intersect(ToScreen(rect));
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, rect, clip, alpha, raycasts);
+    }
+
+    /// <summary>Reference units (y up) to screen pixels (origin top left).</summary>
+    public UiRect ToScreen(UiRect r)
+    {
+        float s = ScaleFactor;
+        return new UiRect(r.X * s, world.ScreenSize.Y - (r.Y + r.Height) * s, r.Width * s, r.Height * s);
+    }
+
+    /// <summary>The topmost widget that takes touches at a screen point (origin bottom left), or null.</summary>
+    public Graphic? HitTest(Vector2 screenPoint)
+    {
+        var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
+        var list = CollectDrawList();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var item = list[i];
+            if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts) continue;
+            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p)) return item.Graphic;
+        }
+        return null;
+    }
+
+    private static bool Inside(UiRect r, Vector2 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.Top;
+
+    /// <summary>Whether the finger with that id (or the mouse, for -1) is over a widget.</summary>
+    public bool IsPointerOverWidget(int fingerId = -1)
+    {
+        var input = world.Input;
+        if (fingerId < 0) return HitTest(input.MousePosition) != null;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.FingerId == fingerId) return HitTest(t.Position) != null;
+        }
+        return false;
+    }
+
+    internal void ProcessPointers()
+    {
+        var input = world.Input;
+        if (input.WheelDelta != 0f)
+        {
+            var hit = HitTest(input.MousePosition);
+            var scroll = hit == null ? null : FindUp<ScrollView>(hit.SceneObject);
+            scroll?.OnScroll(input.WheelDelta);
+        }
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began: Begin(touch); break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary: Move(touch); break;
+                default: End(touch); break;
+            }
+        }
+    }
+
+    private void Begin(Touch touch)
+    {
+        var hit = HitTest(touch.Position);
+        var state = new PressState { PressPosition = touch.Position };
+        if (hit != null)
+        {
+            state.Pressed = FindHandlerObject(hit.SceneObject);
+            state.Scroll = FindUp<ScrollView>(hit.SceneObject);
+            if (state.Pressed != null)
+            {
+                var e = new PointerEvent(touch.FingerId, touch.Position, touch.Position, Vector2.Zero);
+                Send<IPointerDownHandler>(state.Pressed, e, static (h, ev) => h.OnPointerDown(ev));
+            }
+        }
+        presses[touch.FingerId] = state;
+    }
+
+    private void Move(Touch touch)
+    {
+        if (!presses.TryGetValue(touch.FingerId, out var state) || state.Scroll == null) return;
+        if (!state.Dragging && Vector2.Distance(touch.Position, state.PressPosition) > DragThresholdPixels)
+            state.Dragging = true;
+        if (state.Dragging && touch.DeltaPosition != Vector2.Zero)
+            state.Scroll.OnDrag(new PointerEvent(touch.FingerId, touch.Position, state.PressPosition, touch.DeltaPosition / ScaleFactor));
+        presses[touch.FingerId] = state;
+    }
+
+    private void End(Touch touch)
+    {
+        if (!presses.Remove(touch.FingerId, out var state) || state.Pressed == null) return;
+        var e = new PointerEvent(touch.FingerId, touch.Position, state.PressPosition, touch.DeltaPosition);
+        var pressed = state.Pressed;
+        if (pressed.IsDestroyed) return;
+        Send<IPointerUpHandler>(pressed, e, static (h, ev) => h.OnPointerUp(ev));
+        if (state.Dragging || touch.Phase == TouchPhase.Canceled) return;
+        var hit = HitTest(touch.Position);
+        if (hit != null && FindHandlerObject(hit.SceneObject) == pressed)
+            Send<IPointerClickHandler>(pressed, e, static (h, ev) => h.OnPointerClick(ev));
+    }
+
+    private static SceneObject? FindHandlerObject(SceneObject start)
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+                if (c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler) return t.SceneObject;
+        }
+        return null;
+    }
+
+    private static T? FindUp<T>(SceneObject start) where T : Component
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found != null && found.Enabled) return found;
+        }
+        return null;
+    }
+
+    private static void Send<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            {
+                try { call(handler, e); }
+                catch (Exception ex) { Log.Error($"Pointer handler {components[i]} failed: {ex}"); }
+            }
+        }
+    }
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Busway.Engine.UI;
+
+/// <summary>
+/// Where a widget sits inside its parent, in reference units with y up: its corners are the parent's rectangle
+/// at <see cref="AnchorMin"/>/<see cref="AnchorMax"/> plus <see cref="OffsetMin"/>/<see cref="OffsetMax"/>.
+/// The transform's local position moves the rectangle (menus slide by tweening it) and its scale scales
+/// it about the pivot.
+/// </summary>
+public sealed class RectLayout : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 OffsetMin;
+    public Vector2 OffsetMax;
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    /// <summary>Fixed size at one anchor point: the rectangle of size <paramref name="size"/> whose pivot sits at <paramref name="position"/> from the anchor.</summary>
+    public RectLayout Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot;
+        OffsetMin = position - size * pivot;
+        OffsetMax = OffsetMin + size;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent with the given insets (left, bottom, right, top).</summary>
+    public RectLayout Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        OffsetMin = new Vector2(left, bottom);
+        OffsetMax = new Vector2(-right, -top);
+        return this;
+    }
+
+    public Vector2 SizeInParent(Vector2 parentSize) => parentSize * (AnchorMax - AnchorMin) + OffsetMax - OffsetMin;
+
+    /// <summary>This rectangle in its parent's units (x, y of the bottom-left corner, width, height).</summary>
+    public UiRect Resolve(UiRect parent)
+    {
+        var min = new Vector2(parent.X, parent.Y) + parent.Size * AnchorMin + OffsetMin;
+        var max = new Vector2(parent.X, parent.Y) + parent.Size * AnchorMax + OffsetMax;
+        var local = Transform.LocalPosition;
+        min += new Vector2(local.X, local.Y);
+        max += new Vector2(local.X, local.Y);
+        var scale = Transform.LocalScale;
+        if (scale.X != 1f || scale.Y != 1f)
+        {
+            var pivot = min + (max - min) * Pivot;
+            min = pivot + (min - pivot) * new Vector2(scale.X, scale.Y);
+            max = pivot + (max - pivot) * new Vector2(scale.X, scale.Y);
+        }
+        return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+}
+
+/// <summary>A rectangle with y up (x, y is the bottom-left corner).</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Size => new(Width, Height);
+    public float Right => X + Width;
+    public float Top => Y + Height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Top;
+
+    public UiRect Intersect(UiRect other)
+    {
+        float x = MathF.Max(X, other.X), y = MathF.Max(Y, other.Y);
+        float r = MathF.Min(Right, other.Right), t = MathF.Min(Top, other.Top);
+        return new UiRect(x, y, MathF.Max(0, r - x), MathF.Max(0, t - y));
+    }
+}
+
+/// <summary>The root of a widget tree. A canvas that is not enabled is neither drawn nor touched.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder;
+
+    protected override void OnEnable() => World.Current.Ui.Add(this);
+    protected override void OnDisable() => World.Current.Ui.Remove(this);
+}
+
+/// <summary>Fades a widget and everything below it; alphas multiply down the tree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha = 1f;
+
+    /// <summary>Whether the widgets below take touches.</summary>
+    public bool BlocksRaycasts = true;
+}
+
+/// <summary>Something drawn in a widget rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+    public bool RaycastTarget = true;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>A filled rectangle (rounded, optionally with a named sprite drawn in it) with a fill amount.</summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public string? Sprite;
+    public FillMethod Fill = FillMethod.None;
+
+    /// <summary>Corner radius in reference units.</summary>
+    public float CornerRadius;
+
+    /// <summary>Share of the image drawn when a fill method is set, clamped to 0..1.</summary>
+    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label. Setting the same text again changes nothing.</summary>
+public sealed class Text : Graphic
+{
+    public string Value = "";
+    public float FontSize = 24f;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public bool Bold;
+
+    /// <summary>Shrinks the font until the text fits its rectangle's width.</summary>
+    public bool FitWidth = true;
+
+    public Text() => RaycastTarget = false;
+}
+
+/// <summary>A horizontal bar showing a value between a minimum and a maximum.</summary>
+public sealed class Slider : Graphic
+{
+    private float value;
+
+    public float MinValue;
+    public float MaxValue = 1f;
+    public Color FillColor = new(0.48f, 0.93f, 0.62f, 1f);
+    public float CornerRadius = 6f;
+    public event Action<float>? OnValueChanged;
+
+    public Slider() => RaycastTarget = false;
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Math.Clamp(value, MinValue, MathF.Max(MinValue, MaxValue));
+            if (v == this.value) return;
+            this.value = v;
+            OnValueChanged?.Invoke(v);
+        }
+    }
+
+    public float NormalizedValue => MaxValue <= MinValue ? 0f : (value - MinValue) / (MaxValue - MinValue);
+}
+
+public readonly record struct PointerEvent(int FingerId, Vector2 Position, Vector2 PressPosition, Vector2 Delta);
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+public interface IDragHandler { void OnDrag(PointerEvent e); }
+public interface IScrollHandler { void OnScroll(float delta); }
+
+/// <summary>A pressable widget: press, release and click (a release over the button that pressed it).</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public bool Interactable = true;
+    public event Action? OnClick;
+    public event Action? OnPress;
+    public event Action? OnRelease;
+
+    public bool IsPressed { get; private set; }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) return;
+        IsPressed = true;
+        OnPress?.Invoke();
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        IsPressed = false;
+        if (Interactable) OnRelease?.Invoke();
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (Interactable) OnClick?.Invoke();
+    }
+
+    /// <summary>Runs the click listeners as a tap would.</summary>
+    public void Click() => OnClick?.Invoke();
+
+    public void RemoveAllClickListeners() => OnClick = null;
+
+    protected override void OnDisable() => IsPressed = false;
+}
+
+/// <summary>An on/off switch; a click flips it and raises the value-changed event.</summary>
+public sealed class Toggle : Graphic, IPointerClickHandler
+{
+    private bool isOn = true;
+
+    public Color OnColor = new(0.48f, 0.93f, 0.62f, 1f);
+    public Color OffColor = new(0.87f, 0.89f, 0.92f, 1f);
+    public event Action<bool>? OnValueChanged;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            OnValueChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state without raising the event.</summary>
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+
+    public void OnPointerClick(PointerEvent e) => IsOn = !IsOn;
+}
+
+/// <summary>
+/// A vertical list that clips its content to its own rectangle and scrolls it by dragging or with the wheel.
+/// The content is a child with a <see cref="RectLayout"/> anchored at the top; its height is the list's length.
+/// </summary>
+public sealed class ScrollView : Component, IDragHandler, IScrollHandler
+{
+    public RectLayout? Content;
+    public float WheelStep = 60f;
+
+    /// <summary>How far the content is scrolled up, in reference units, from 0 to the overflow.</summary>
+    public float Offset { get; private set; }
+
+    public float ContentHeight => Content == null ? 0f : Content.OffsetMax.Y - Content.OffsetMin.Y;
+
+    public void ScrollTo(float offset, float viewportHeight)
+    {
+        Offset = Math.Clamp(offset, 0f, MathF.Max(0f, ContentHeight - viewportHeight));
+        if (Content != null) Content.Transform.LocalPosition = new Vector3(0, Offset, 0);
+    }
+
+    internal float ViewportHeight;
+
+    public void OnDrag(PointerEvent e) => ScrollTo(Offset + e.Delta.Y, ViewportHeight);
+
+    public void OnScroll(float delta) => ScrollTo(Offset - delta * WheelStep, ViewportHeight);
+}

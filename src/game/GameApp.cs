@@ -1,0 +1,76 @@
+using Busway.Engine;
+using Busway.Engine.Assets;
+using Busway.Engine.IO;
+using Busway.Engine.Prefs;
+using Busway.Game.Content;
+
+namespace Busway.Game;
+
+public sealed record GameOptions
+{
+    /// <summary>The data folder; null picks the environment variable or the platform default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The assets folder; null uses the one beside the program.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>Whether the log also goes to standard output.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// One run of the game: the data folder, the preference store, the world with its scene list, and the
+/// boot scene loaded. Hosts make one, step its world and dispose it.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private double lastPrefsFlush;
+
+    private GameApp(World world) => World = world;
+
+    public World World { get; }
+
+    public static GameApp Create(GameOptions options)
+    {
+        DataFolder.Use(options.DataDir);
+        Directory.CreateDirectory(DataFolder.Path);
+        Log.WriteToConsole = options.LogToConsole;
+        Log.AttachFile(Path.Combine(DataFolder.Path, "busway.log"));
+        if (options.AssetsRoot != null) AssetLoader.Root = options.AssetsRoot;
+        if (options.Seed is int seed) GameRandom.InitState(seed);
+        Prefs.Use(PreferenceStore.Load(PreferenceStore.DefaultPath));
+        GameData.LoadAll();
+
+        var world = new World();
+        var app = new GameApp(world);
+        GameScenes.Register(world);
+        world.FrameEnded += app.FlushPreferences;
+        world.Paused += _ => Prefs.Save();
+        world.Quitting += () => Prefs.Save();
+        world.LoadSceneNow(GameScenes.Boot);
+        return app;
+    }
+
+    // Written at the end of a frame when something changed, at most once a second of game time.
+    private void FlushPreferences()
+    {
+        if (!Prefs.Current.IsDirty) return;
+        double now = World.Time.TimeSeconds;
+        if (now - lastPrefsFlush < 1.0) return;
+        lastPrefsFlush = now;
+        Prefs.Save();
+    }
+
+    /// <summary>The game state as JSON: the loaded scenes, the preference keys and what the subsystems add.</summary>
+    public string Report() => GameReport.Build(World);
+
+    public void Dispose()
+    {
+        World.Quit();
+        World.Audio.Backend.Dispose();
+        Log.DetachFile();
+    }
+}

@@ -1,0 +1,42 @@
+using Busway.Engine;
+
+namespace Busway.Game.Content;
+
+/// <summary>
+/// Builds a city scene step by step (each yielded value is the share done): the map's streets, buildings
+/// and routes, the camera, then the interface. Each subsystem adds its objects through its own builder.
+/// </summary>
+public static class CityScene
+{
+    public static IEnumerable<float> Build(Scene scene, string cityName)
+    {
+        var map = CityMap.Load(AssetPaths.CityMap(cityName));
+        var context = new CityContext(scene, cityName, map);
+        foreach (var step in CityWorldBuilder.Build(context)) yield return step * 0.7f;
+        foreach (var step in CityInterfaceBuilder.Build(context)) yield return 0.7f + step * 0.3f;
+    }
+}
+
+/// <summary>What the builders of one city share while they build it.</summary>
+public sealed class CityContext(Scene scene, string cityName, CityMap map)
+{
+    public Scene Scene { get; } = scene;
+    public string CityName { get; } = cityName;
+    public CityMap Map { get; } = map;
+
+    public SceneObject WorldRoot { get; set; } = null!;
+    public Dictionary<string, SceneObject> Districts { get; } = new();
+    public SceneObject Depot { get; set; } = null!;
+    public List<(MapStop Stop, SceneObject Shelter)> Stops { get; } = new();
+    public SceneObject CameraRig { get; set; } = null!;
+    public Busway.Engine.Rendering.Camera Camera { get; set; } = null!;
+
+    /// <summary>The district's root object; the base district for an id the map does not list.</summary>
+    public SceneObject DistrictOf(string id) =>
+        Districts.TryGetValue(id, out var obj) ? obj : Districts.TryGetValue(CityMap.BaseDistrict, out var home) ? home : WorldRoot;
+}
+
+public static class AssetPaths
+{
+    public static string CityMap(string cityName) => Path.Combine(Busway.Engine.Assets.AssetLoader.Root, "Cities", cityName + ".json");
+}

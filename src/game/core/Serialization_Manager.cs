@@ -1,0 +1,106 @@
+using Busway.Engine;
+using Busway.Engine.IO;
+using Busway.Engine.Serialization;
+
+namespace Busway.Game.Core;
+
+/// <summary>
+/// Keeps small records as one file each under the data folder's "saves" folder. A save replaces the
+/// file atomically, so a failed or interrupted write leaves the previous file whole; neither call
+/// lets an exception reach the hook that made it.
+/// </summary>
+public static class Serialization_Manager
+{
+    /// <summary>Written into every file; fixed, so that a new build of the game does not change its files.</summary>
+    public const string LibraryName = "Busway.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    public const string Extension = ".save";
+
+    internal static readonly NrbfClass CurrencyRecord = new(
+        nameof(Data_Currency), LibraryName,
+        new NrbfMember(nameof(Data_Currency.money), NrbfMemberKind.Double),
+        new NrbfMember(nameof(Data_Currency.gems), NrbfMemberKind.Double));
+
+    internal static readonly NrbfClass SettingsRecord = new(
+        nameof(Data_Settings), LibraryName,
+        new NrbfMember(nameof(Data_Settings.music_isOn), NrbfMemberKind.Boolean),
+        new NrbfMember(nameof(Data_Settings.sfx_isOn), NrbfMemberKind.Boolean));
+
+    // Load hands back only these; a file naming any other class is refused before anything is built.
+    private static readonly NrbfClass[] Records = { CurrencyRecord, SettingsRecord };
+
+    private static readonly char[] InvalidNameChars = Path.GetInvalidFileNameChars();
+
+    public static string SavesFolder => DataFolder.Path + "/saves";
+
+    /// <summary>The path that <see cref="Save"/> writes for <paramref name="name"/> and that callers pass to <see cref="Load"/>.</summary>
+    public static string PathOf(string name) => DataFolder.Path + "/saves/" + name + Extension;
+
+    /// <returns>True when the file now holds <paramref name="saveData"/>; false, after logging, when it was not written.</returns>
+    public static bool Save(string saveName, object saveData)
+    {
+        string path = PathOf(saveName);
+        if (!IsPlainName(saveName))
+        {
+            Log.Error($"Failed to save file at {path}: the name must be a plain file name");
+            return false;
+        }
+        var buffer = new MemoryStream(128);
+        switch (saveData)
+        {
+            case Data_Currency currency:
+                NrbfWriter.Write(buffer, CurrencyRecord, [currency.money, currency.gems]);
+                break;
+            case Data_Settings settings:
+                NrbfWriter.Write(buffer, SettingsRecord, [settings.music_isOn, settings.sfx_isOn]);
+                break;
+            default:
+                Log.Error($"Failed to save file at {path}: {saveData?.GetType().Name ?? "null"} is not a save record");
+                return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(SavesFolder);
+            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Failed to save file at {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <returns>A <see cref="Data_Currency"/> or <see cref="Data_Settings"/>, or null when the file is missing (silently) or unreadable (logged).</returns>
+    public static object? Load(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (NrbfRecordReader.TryRead(stream, Records, out var record, out var values, out _))
+                return Build(record, values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Falls through to the one message that every unreadable file gets.
+        }
+        Log.Error(string.Format("Failed to load file at {0}", path));
+        return null;
+    }
+
+    private static object Build(NrbfClass record, object?[] values)
+    {
+        if (ReferenceEquals(record, CurrencyRecord))
+            return new Data_Currency { money = (double)values[0]!, gems = (double)values[1]! };
+        return new Data_Settings { music_isOn = (bool)values[0]!, sfx_isOn = (bool)values[1]! };
+    }
+
+    /// <summary>Names come from the game's constants; this keeps any other name from leaving the saves folder.</summary>
+    private static bool IsPlainName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
+        if (name.Contains('/') || name.Contains('\\')) return false;
+        return name.AsSpan().IndexOfAny(InvalidNameChars) < 0;
+    }
+}

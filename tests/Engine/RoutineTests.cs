@@ -1,0 +1,107 @@
+using Busway.Engine;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Engine;
+
+public class RoutineTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private readonly Holder holder;
+
+    public RoutineTests()
+    {
+        Holder? h = null;
+        t.LoadFixture("Fixture", _ => h = new SceneObject("Holder").AddComponent<Holder>());
+        holder = h!;
+        t.Step();
+    }
+
+    public void Dispose() => t.Dispose();
+
+    private sealed class Holder : Component
+    {
+        public readonly List<string> Order = new();
+        protected override void Update() => Order.Add("update");
+        protected override void LateUpdate() => Order.Add("late");
+        protected override void FixedUpdate() => Order.Add("fixed");
+    }
+
+    [Fact]
+    public void Each_kind_of_wait_resumes_at_its_point_of_the_frame()
+    {
+        holder.Order.Clear();
+        holder.StartRoutine(Frames());
+        Assert.Equal(new[] { "start" }, holder.Order);
+        holder.Order.Clear();
+        t.Step();
+        // 1/60 s per frame: no fixed step is due in every frame, so look for the order where one is.
+        Assert.Equal(new[] { "update", "frame", "late", "end-of-frame" }, Without(holder.Order, "fixed"));
+        holder.Order.Clear();
+        t.Until(() => holder.Order.Contains("after-fixed"), 10);
+        int fixedIndex = holder.Order.LastIndexOf("fixed");
+        Assert.Equal("after-fixed", holder.Order[fixedIndex + 1]);
+
+        IEnumerator<object?> Frames()
+        {
+            holder.Order.Add("start");
+            yield return null;
+            holder.Order.Add("frame");
+            yield return WaitForEndOfFrame.Instance;
+            holder.Order.Add("end-of-frame");
+            yield return WaitForFixedUpdate.Instance;
+            holder.Order.Add("after-fixed");
+        }
+    }
+
+    private static List<string> Without(List<string> list, string item) => list.Where(x => x != item).ToList();
+
+    [Theory]
+    [InlineData(0.5, 30)]
+    [InlineData(3.0, 180)]
+    public void A_wait_of_seconds_counts_game_time(double seconds, int frames)
+    {
+        bool done = false;
+        holder.StartRoutine(Wait());
+        t.Step(frames - 1);
+        Assert.False(done);
+        t.Step();
+        Assert.True(done);
+
+        IEnumerator<object?> Wait()
+        {
+            yield return new WaitForSeconds((float)seconds);
+            done = true;
+        }
+    }
+
+    [Fact]
+    public void Fixed_steps_come_every_twenty_milliseconds_and_a_stalled_frame_is_capped()
+    {
+        holder.Order.Clear();
+        t.Host.FrameSeconds = 0.1f;
+        t.Step();
+        Assert.Equal(5, holder.Order.Count(x => x == "fixed"));
+        holder.Order.Clear();
+        t.Host.FrameSeconds = 5f;
+        t.Step();
+        Assert.Equal(5, holder.Order.Count(x => x == "fixed"));
+    }
+
+    [Fact]
+    public void A_stopped_routine_never_runs_again()
+    {
+        int n = 0;
+        var handle = holder.StartRoutine(Loop());
+        t.Step(2);
+        handle.Stop();
+        int seen = n;
+        t.Step(5);
+        Assert.Equal(seen, n);
+        Assert.False(handle.IsRunning);
+
+        IEnumerator<object?> Loop()
+        {
+            while (true) { n++; yield return null; }
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Busway.Game.Content;
+
+namespace Busway.Tools.CityGen;
+
+/// <summary>A stop on the straight after corner <see cref="Edge"/>, at a share <see cref="At"/> of the free straight.</summary>
+internal sealed record StopSpec(int Edge, float At, float Time, bool Smooth = false);
+
+/// <summary>
+/// A route as a ring of street-grid corners of its district (driven in that order) and its stops. The bus
+/// starts on the first straight, at share <see cref="StartAt"/> of it.
+/// </summary>
+internal sealed record RouteSpec(string Line, DistrictPlan District, (int i, int j)[] Corners, StopSpec[] Stops,
+    float Turn = 4f, float StartAt = 0.3f);
+
+/// <summary>Turns a route spec into nodes on the right-hand lane, with curve nodes at the corners.</summary>
+internal static class RoutePlanner
+{
+    public const float LaneOffset = 2f;
+    public const float Speed = 15f;
+    /// <summary>Corners at the end of a straight at least this long are approached faster.</summary>
+    public const float LongStraight = 45f;
+    public const float FastSpeed = 18f;
+    /// <summary>A smooth stop slows down from a node this far before it and speeds up to one this far after.</summary>
+    public const float EaseGap = 6f;
+    /// <summary>From the lane's centre to the shelter's centre, on the kerb side.</summary>
+    public const float ShelterOffset = 2.9f;
+
+    private sealed class Draft
+    {
+        public required string Name;
+        public required Vector3 Position;
+        public bool Curve;
+        public StopSpec? Stop;
+        public int Edge;
+        public float Speed = RoutePlanner.Speed;
+    }
+
+    public static void Add(CityBuilder city, RouteSpec spec)
+    {
+        var plan = spec.District;
+        int n = spec.Corners.Length;
+        if (n < 4) throw new InvalidOperationException($"{spec.Line}: a ring needs at least four corners");
+
+        var centre = new Vector3[n];
+        for (int k = 0; k < n; k++)
+        {
+            var (i, j) = spec.Corners[k];
+            var (x, z) = plan.Vertex(i, j);
+            centre[k] = new Vector3(x, 0f, z);
+        }
+        var dir = new Vector3[n];
+        var right = new Vector3[n];
+        for (int k = 0; k < n; k++)
+        {
+            var (i0, j0) = spec.Corners[k];
+            var (i1, j1) = spec.Corners[(k + 1) % n];
+            if (!plan.HasStreet(i0, j0, i1, j1))
+                throw new InvalidOperationException($"{spec.Line}: no street from corner {k} ({i0},{j0}) to ({i1},{j1}) in {plan.Id}");
+            dir[k] = Vector3.Normalize(centre[(k + 1) % n] - centre[k]);
+            right[k] = new Vector3(dir[k].Z, 0f, -dir[k].X);
+        }
+        var lane = new Vector3[n];
+        for (int k = 0; k < n; k++)
+        {
+            var before = right[(k + n - 1) % n];
+            if (MathF.Abs(Vector3.Dot(dir[k], dir[(k + n - 1) % n])) > 1e-3f)
+                throw new InvalidOperationException($"{spec.Line}: corner {k} is not a right-angled turn");
+            lane[k] = centre[k] + LaneOffset * (before + right[k]);
+        }
+
+        // Corner 0 closes the ring, so it is numbered last and the first straight opens the route.
+        var drafts = new List<Draft>();
+        var tail = new List<Draft>();
+        var letters = 0;
+        drafts.Add(new Draft { Name = "Start", Position = OnStraight(lane, dir, spec.Turn, 0, spec.StartAt), Edge = 0 });
+        for (int k = 0; k < n; k++)
+        {
+            var stops = new List<StopSpec>();
+            foreach (var s in spec.Stops)
+                if (s.Edge == k) stops.Add(s);
+            stops.Sort((a, b) => a.At.CompareTo(b.At));
+            if (k > 0)
+                drafts.Add(new Draft { Name = $"Corner{k}", Position = lane[k], Curve = true, Edge = k });
+            foreach (var s in stops)
+            {
+                var letter = ((char)('A' + letters++)).ToString();
+                var target = k == 0 && s.At < spec.StartAt ? tail : drafts;
+                var at = OnStraight(lane, dir, spec.Turn, k, s.At);
+                if (s.Smooth)
+                    target.Add(new Draft { Name = "Slow" + letter, Position = at - dir[k] * EaseGap, Edge = k });
+                target.Add(new Draft { Name = "Stop" + letter, Position = at, Stop = s, Edge = k });
+                if (s.Smooth)
+                    target.Add(new Draft { Name = "Go" + letter, Position = at + dir[k] * EaseGap, Edge = k });
+            }
+        }
+        drafts.Add(new Draft { Name = $"Corner{n}", Position = lane[0], Curve = true, Edge = 0 });
+        drafts.AddRange(tail);
+
+        CheckStraights(spec, drafts, lane, dir);
+        for (int m = 0; m < drafts.Count; m++)
+        {
+            var d = drafts[m];
+            var previous = drafts[(m + drafts.Count - 1) % drafts.Count];
+            if (d.Curve && Vector3.Distance(previous.Position, d.Position) >= LongStraight) d.Speed = FastSpeed;
+        }
+
+        var nodes = new MapNode[drafts.Count];
+        for (int m = 0; m < drafts.Count; m++)
+        {
+            var d = drafts[m];
+            nodes[m] = new MapNode
+            {
+                name = d.Name, position = d.Position, curve = d.Curve, stop = d.Stop is not null,
+                smoothStopping = d.Stop?.Smooth ?? false, stopTime = d.Stop?.Time ?? 1f,
+                entryDistance = d.Curve ? spec.Turn : 2f, exitDistance = d.Curve ? spec.Turn : 2f, speed = d.Speed,
+                bef = drafts[(m + drafts.Count - 1) % drafts.Count].Name, aft = drafts[(m + 1) % drafts.Count].Name,
+                // Plain nodes carry their own position here: the follower matches reached points against
+                // these too, and a zero left in them would match a point at the world origin.
+                curveStart = d.Position, curveEnd = d.Position,
+            };
+        }
+        for (int m = 0; m < nodes.Length; m++)
+        {
+            if (!nodes[m].curve) continue;
+            var (start, end) = CityMap.CurveEnds(nodes[m], nodes[(m + nodes.Length - 1) % nodes.Length], nodes[(m + 1) % nodes.Length]);
+            nodes[m] = nodes[m] with { curveStart = start, curveEnd = end };
+        }
+
+        city.Routes.Add(new MapRoute
+        {
+            line = spec.Line, district = plan.Id, repeat = true, reverseDirections = false,
+            singleSpeedForAllNodes = false, singleSpeed = Speed, nodes = nodes,
+        });
+
+        int shelter = 0;
+        foreach (var d in drafts)
+        {
+            if (d.Stop is null) continue;
+            var r = right[d.Edge];
+            var at = d.Position + r * ShelterOffset;
+            float angle = MathF.Round(MathF.Atan2(-r.X, -r.Z) * 180f / MathF.PI);
+            if (angle <= -180f) angle += 360f;
+            city.Stops.Add(new MapStop
+            {
+                name = $"{spec.Line}-{(char)('A' + shelter++)}", district = plan.Id, line = spec.Line, node = d.Name,
+                position = new XZ(at.X, at.Z), angle = angle,
+            });
+        }
+    }
+
+    /// <summary>A point on the straight after corner k, between that corner's curve and the next one's.</summary>
+    private static Vector3 OnStraight(Vector3[] lane, Vector3[] dir, float turn, int k, float share)
+    {
+        var from = lane[k] + dir[k] * turn;
+        var to = lane[(k + 1) % lane.Length] - dir[k] * turn;
+        var at = Vector3.Lerp(from, to, share);
+        return new Vector3(CityBuilder.R(at.X), 0f, CityBuilder.R(at.Z));
+    }
+
+    /// <summary>Plain nodes must sit in order on their straight, clear of the curves, or the follower miscounts.</summary>
+    private static void CheckStraights(RouteSpec spec, List<Draft> drafts, Vector3[] lane, Vector3[] dir)
+    {
+        const float clearance = 1f;
+        for (int m = 0; m < drafts.Count; m++)
+        {
+            var d = drafts[m];
+            if (d.Curve) continue;
+            var from = lane[d.Edge] + dir[d.Edge] * (spec.Turn + clearance);
+            var to = lane[(d.Edge + 1) % lane.Length] - dir[d.Edge] * (spec.Turn + clearance);
+            float along = Vector3.Dot(d.Position - from, dir[d.Edge]);
+            if (along < 0f || along > Vector3.Distance(from, to))
+                throw new InvalidOperationException($"{spec.Line}: node {d.Name} does not fit on its straight");
+            var next = drafts[(m + 1) % drafts.Count];
+            if (!next.Curve && next.Edge == d.Edge && Vector3.Dot(next.Position - d.Position, dir[d.Edge]) < clearance)
+                throw new InvalidOperationException($"{spec.Line}: nodes {d.Name} and {next.Name} are too close");
+        }
+    }
+}
