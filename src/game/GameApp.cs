@@ -17,6 +17,9 @@ public sealed record GameOptions
     /// <summary>Whether the log also goes to standard output.</summary>
     public bool LogToConsole { get; init; } = true;
 
+    /// <summary>A built-in player presses the cheapest affordable purchase button whenever there is one.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 }
@@ -33,8 +36,12 @@ public sealed class GameApp : IDisposable
 
     public World World { get; }
 
+    /// <summary>The options of the running game, for the scene builders.</summary>
+    public static GameOptions Options { get; private set; } = new();
+
     public static GameApp Create(GameOptions options)
     {
+        Options = options;
         DataFolder.Use(options.DataDir);
         Directory.CreateDirectory(DataFolder.Path);
         Log.WriteToConsole = options.LogToConsole;

@@ -1,12 +1,40 @@
 using Busway.Engine;
+using Busway.Game.BusLines;
+using Busway.Game.Core;
+using Busway.Game.UI;
 
 namespace Busway.Game.Content;
 
-/// <summary>The city's interface: the balance display, the bottom bar and the menus.</summary>
+/// <summary>
+/// The city's managers and interface: the wallet and the hubs first (they publish themselves at wake), then
+/// the balance display, the menus with their contents, and the bottom bar that toggles them.
+/// </summary>
 public static class CityInterfaceBuilder
 {
     public static IEnumerable<float> Build(CityContext city)
     {
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<Player_Currencies>();
+        managers.AddComponent<Driver_Manager>();
+        managers.AddComponent<Menu_Controller>();
+        CityManagers.Add(city, managers);
+        yield return 0.2f;
+
+        HudBuilder.Build(city);
+        city.Menus[MenuIds.BusLines] = MenuShell.Create(MenuIds.BusLines, "Bus Lines Menu", "Bus Lines");
+        city.Menus[MenuIds.BusUpgrades] = MenuShell.Create(MenuIds.BusUpgrades, "Bus Upgrades Menu", "Bus Upgrades");
+        city.Menus[MenuIds.EpicUpgrades] = MenuShell.Create(MenuIds.EpicUpgrades, "Epic Upgrades Menu", "Epic Upgrades");
+        city.Menus[MenuIds.Permit] = MenuShell.Create(MenuIds.Permit, "Permit Menu", "Travel Permit");
+        city.Menus[MenuIds.Tasks] = MenuShell.Create(MenuIds.Tasks, "Tasks Menu", "Tasks");
+        city.Menus[MenuIds.Settings] = MenuShell.Create(MenuIds.Settings, "Settings Menu", "Settings");
+        city.Menus[MenuIds.OfflineEarnings] = MenuShell.Create(MenuIds.OfflineEarnings, "Offline Earnings Menu", "Welcome Back");
+        yield return 0.4f;
+
+        SettingsMenuBuilder.Build(city, city.Menus[MenuIds.Settings]);
+        BusLineMenuBuilder.Build(city, city.Menus[MenuIds.BusLines]);
+        yield return 0.7f;
+        TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
+        BottomBarBuilder.Build(city);
         yield return 1f;
     }
 }

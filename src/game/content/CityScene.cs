@@ -12,7 +12,8 @@ public static class CityScene
     {
         var map = CityMap.Load(AssetPaths.CityMap(cityName));
         var context = new CityContext(scene, cityName, map);
-        foreach (var step in CityWorldBuilder.Build(context)) yield return step * 0.7f;
+        foreach (var step in CityWorldBuilder.Build(context)) yield return step * 0.55f;
+        foreach (var step in RouteBuilder.Build(context)) yield return 0.55f + step * 0.15f;
         foreach (var step in CityInterfaceBuilder.Build(context)) yield return 0.7f + step * 0.3f;
     }
 }
@@ -30,6 +31,15 @@ public sealed class CityContext(Scene scene, string cityName, CityMap map)
     public List<(MapStop Stop, SceneObject Shelter)> Stops { get; } = new();
     public SceneObject CameraRig { get; set; } = null!;
     public Busway.Engine.Rendering.Camera Camera { get; set; } = null!;
+
+    /// <summary>Each line's bus, once the route builder made it.</summary>
+    public Dictionary<Busway.Game.BusLines.Drivers, SceneObject> Buses { get; } = new();
+
+    /// <summary>The menus by id.</summary>
+    public Dictionary<int, MenuShell> Menus { get; } = new();
+
+    /// <summary>The bottom bar's buttons by menu id, for badges and the tutorial.</summary>
+    public Dictionary<int, SceneObject> BarButtons { get; } = new();
 
     /// <summary>The district's root object; the base district for an id the map does not list.</summary>
     public SceneObject DistrictOf(string id) =>

@@ -1,0 +1,125 @@
+using Busway.Engine;
+using Busway.Game.Core;
+
+namespace Busway.Game.BusLines;
+
+/// <summary>
+/// One bus line: the authored record and its run-time level, speed and multiplier list, with the economy's
+/// formulas. The record is shared by every reader of the database for the whole run.
+/// </summary>
+public sealed class Driver_Class
+{
+    /// <summary>Above this level the price grows by <see cref="LatePriceGrowth"/> per level instead of the line's own factor.</summary>
+    public const int PriceCurveLevel = 150;
+    public const float LatePriceGrowth = 1.03f;
+    public const int StartSpeed = 10;
+
+    /// <summary>Global earnings factor shared by all lines (1.1 per level of the epic upgrade).</summary>
+    public static float additiveMulti = 1f;
+
+    /// <summary>Global factor on the price of line levels (0.95 per level of the epic upgrade).</summary>
+    public static float price_Multi = 1f;
+
+    public string id = "";
+    public string driver_Name = "";
+    public Color bus_Color = Color.White;
+    public Tasks driver_Task;
+    public int driver_Level;
+    public float driver_Coeff = 1.1f;
+    public double driver_BaseCost;
+    public double driver_BaseEarnings;
+    public List<float> multipliers = new();
+    public int driver_Speed = StartSpeed;
+    public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
+
+    /// <summary>The price of the next level.</summary>
+    public double Driver_CalculatePrice()
+    {
+        int level = driver_Level;
+        float growth = level > PriceCurveLevel
+            ? MathF.Pow(driver_Coeff, PriceCurveLevel) * MathF.Pow(LatePriceGrowth, level - PriceCurveLevel)
+            : MathF.Pow(driver_Coeff, level);
+        return driver_BaseCost * growth * price_Multi;
+    }
+
+    /// <summary>The money one departure of the line's bus pays.</summary>
+    public double Driver_CalculateEarnings()
+    {
+        double earnings = driver_BaseEarnings * driver_Level * additiveMulti;
+        for (int i = 0; i < multipliers.Count; i++) earnings *= multipliers[i];
+        return earnings;
+    }
+
+    /// <summary>Pays the price of the next level and takes it; the caller has checked that it is affordable.</summary>
+    public void Driver_PurchaseUpgrade()
+    {
+        Player_Currencies.instance.ChangeValue_PlayerMoney(-Driver_CalculatePrice());
+        driver_Level++;
+        Driver_CalculateMultiplier();
+    }
+
+    /// <summary>The index of the next threshold not yet reached; the threshold count when the line is maxed.</summary>
+    public int Driver_NextMultipler()
+    {
+        for (int i = driver_Multipliers.Length - 1; i >= 0; i--)
+            if (driver_Multipliers[i].multiplier_Level <= driver_Level) return i + 1;
+        return 0;
+    }
+
+    public bool IsMaxed => Driver_NextMultipler() == driver_Multipliers.Length;
+
+    /// <summary>Appends the factor of every threshold reached exactly at the current level.</summary>
+    public void Driver_CalculateMultiplier()
+    {
+        foreach (var threshold in driver_Multipliers)
+            if (threshold.multiplier_Level == driver_Level) multipliers.Add(threshold.multiplier_Value);
+    }
+
+    /// <summary>Rebuilds the list from the thresholds reached at the current level.</summary>
+    public void Driver_LoadMulipliers()
+    {
+        multipliers.Clear();
+        foreach (var threshold in driver_Multipliers)
+            if (threshold.multiplier_Level <= driver_Level) multipliers.Add(threshold.multiplier_Value);
+    }
+
+    /// <summary>Levels between the last threshold reached and the next one (only while not maxed).</summary>
+    public int Driver_SliderMax()
+    {
+        int n = Driver_NextMultipler();
+        if (driver_Level < driver_Multipliers[0].multiplier_Level) return driver_Multipliers[n].multiplier_Level;
+        return driver_Multipliers[n].multiplier_Level - driver_Multipliers[n - 1].multiplier_Level;
+    }
+
+    /// <summary>Levels bought since the last threshold reached (only while not maxed).</summary>
+    public int Driver_SliderCurrent()
+    {
+        int n = Driver_NextMultipler();
+        if (driver_Level < driver_Multipliers[0].multiplier_Level) return driver_Level;
+        return driver_Level - driver_Multipliers[n - 1].multiplier_Level;
+    }
+
+    public void Driver_UpgradeSpeed(int _speed) => driver_Speed += _speed;
+
+    public void Reset_BusLine()
+    {
+        driver_Level = 0;
+        driver_Speed = StartSpeed;
+    }
+
+    /// <summary>1.1 multiplied in single precision once per level.</summary>
+    public static void Driver_CalculateAdditiveMulti(int _level)
+    {
+        float value = 1f;
+        for (int i = 0; i < _level; i++) value *= 1.1f;
+        additiveMulti = value;
+    }
+
+    /// <summary>0.95 multiplied in single precision once per level.</summary>
+    public static void Driver_CalculatePriceMulti(int _level)
+    {
+        float value = 1f;
+        for (int i = 0; i < _level; i++) value *= 0.95f;
+        price_Multi = value;
+    }
+}

@@ -1,0 +1,74 @@
+using Busway.Engine;
+
+namespace Busway.Game.Core;
+
+/// <summary>
+/// The wallet: money and tips. Every change is an addition followed by an end-of-frame notification, so
+/// handlers never run inside the call that changed a balance and k changes raise k times.
+/// </summary>
+public sealed class Player_Currencies : Component
+{
+    public const string SaveName = "DATA_CURRENCY";
+
+    /// <summary>What a new city starts with.</summary>
+    public const double StartingMoney = 10;
+
+    public static Player_Currencies instance = null!;
+
+    public double player_Money = StartingMoney;
+    public double player_Tips;
+
+    public event Action? update_Money;
+    public event Action? update_Tips;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Currency saved)
+        {
+            player_Money = saved.money;
+            player_Tips = saved.gems;
+        }
+        update_Money?.Invoke();
+        GameManager.instance.SceneUnloaded += OnSceneUnloaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameManager.instance != null) GameManager.instance.SceneUnloaded -= OnSceneUnloaded;
+    }
+
+    public void ChangeValue_PlayerMoney(double _change)
+    {
+        player_Money += _change;
+        StartRoutine(Invoke_UpdateMoney());
+    }
+
+    public void ChangeValue_Tips(double _change)
+    {
+        player_Tips += _change;
+        StartRoutine(Invoke_UpdateTips());
+    }
+
+    public IEnumerator<object?> Invoke_UpdateMoney()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        update_Money?.Invoke();
+    }
+
+    public IEnumerator<object?> Invoke_UpdateTips()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        update_Tips?.Invoke();
+    }
+
+    protected override void OnPause(bool paused) => Store(player_Money);
+
+    protected override void OnQuit() => Store(player_Money);
+
+    // Leaving the city: the next city's wallet starts from 10 money and keeps the tips.
+    private void OnSceneUnloaded() => Store(StartingMoney);
+
+    private void Store(double money) =>
+        Serialization_Manager.Save(SaveName, new Data_Currency { money = money, gems = player_Tips });
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text.Json;
+using Busway.Engine.Assets;
+using Busway.Game.Content;
+using Busway.Tools.CityGen;
+
+// Lays out the shipped cities, writes assets/Cities/City_NN.json, reads each file back through the game's
+// loader and prints every route's lap figures for the economy balance.
+//   dotnet run --project tools/CityGen [-- --out <folder>]
+
+string? outFolder = null;
+for (int i = 0; i < args.Length; i++)
+    if (args[i] == "--out" && i + 1 < args.Length) outFolder = args[++i];
+outFolder ??= Path.Combine(FindRepository(), "assets", "Cities");
+Directory.CreateDirectory(outFolder);
+
+var writeOptions = new JsonSerializerOptions(JsonAsset.Options) { WriteIndented = false };
+int failures = 0;
+foreach (var map in new[] { Cities.City01(), Cities.City02() })
+{
+    var file = Path.Combine(outFolder, map.name + ".json");
+    File.WriteAllText(file, JsonLayout.Format(JsonSerializer.Serialize(map, writeOptions)));
+    var loaded = CityMap.Load(file);
+
+    Console.WriteLine($"{map.name}: {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)}: {loaded.districts.Count} districts, " +
+        $"{loaded.streets.Count} streets, {loaded.buildings.Count} buildings, {loaded.cylinders.Count} cylinders, " +
+        $"{loaded.trees.Count} trees, {loaded.areas.Count} areas, {loaded.stops.Count} bus stops, {loaded.routes.Count} routes");
+    Console.WriteLine("| Line | District | Nodes | Stops/lap | Lap length | Lap time (node speeds + stops) | Lap time driven (fixed steps, smooth stops) | Avg node speed |");
+    Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
+    var seen = new bool[CityMap.LineNames.Count];
+    foreach (var route in loaded.routes)
+    {
+        var f = LapReport.Measure(route);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {f.Line} | {route.district} | {f.Nodes} | {f.Stops} | {f.Length:F1} | {f.Time:F1} s | {f.DrivenTime:F1} s | {f.AverageSpeed:F2} |"));
+        foreach (var problem in Rules(route, f)) { Console.Error.WriteLine($"{map.name}: {route.line}: {problem}"); failures++; }
+        seen[CityMap.LineIndex(route.line)] = true;
+    }
+    for (int k = 0; k < seen.Length; k++)
+        if (!seen[k]) { Console.Error.WriteLine($"{map.name}: no route for {CityMap.LineNames[k]}"); failures++; }
+    Console.WriteLine();
+}
+return failures == 0 ? 0 : 1;
+
+// The authoring rules the shipped routes keep beyond what the loader insists on.
+static IEnumerable<string> Rules(MapRoute route, LapFigures f)
+{
+    if (f.Stops is < 2 or > 4) yield return $"{f.Stops} stops per lap (2 to 4 wanted)";
+    if (f.AverageSpeed is < 12f or >= 20f) yield return $"average node speed {f.AverageSpeed} outside [12, 20)";
+    for (int k = 0; k < route.nodes.Count; k++)
+    {
+        var n = route.nodes[k];
+        if (n.stop && n.stopTime is < 1.5f or > 3f) yield return $"{n.name}: stop time {n.stopTime} outside 1.5 to 3 s";
+        if (n.stop && n.smoothStopping && k == 0) yield return $"{n.name}: a smooth stop as the first node";
+        if (n.curve && (n.entryDistance is < 3f or > 6f || n.exitDistance is < 3f or > 6f)) yield return $"{n.name}: curve distances outside 3 to 6";
+        if (n.speed is < 12f or > 18f) yield return $"{n.name}: speed {n.speed} outside 12 to 18";
+    }
+}
+
+static string FindRepository()
+{
+    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Busway.sln"))) return dir.FullName;
+    throw new InvalidOperationException("run from inside the repository (no Busway.sln found above the current folder)");
+}
