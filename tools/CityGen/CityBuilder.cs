@@ -107,5 +107,5 @@ internal sealed class CityBuilder
     }
 
     /// <summary>Scenery is kept to a tenth of a unit so that the files stay short.</summary>
-    public static float R(float v) => MathF.Round(v * 10f) / 10f;
+    public static float R(float v) => MathF.Round(v * 10f) / 10f + 0f; // + 0 turns -0 into 0
 }

@@ -9,7 +9,7 @@ namespace Busway.Tools.CityGen;
 /// </summary>
 internal static class JsonLayout
 {
-    private const int LineWidth = 120;
+    private const int LineWidth = 160;
 
     public static string Format(string json)
     {

@@ -297,12 +297,16 @@ internal static class Looks
     {
         var id = lot.District.Id;
         var a = lot.Area;
-        var d = lot.District.Bounds;
-        float bed0 = a.Z0 - 0.5f, bed1 = a.Z0 + 6.5f;
-        city.Area(id, new Rect(d.X0, bed0, d.X1, bed1), 0.07f, C("#c2b8ac"));
+        float bed0 = a.Z0 + 0.3f, bed1 = a.Z0 + 6.8f;
+        city.Area(id, new Rect(a.X0, bed0, a.X1, bed1), 0.07f, C("#c2b8ac"));
         foreach (float centre in new[] { bed0 + 1.9f, bed1 - 1.9f })
+        {
             foreach (float rail in new[] { -0.72f, 0.72f })
-                city.Area(id, new Rect(d.X0, centre + rail - 0.08f, d.X1, centre + rail + 0.08f), 0.1f, C("#7b7b86"));
+                city.Area(id, new Rect(a.X0 + 0.5f, centre + rail - 0.08f, a.X1 - 0.5f, centre + rail + 0.08f), 0.1f, C("#7b7b86"));
+            // Buffer stops: the tram station is a terminus at both ends.
+            city.Box(id, a.X0 + 0.5f, centre, 0.6f, 2.2f, 1f, C("#e98a7f"));
+            city.Box(id, a.X1 - 0.5f, centre, 0.6f, 2.2f, 1f, C("#e98a7f"));
+        }
         city.Box(id, a.Cx, bed1 + 1.2f, a.W - 6f, 2.4f, 0.6f, C("#e6e2d8"));
         city.Box(id, a.Cx, (bed1 + 2.4f + a.Z1) / 2f, a.W - 14f, a.Z1 - bed1 - 2.4f, 6f, C("#d9e3ee"), C("#9fb3c8"));
         int posts = 8;
@@ -366,7 +370,7 @@ internal static class Looks
         if (lot.Outskirts) { Outskirts(city, lot); return; }
         var a = lot.Area;
         if (city.Rng.Chance(0.12f)) { Park(city, lot, false); return; }
-        int count = a.W * a.D > 150f ? 2 : 1;
+        int count = a.W * a.D > 150f ? city.Rng.Int(1, 4) : 1;
         foreach (var p in Row(a, count, 2f))
             House(city, lot.District.Id, p, minH, maxH, colours, roofs);
     };

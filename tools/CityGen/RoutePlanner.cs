@@ -144,7 +144,7 @@ internal static class RoutePlanner
             city.Stops.Add(new MapStop
             {
                 name = $"{spec.Line}-{(char)('A' + shelter++)}", district = plan.Id, line = spec.Line, node = d.Name,
-                position = new XZ(at.X, at.Z), angle = angle,
+                position = new XZ(CityBuilder.R(at.X), CityBuilder.R(at.Z)), angle = angle + 0f,
             });
         }
     }

@@ -43,6 +43,8 @@ public sealed class InputState
         foreach (var t in frameTouches) touches.Add(t);
     }
 
+    public void ClearTouches() => touches.Clear();
+
     public void SetTouch(Touch touch)
     {
         touches.Clear();
@@ -63,9 +65,9 @@ public sealed class InputState
         else if (!down) keysDown.Remove(key);
     }
 
+    /// <summary>The touches stay readable after the frame (tests look at them); the host replaces them before the next.</summary>
     internal void EndFrame()
     {
-        touches.Clear();
         keysPressed.Clear();
         WheelDelta = 0;
         MouseAxes = Vector2.Zero;
@@ -83,7 +85,11 @@ public sealed class PointerTracker
 
     public bool Feed(InputState input, bool down, Vector2 position, int fingerId = 0)
     {
-        if (!down && !wasDown) return false;
+        if (!down && !wasDown)
+        {
+            input.ClearTouches();
+            return false;
+        }
         TouchPhase phase;
         Vector2 delta = wasDown ? position - last : Vector2.Zero;
         if (down && !wasDown) phase = TouchPhase.Began;

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Tweening;
+using Busway.Engine.UI;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Engine;
+
+public class TweenTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private SceneObject target = null!;
+
+    public TweenTests()
+    {
+        t.LoadFixture("Fixture", _ => target = new SceneObject("Target"));
+        t.Step();
+    }
+
+    public void Dispose() => t.Dispose();
+
+    [Theory]
+    [InlineData(EaseKind.Linear, 0.5f, 0.5f)]
+    [InlineData(EaseKind.InBack, 0.5f, -0.0877f)]
+    [InlineData(EaseKind.OutBack, 0.5f, 1.0877f)]
+    [InlineData(EaseKind.OutCirc, 0.5f, 0.8660f)]
+    [InlineData(EaseKind.InOutCirc, 0.25f, 0.0670f)]
+    [InlineData(EaseKind.OutBounce, 0.5f, 0.7656f)]
+    public void Easings_start_at_0_end_at_1_and_bend_as_named(EaseKind kind, float t, float expected)
+    {
+        Assert.Equal(0f, Ease.Evaluate(kind, 0f), 4);
+        Assert.Equal(1f, Ease.Evaluate(kind, 1f), 4);
+        Assert.Equal(expected, Ease.Evaluate(kind, t), 3);
+    }
+
+    [Fact]
+    public void A_delayed_tween_waits_then_moves_and_calls_back_once_at_the_end()
+    {
+        int completed = 0;
+        t.World.Tweens.MoveLocalY(target, 10f, 1f).Delay(0.5f).OnComplete(() => completed++);
+        Assert.True(t.World.Tweens.IsTweening(target));
+        t.StepSeconds(0.45);
+        Assert.Equal(0f, target.Transform.LocalPosition.Y);
+        t.StepSeconds(0.55);
+        Assert.InRange(target.Transform.LocalPosition.Y, 4f, 6f);
+        t.StepSeconds(0.6);
+        Assert.Equal(10f, target.Transform.LocalPosition.Y);
+        Assert.Equal(1, completed);
+        Assert.False(t.World.Tweens.IsTweening(target));
+    }
+
+    [Fact]
+    public void Cancel_stops_every_tween_of_the_object_without_callbacks()
+    {
+        bool called = false;
+        var group = target.AddComponent<CanvasGroup>();
+        t.World.Tweens.Alpha(group, 0f, 1f).OnComplete(() => called = true);
+        t.World.Tweens.Scale(target, new Vector3(2), 1f);
+        t.StepSeconds(0.3);
+        t.World.Tweens.Cancel(target);
+        float alpha = group.Alpha;
+        t.StepSeconds(1);
+        Assert.Equal(alpha, group.Alpha);
+        Assert.False(called);
+        Assert.False(t.World.Tweens.IsTweening(target));
+    }
+}
