@@ -22,7 +22,7 @@
 //   "areas":     [ { "district": id, "centre": [x, z], "size": [w, d], "y": y, "colour": "#.." } ],
 //                                                                              flat: parks, plazas, lots, rails
 //   "depot":     { a building, in the BASE district },
-//   "stops":     [ { "name": "CozyA", "district": id, "line": "CozyLine", "node": "StopA",
+//   "stops":     [ { "name": "CozyLine-A", "district": id, "line": "CozyLine", "node": "StopA",
 //                    "position": [x, z], "angle": a } ],                       a shelter beside a stop node
 //   "routes":    [ { "line": "CozyLine", "district": id, "repeat": true, "reverseDirections": false,
 //                    "singleSpeedForAllNodes": false, "singleSpeed": 15,
@@ -34,7 +34,9 @@
 // }
 //
 // Route nodes are listed in driving order; bef and aft name the neighbours (a repeating route is a
-// ring). The curve end points are stored rather than derived so that the file is what the bus drives.
+// ring). The curve end points are stored rather than derived so that the file is what the bus drives;
+// a plain node does not use them, and the shipped maps give it its own position there, because the
+// follower matches reached points against every node's curveEnd and a zero would match the origin.
 
 using System.Numerics;
 using System.Text.Json.Serialization;

@@ -100,14 +100,17 @@ public class GameManagerTests : IDisposable
         Assert.False(manager.ScenesLoading[0].IsLoad);
         Assert.True(manager.ScenesLoading[1].IsLoad);
 
+        // Every value written to the bar is the two operations' average progress at that moment, in percent.
+        var ops = manager.ScenesLoading.ToArray();
+        var averages = new List<(float Bar, float Average)>();
+        manager.loadingBar.OnValueChanged += v => averages.Add((v, (ops[0].Progress + ops[1].Progress) / 2f * 100f));
+
         Assert.True(t.Until(() => loaded, 30));
         Assert.Null(t.World.FindScene("City_01"));
         Assert.True(t.World.FindScene("City_02")!.IsLive);
-        var bars = events.Where(e => e.StartsWith("bar")).Select(e => float.Parse(e[4..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.True(bars.Count >= 2);
-        Assert.All(bars, v => Assert.InRange(v, 0f, 100f));
-        // The average of the two operations: the unload runs ahead of the load.
-        Assert.Contains(bars, v => v > 0f && v < 100f);
+        Assert.True(averages.Count >= 3);
+        Assert.All(averages, a => Assert.Equal(a.Average, a.Bar, 3));
+        Assert.Contains(averages, a => a.Bar > 50f && a.Bar < 100f); // the unload finished while the load went on
         Assert.Empty(manager.ScenesLoading);
         Assert.Equal("loaded", events[^1]);
     }
