@@ -63,9 +63,19 @@ public sealed class MenuShell
         header.GetComponent<RectLayout>()!.AnchorMin = new Vector2(0, 1);
         header.GetComponent<RectLayout>()!.OffsetMin = new Vector2(0, -68);
         header.GetComponent<RectLayout>()!.OffsetMax = Vector2.Zero;
-        var titleText = Label("Title", header, title, 30, Palette.Ink, Left, new Vector2(150, 0), new Vector2(270, 50), TextAnchor.MiddleLeft, bold: true);
-        var close = Button("Close", header, Right, new Vector2(-40, 0), new Vector2(50, 50), Palette.PanelEdge, "X", 24);
+        var titleText = Label("Title", header, title, 30, Palette.Ink, Left, new Vector2(24 + 150, -2), new Vector2(300, 50), TextAnchor.MiddleLeft, bold: true);
+        var close = Button("Close", header, Right, new Vector2(-38, -2), new Vector2(46, 46), Colours_Chinese.button_Red, "X", 22, Palette.White);
+        close.GetComponent<Image>()!.CornerRadius = 23f;
         close.OnClick += () => Menu_Controller.instance.Menu_Toggle(id);
+
+        // A hairline under the title bar keeps the list from running into it as it scrolls.
+        var rule = new SceneObject("Rule", header.Transform);
+        var ruleLayout = rule.AddComponent<RectLayout>();
+        ruleLayout.AnchorMin = Vector2.Zero;
+        ruleLayout.AnchorMax = new Vector2(1, 0);
+        ruleLayout.OffsetMin = new Vector2(18, -1);
+        ruleLayout.OffsetMax = new Vector2(-18, 1);
+        Image(rule, Palette.PanelEdge).RaycastTarget = false;
 
         var body = Stretched("Body", panel, 12, 12, 12, 76);
         var list = Stretched("List", body);

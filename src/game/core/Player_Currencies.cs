@@ -21,6 +21,10 @@ public sealed class Player_Currencies : Component
     public event Action? update_Money;
     public event Action? update_Tips;
 
+    // Set once the city has been left: the old city lives on for a few frames while it unloads, and a
+    // pause or quit in that time must not put its money back into the file the next city reads.
+    private bool leftCity;
+
     protected override void Awake()
     {
         instance = this;
@@ -30,7 +34,7 @@ public sealed class Player_Currencies : Component
             player_Tips = saved.gems;
         }
         update_Money?.Invoke();
-        GameManager.instance.SceneUnloaded += OnSceneUnloaded;
+        if (GameManager.instance != null) GameManager.instance.SceneUnloaded += OnSceneUnloaded;
     }
 
     protected override void OnDestroy()
@@ -62,12 +66,16 @@ public sealed class Player_Currencies : Component
         update_Tips?.Invoke();
     }
 
-    protected override void OnPause(bool paused) => Store(player_Money);
+    protected override void OnPause(bool paused) => Store(leftCity ? StartingMoney : player_Money);
 
-    protected override void OnQuit() => Store(player_Money);
+    protected override void OnQuit() => Store(leftCity ? StartingMoney : player_Money);
 
     // Leaving the city: the next city's wallet starts from 10 money and keeps the tips.
-    private void OnSceneUnloaded() => Store(StartingMoney);
+    private void OnSceneUnloaded()
+    {
+        leftCity = true;
+        Store(StartingMoney);
+    }
 
     private void Store(double money) =>
         Serialization_Manager.Save(SaveName, new Data_Currency { money = money, gems = player_Tips });

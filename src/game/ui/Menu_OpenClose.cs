@@ -25,6 +25,9 @@ public sealed class Menu_OpenClose : Component
     private Canvas canvas = null!;
     private CanvasGroup[] canvasGroup = Array.Empty<CanvasGroup>();
 
+    // The controller this menu joined: while a city is torn down the static may already name the next city's.
+    private Menu_Controller? controller;
+
     public bool IsOpen => isOpen;
 
     protected override void Awake()
@@ -38,12 +41,13 @@ public sealed class Menu_OpenClose : Component
         canvas.Enabled = false;
         canvasGroup[0].Alpha = 0f;
         canvasGroup[1].Alpha = 0f;
-        Menu_Controller.instance.menu_Toggle += Menu_Toggle;
+        controller = Menu_Controller.instance;
+        if (controller != null) controller.menu_Toggle += Menu_Toggle;
     }
 
     protected override void OnDestroy()
     {
-        if (Menu_Controller.instance != null) Menu_Controller.instance.menu_Toggle -= Menu_Toggle;
+        if (controller != null) controller.menu_Toggle -= Menu_Toggle;
     }
 
     public void Menu_Toggle(int _id)

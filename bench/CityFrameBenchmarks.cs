@@ -1,0 +1,80 @@
+using BenchmarkDotNet.Attributes;
+using Busway.Engine;
+using Busway.Engine.Assets;
+using Busway.Engine.IO;
+using Busway.Engine.Prefs;
+using Busway.Game.Content;
+using Busway.Game.Core;
+
+namespace Busway.Bench;
+
+/// <summary>
+/// One headless frame of the first city as a player leaves it: the balance display up, every menu closed,
+/// no balance changing. Such a frame should allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class CityFrameBenchmarks
+{
+    private World world = null!;
+    private HeadlessHost host = null!;
+    private string dataDir = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        dataDir = Path.Combine(Path.GetTempPath(), "busway-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        DataFolder.Use(dataDir);
+        Prefs.Use(new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName)));
+        AssetLoader.Root = FindAssets();
+        GameRandom.InitState(7);
+        GameData.LoadAll();
+
+        world = new World();
+        GameScenes.Register(world);
+        world.LoadSceneNow(GameScenes.Boot);
+        host = new HeadlessHost(world);
+        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
+            throw new InvalidOperationException("City_01 did not load");
+        // Past the loading cover's fade and any start-up tweens, into the steady state.
+        host.StepSeconds(5);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Quit();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Frame() => host.Step();
+
+    /// <summary>The frame plus the widget walk the desktop painter makes before it draws.</summary>
+    [Benchmark]
+    public int FrameAndDrawList()
+    {
+        host.Step();
+        return world.Ui.CollectDrawList().Count;
+    }
+
+    /// <summary>For scale: a frame in which a departure pays, so the wallet announces and the display rewrites its text.</summary>
+    [Benchmark]
+    public void FrameWithPayout()
+    {
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1);
+        host.Step();
+    }
+
+    // The benchmark runs from a generated project's folder; the assets sit beside one of the builds above it.
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Cities"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("No assets folder above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,64 @@
+using Busway.Engine;
+using Busway.Engine.Audio;
+using Busway.Engine.UI;
+
+namespace Busway.Game.Core;
+
+/// <summary>
+/// The settings menu's two sound switches (music, effects): each one turns its mixer fully on or fully off,
+/// and both are kept in the settings save file.
+/// </summary>
+public sealed class Player_Settings : Component
+{
+    public const string SaveName = "DATA_SETTINGS";
+    public const string VolumeParameter = "Volume";
+    public const float VolumeOn = 0f;
+    public const float VolumeOff = -80f;
+    public const int TargetFrameRate = 60;
+
+    /// <summary>Index 0 the music mixer, 1 the effects mixer.</summary>
+    public AudioMixer[] audioMixers = Array.Empty<AudioMixer>();
+
+    /// <summary>Index 0 the music toggle, 1 the effects toggle; each one's value-changed event calls <see cref="ToggleAudioMixer"/>.</summary>
+    public Toggle[] settingToggles = Array.Empty<Toggle>();
+
+    /// <summary>
+    /// A phone would keep its screen from dimming while this is set; a desktop window never dims, so the
+    /// flag is only remembered.
+    /// </summary>
+    public static bool ScreenNeverSleeps { get; private set; }
+
+    protected override void Awake()
+    {
+        // Through the setters, so that a stored "off" reaches its mixer already now.
+        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Settings saved && settingToggles.Length >= 2)
+        {
+            settingToggles[0].IsOn = saved.music_isOn;
+            settingToggles[1].IsOn = saved.sfx_isOn;
+        }
+    }
+
+    protected override void Start()
+    {
+        World.Current.Time.TargetFrameRate = TargetFrameRate;
+        ScreenNeverSleeps = true;
+        ToggleAudioMixer(0);
+        ToggleAudioMixer(1);
+    }
+
+    public void ToggleAudioMixer(int toggle)
+    {
+        if ((uint)toggle >= (uint)audioMixers.Length || (uint)toggle >= (uint)settingToggles.Length) return;
+        audioMixers[toggle].SetFloat(VolumeParameter, settingToggles[toggle].IsOn ? VolumeOn : VolumeOff);
+    }
+
+    protected override void OnPause(bool paused) => Store();
+
+    protected override void OnQuit() => Store();
+
+    private void Store()
+    {
+        if (settingToggles.Length < 2) return;
+        Serialization_Manager.Save(SaveName, new Data_Settings { music_isOn = settingToggles[0].IsOn, sfx_isOn = settingToggles[1].IsOn });
+    }
+}

@@ -1,0 +1,35 @@
+using Busway.Engine;
+using Busway.Engine.UI;
+using Busway.Game.Core;
+
+namespace Busway.Game.UI;
+
+/// <summary>The balance display: both balances in long notation, rewritten only when the wallet announces a change.</summary>
+public sealed class HUD_Currencies : Component
+{
+    public Text text_PlayerTips = null!;
+    public Text text_PlayerMoney = null!;
+
+    private Player_Currencies? wallet;
+
+    protected override void Start()
+    {
+        wallet = Player_Currencies.instance;
+        if (wallet == null) return;
+        wallet.update_Tips += OnTipsChanged;
+        wallet.update_Money += OnMoneyChanged;
+        text_PlayerTips.Value = Notation_PreffixSuffix.ToStringLong(wallet.player_Tips);
+        text_PlayerMoney.Value = Notation_PreffixSuffix.ToStringLong(wallet.player_Money);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (wallet == null) return;
+        wallet.update_Tips -= OnTipsChanged;
+        wallet.update_Money -= OnMoneyChanged;
+    }
+
+    private void OnMoneyChanged() => text_PlayerMoney.Value = Notation_PreffixSuffix.ToStringLong(Player_Currencies.instance.player_Money);
+
+    private void OnTipsChanged() => text_PlayerTips.Value = Notation_PreffixSuffix.ToStringLong(Player_Currencies.instance.player_Tips);
+}
