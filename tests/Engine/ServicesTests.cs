@@ -105,6 +105,27 @@ public class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_projects_east_to_the_right_and_its_ray_goes_back_through_the_point()
+    {
+        Camera camera = null!;
+        t.LoadFixture("Fixture", _ =>
+        {
+            var obj = new SceneObject("Camera");
+            obj.Transform.LocalPosition = new Vector3(0, 50, -40);
+            // Looking north and down.
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f);
+            camera = obj.AddComponent<Camera>();
+        });
+        Assert.True(camera.WorldToScreenPoint(new Vector3(10, 0, 0), out var east));
+        Assert.True(camera.WorldToScreenPoint(new Vector3(-10, 0, 0), out var west));
+        Assert.True(east.X > west.X);
+        var ray = camera.ScreenPointToRay(east);
+        float along = Vector3.Dot(new Vector3(10, 0, 0) - ray.Origin, ray.Direction);
+        var closest = ray.Origin + ray.Direction * along;
+        Assert.True(Vector3.Distance(closest, new Vector3(10, 0, 0)) < 0.01f);
+    }
+
+    [Fact]
     public void The_shared_generator_keeps_its_ranges_and_repeats_after_reseeding()
     {
         GameRandom.InitState(7);

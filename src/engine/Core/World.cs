@@ -169,6 +169,7 @@ public sealed partial class World
             ApplyDestroys();
         }
 
+        Input.ApplyScriptedTouches();
         Ui.ProcessPointers();
         ApplyDestroys();
         RunHook(updateList, HookKind.Update);

@@ -20,6 +20,7 @@ public struct Touch
 public sealed class InputState
 {
     private readonly List<Touch> touches = new();
+    private readonly List<Touch> scripted = new();
     private readonly HashSet<int> keysDown = new();
     private readonly HashSet<int> keysPressed = new();
 
@@ -44,6 +45,19 @@ public sealed class InputState
     }
 
     public void ClearTouches() => touches.Clear();
+
+    /// <summary>
+    /// Adds a touch to the next frame on top of what the host feeds (the host replaces the touches before
+    /// every frame, so a touch set directly would be lost); a built-in player presses buttons this way.
+    /// </summary>
+    public void AddScriptedTouch(Touch touch) => scripted.Add(touch);
+
+    internal void ApplyScriptedTouches()
+    {
+        if (scripted.Count == 0) return;
+        for (int i = 0; i < scripted.Count; i++) touches.Add(scripted[i]);
+        scripted.Clear();
+    }
 
     public void SetTouch(Touch touch)
     {

@@ -21,18 +21,6 @@ public sealed class Camera : Component
         if (World.Current.MainCamera == this) World.Current.MainCamera = null;
     }
 
-    public Matrix4x4 ViewMatrix
-    {
-        get
-        {
-            var position = Transform.Position;
-            return Matrix4x4.CreateLookAt(position, position + Transform.Forward, Transform.Up);
-        }
-    }
-
-    public Matrix4x4 ProjectionMatrix(Vector2 screen) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, screen.X / MathF.Max(1f, screen.Y), NearClip, FarClip);
-
     /// <summary>A ray from the camera through a screen point (pixels, origin bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {
@@ -46,13 +34,19 @@ public sealed class Camera : Component
     }
 
     /// <summary>Screen pixels (origin bottom left) of a world point, and whether it is in front of the camera.</summary>
+    /// <remarks>The inverse of <see cref="ScreenPointToRay"/>: with y up and z forward, +x is to the right on screen.</remarks>
     public bool WorldToScreenPoint(Vector3 world, out Vector2 screenPoint)
     {
         var screen = World.Current.ScreenSize;
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(screen));
+        var v = world - Transform.Position;
+        float depth = Vector3.Dot(v, Transform.Forward);
         screenPoint = default;
-        if (clip.W <= 0f) return false;
-        screenPoint = new Vector2((clip.X / clip.W + 1f) * 0.5f * screen.X, (clip.Y / clip.W + 1f) * 0.5f * screen.Y);
+        if (depth <= NearClip * 0.5f) return false;
+        float tan = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f);
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        float x = Vector3.Dot(v, Transform.Right) / (depth * tan * aspect);
+        float y = Vector3.Dot(v, Transform.Up) / (depth * tan);
+        screenPoint = new Vector2((x + 1f) * 0.5f * screen.X, (y + 1f) * 0.5f * screen.Y);
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Busway.Engine;
 using Busway.Game.Core;
 
@@ -20,17 +21,19 @@ public sealed class Driver_Class
     /// <summary>Global factor on the price of line levels (0.95 per level of the epic upgrade).</summary>
     public static float price_Multi = 1f;
 
-    public string id = "";
-    public string driver_Name = "";
-    public Color bus_Color = Color.White;
-    public Tasks driver_Task;
-    public int driver_Level;
-    public float driver_Coeff = 1.1f;
-    public double driver_BaseCost;
-    public double driver_BaseEarnings;
-    public List<float> multipliers = new();
-    public int driver_Speed = StartSpeed;
-    public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
+    // The authored fields must all be in the data file; the run-time ones may not be, so that the asset
+    // can never smuggle a level or a multiplier into a fresh start.
+    [JsonRequired] public string id = "";
+    [JsonRequired] public string driver_Name = "";
+    [JsonRequired] public Color bus_Color = Color.White;
+    [JsonRequired, JsonConverter(typeof(JsonStringEnumConverter<Tasks>))] public Tasks driver_Task;
+    [JsonIgnore] public int driver_Level;
+    [JsonRequired] public float driver_Coeff = 1.1f;
+    [JsonRequired] public double driver_BaseCost;
+    [JsonRequired] public double driver_BaseEarnings;
+    [JsonIgnore] public List<float> multipliers = new();
+    [JsonIgnore] public int driver_Speed = StartSpeed;
+    [JsonRequired] public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
 
     /// <summary>The price of the next level.</summary>
     public double Driver_CalculatePrice()

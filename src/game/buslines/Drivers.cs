@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Busway.Game.BusLines;
 
 /// <summary>The bus lines; the value is the index of the line's record in the bus-line database.</summary>
@@ -37,6 +39,6 @@ public enum Tasks
 /// <summary>One level threshold of a line: reaching the level appends the factor to the line's earnings.</summary>
 public struct Multiplier
 {
-    public int multiplier_Level;
-    public float multiplier_Value;
+    [JsonRequired] public int multiplier_Level;
+    [JsonRequired] public float multiplier_Value;
 }

@@ -16,6 +16,7 @@ public static class CityInterfaceBuilder
         var managers = new SceneObject("Managers");
         managers.AddComponent<Player_Currencies>();
         managers.AddComponent<Driver_Manager>();
+        managers.AddComponent<Busway.Game.Goals.Task_Manager>();
         managers.AddComponent<Menu_Controller>();
         CityManagers.Add(city, managers);
         yield return 0.2f;

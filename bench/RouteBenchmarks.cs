@@ -1,0 +1,101 @@
+using BenchmarkDotNet.Attributes;
+using Busway.Engine;
+using Busway.Engine.Assets;
+using Busway.Engine.IO;
+using Busway.Engine.Prefs;
+using Busway.Game.BusLines;
+using Busway.Game.Content;
+
+namespace Busway.Bench;
+
+/// <summary>
+/// The buses at work: one fixed step of the twelve route followers of the first city on their own, and a
+/// whole headless frame of that city with every line owned, every menu built and closed.
+/// </summary>
+[MemoryDiagnoser]
+public class RouteBenchmarks
+{
+    private World routesWorld = null!;
+    private World cityWorld = null!;
+    private HeadlessHost cityHost = null!;
+    private string dataDir = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        dataDir = Path.Combine(Path.GetTempPath(), "busway-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        DataFolder.Use(dataDir);
+        Prefs.Use(new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName)));
+        AssetLoader.Root = FindAssets();
+        GameRandom.InitState(7);
+        GameData.LoadAll();
+
+        SetUpRoutesAlone();
+        SetUpOwnedCity();
+    }
+
+    private void SetUpRoutesAlone()
+    {
+        routesWorld = new World();
+        var map = CityMap.Load(Path.Combine(AssetLoader.Root, "Cities", "City_01.json"));
+        var database = Driver_Database.Load();
+        routesWorld.Register(new SceneDefinition("Routes", _ => BuildRoutes(map, database)));
+        routesWorld.LoadSceneNow("Routes");
+        // A minute of driving: every bus is past its first stops and laps.
+        for (int i = 0; i < 3000; i++) routesWorld.Step(FrameClock.FixedStepSeconds);
+    }
+
+    private static IEnumerable<float> BuildRoutes(CityMap map, Driver_Database database)
+    {
+        // The hub only forwards the buses' announcements; nobody listens here.
+        new SceneObject("Managers").AddComponent<Driver_Manager>();
+        var root = new SceneObject("Routes");
+        foreach (var route in map.routes)
+        {
+            var line = (Drivers)CityMap.LineIndex(route.line);
+            RouteBuilder.AddRoute(root, route, line, database[line].bus_Color, hiddenUntilOwned: false);
+        }
+        yield break;
+    }
+
+    private void SetUpOwnedCity()
+    {
+        var database = Driver_Database.Load();
+        foreach (var line in database.Drivers) Prefs.SetInt(line.id, 30);
+        cityWorld = new World();
+        GameScenes.Register(cityWorld);
+        cityWorld.LoadSceneNow(GameScenes.Boot);
+        cityHost = new HeadlessHost(cityWorld);
+        if (!cityHost.Until(() => cityWorld.FindScene("City_01")?.State == SceneState.Live, 600))
+            throw new InvalidOperationException("City_01 did not load");
+        cityHost.StepSeconds(30);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        routesWorld.Quit();
+        cityWorld.Quit();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A frame of exactly one fixed step in a world that holds nothing but the twelve buses and their routes.</summary>
+    [Benchmark]
+    public void FollowersFixedStep() => routesWorld.Step(FrameClock.FixedStepSeconds);
+
+    /// <summary>A 1/60 s frame of the whole city with all twelve lines driving.</summary>
+    [Benchmark]
+    public void CityFrameAllOwned() => cityHost.Step();
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Cities"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("No assets folder above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Input;
+using Busway.Engine.UI;
+using Busway.Game.BusLines;
+using Busway.Game.Content;
+using Busway.Game.Core;
+using Busway.Game.UI;
+
+namespace Busway.Game.Autoplay;
+
+/// <summary>
+/// A built-in player for unattended runs: whenever a purchase on the bus-line menu is affordable it
+/// presses the cheapest HIRE or UPGRADE button, as a player would: it opens the menu, scrolls the row
+/// into view and touches the button (down in one frame, up in the next). It also counts every line's
+/// departures and what they paid, for the run's report.
+/// </summary>
+public sealed partial class Autoplay_Player : Component
+{
+    /// <summary>A finger no mouse or real touch uses, so the player's presses never mix with the host's.</summary>
+    public const int FingerId = 7;
+
+    /// <summary>Seconds of game time between two looks at the wallet.</summary>
+    public const float DecisionSeconds = 0.25f;
+
+    /// <summary>How long the player waits for the menu to come up before it looks again.</summary>
+    public const float PatienceSeconds = 3f;
+
+    public static Autoplay_Player? instance;
+
+    private enum Step { Idle, Opening, Aiming, Releasing }
+
+    private CityContext? city;
+    private Driver_MenuItem[] rows = Array.Empty<Driver_MenuItem>();
+    private Driver_Manager? hub;
+    private Step step;
+    private float wait;
+    private float patience;
+    private int aimAttempts;
+    private Driver_MenuItem? chosen;
+    private Vector2 pressPoint;
+
+    private readonly int[] departures = new int[LineCount];
+    private readonly double[] earned = new double[LineCount];
+    private int presses;
+
+    private static int LineCount => Enum.GetValues<Drivers>().Length;
+
+    /// <summary>Adds the player to the city being built and its section to the report.</summary>
+    public static void Add(CityContext city)
+    {
+        var player = new SceneObject("Autoplay").AddComponent<Autoplay_Player>();
+        player.city = city;
+        GameReport.Add("autoplay", Report);
+    }
+
+    public int Presses => presses;
+    public int DeparturesOf(Drivers line) => departures[(int)line];
+    public double EarnedBy(Drivers line) => earned[(int)line];
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (city != null && city.Menus.TryGetValue(MenuIds.BusLines, out var menu))
+            rows = menu.Root.GetComponentsInChildren<Driver_MenuItem>(includeInactive: true).ToArray();
+        hub = Driver_Manager.instance;
+        if (hub != null) hub.Bus_Departed += OnDeparted;
+        wait = DecisionSeconds;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hub != null) hub.Bus_Departed -= OnDeparted;
+        if (instance == this) instance = null;
+    }
+
+    private void OnDeparted(Drivers line)
+    {
+        int index = (int)line;
+        if (index < 0 || index >= LineCount || hub == null) return;
+        departures[index]++;
+        // The line's popup pays exactly this amount for the same departure.
+        earned[index] += hub.driver_Database[line].Driver_CalculateEarnings();
+    }
+
+    protected override void Update()
+    {
+        switch (step)
+        {
+            case Step.Idle: Decide(); break;
+            case Step.Opening: WaitForMenu(); break;
+            case Step.Aiming: Aim(); break;
+            case Step.Releasing: Release(); break;
+        }
+    }
+
+    private void Decide()
+    {
+        wait -= GameTime.DeltaSeconds;
+        if (wait > 0f) return;
+        wait = DecisionSeconds;
+        chosen = CheapestAffordable();
+        if (chosen == null) return;
+        var menu = BusLineMenu;
+        if (menu == null) return;
+        aimAttempts = 0;
+        if (menu.Menu.IsOpen)
+        {
+            step = Step.Aiming;
+            return;
+        }
+        OpenMenu();
+        patience = PatienceSeconds;
+        step = Step.Opening;
+    }
+
+    private Driver_MenuItem? CheapestAffordable()
+    {
+        var wallet = Player_Currencies.instance;
+        if (wallet == null) return null;
+        Driver_MenuItem? best = null;
+        double bestPrice = double.MaxValue;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            if (row.SceneObject.IsDestroyed || row.driver == null) continue;
+            var button = row.BuyButton;
+            if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
+            double price = row.driver.Driver_CalculatePrice();
+            if (wallet.player_Money >= price && price < bestPrice)
+            {
+                best = row;
+                bestPrice = price;
+            }
+        }
+        return best;
+    }
+
+    private MenuShell? BusLineMenu => city != null && city.Menus.TryGetValue(MenuIds.BusLines, out var menu) ? menu : null;
+
+    /// <summary>Taps the bar's bus-line button when it is the widget under that point; otherwise toggles the menu directly.</summary>
+    private void OpenMenu()
+    {
+        if (city != null && city.BarButtons.TryGetValue(MenuIds.BusLines, out var barButton)
+            && ScreenCentreOf(barButton, out var point, out _) && HitsObject(point, barButton))
+        {
+            Touch(point, TouchPhase.Began);
+            pressPoint = point;
+            step = Step.Releasing;
+            // The release sends the player back to Opening rather than Idle.
+            openingTap = true;
+            return;
+        }
+        Menu_Controller.instance?.Menu_Toggle(MenuIds.BusLines);
+    }
+
+    private bool openingTap;
+
+    private void WaitForMenu()
+    {
+        var menu = BusLineMenu;
+        patience -= GameTime.DeltaSeconds;
+        if (menu == null || patience <= 0f)
+        {
+            step = Step.Idle;
+            return;
+        }
+        if (menu.Menu.IsOpen && IsAtRest(menu)) step = Step.Aiming;
+    }
+
+    private static bool IsAtRest(MenuShell menu) =>
+        !World.Current.Tweens.IsTweening(menu.Panel) && !World.Current.Tweens.IsTweening(menu.Root);
+
+    /// <summary>Scrolls until the chosen row's button is inside the list, then puts the finger down on it.</summary>
+    private void Aim()
+    {
+        var menu = BusLineMenu;
+        if (menu == null || chosen == null || !menu.Menu.IsOpen || ++aimAttempts > 10)
+        {
+            step = Step.Idle;
+            return;
+        }
+        if (!IsAtRest(menu)) return;
+        var button = chosen.BuyButton.SceneObject;
+        if (!ScreenCentreOf(button, out var point, out var clip))
+        {
+            step = Step.Idle;
+            return;
+        }
+        // Screen rectangles run from the top down; the touch point runs from the bottom up.
+        float screenHeight = World.Current.ScreenSize.Y;
+        float fromTop = screenHeight - point.Y;
+        float margin = 8f;
+        if (fromTop < clip.Y + margin || fromTop > clip.Top - margin)
+        {
+            float scale = World.Current.Ui.ScaleFactor;
+            float shift = (fromTop - (clip.Y + clip.Height * 0.5f)) / scale;
+            menu.List.ScrollTo(menu.List.Offset + shift, clip.Height / scale);
+            return;
+        }
+        if (!HitsObject(point, button))
+        {
+            step = Step.Idle;
+            return;
+        }
+        Touch(point, TouchPhase.Began);
+        pressPoint = point;
+        openingTap = false;
+        step = Step.Releasing;
+    }
+
+    private void Release()
+    {
+        Touch(pressPoint, TouchPhase.Ended);
+        if (openingTap)
+        {
+            openingTap = false;
+            step = Step.Opening;
+            return;
+        }
+        presses++;
+        step = Step.Idle;
+    }
+
+    private static void Touch(Vector2 point, TouchPhase phase) =>
+        World.Current.Input.AddScriptedTouch(new Touch { FingerId = FingerId, Position = point, Phase = phase });
+
+    /// <summary>The centre of the object's drawn widget as a touch point, and the rectangle it is clipped to (screen, from the top).</summary>
+    private static bool ScreenCentreOf(SceneObject obj, out Vector2 point, out UiRect clip)
+    {
+        var items = World.Current.Ui.CollectDrawList();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Graphic.SceneObject != obj) continue;
+            var r = item.ScreenRect;
+            point = new Vector2(r.X + r.Width * 0.5f, World.Current.ScreenSize.Y - (r.Y + r.Height * 0.5f));
+            clip = item.ClipRect;
+            return true;
+        }
+        point = default;
+        clip = default;
+        return false;
+    }
+
+    /// <summary>Whether a touch at the point would reach the object (or a widget inside it) and not something on top.</summary>
+    private static bool HitsObject(Vector2 point, SceneObject obj)
+    {
+        var hit = World.Current.Ui.HitTest(point);
+        for (var t = hit?.SceneObject.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == obj) return true;
+        return false;
+    }
+}

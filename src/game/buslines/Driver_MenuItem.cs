@@ -1,0 +1,220 @@
+using System.Globalization;
+using Busway.Engine;
+using Busway.Engine.Prefs;
+using Busway.Engine.UI;
+using Busway.Game.Core;
+using Busway.Game.Goals;
+using Busway.Game.UI;
+
+namespace Busway.Game.BusLines;
+
+/// <summary>
+/// One row of the bus-line menu: shows the line, hires it and buys its levels, runs the stop progress fill,
+/// and owns the stored level of the line (kept across restarts, reset when the city is left).
+/// </summary>
+public sealed class Driver_MenuItem : Component
+{
+    public const string HireCaption = "HIRE";
+    public const string UpgradeCaption = "UPGRADE";
+    public const string NotOwnedText = "Not Owned";
+    public const string MaxedText = "MAXED";
+
+    public Drivers Driver;
+    public Driver_Class driver = null!;
+
+    public Text text_DriverName = null!;
+    public Text text_DriverEarnings = null!;
+    public Text text_DriverMultiplier = null!;
+    public Text text_DriverLevel = null!;
+    public Text text_MultiplierLevel = null!;
+    public Text text_DriverCost = null!;
+    public Text text_ButtonText = null!;
+    public Slider slider_Multiplier = null!;
+    public Image[] image_BusColors = Array.Empty<Image>();
+    public Image[] image_ProggressFill = Array.Empty<Image>();
+
+    /// <summary>The line's route follower; the row itself never reads it.</summary>
+    public Component? script_CarPath;
+
+    private float timer_Current;
+    private float timer_StopTime;
+    private Button button_Upgrade = null!;
+    private Image? button_Image;
+    private Button_Held button_Held = null!;
+    // The hubs this row joined; by the time it is destroyed the statics may already name the next city's.
+    private Driver_Manager? hub;
+    private GameManager? flow;
+    private Player_Currencies? wallet;
+
+    public Button BuyButton => button_Upgrade;
+    public Button_Held HeldButton => button_Held;
+
+    protected override void Awake()
+    {
+        driver = Driver_Database.Load()[Driver];
+        driver.driver_Level = Prefs.GetInt(driver.id, 0);
+        driver.Driver_LoadMulipliers();
+
+        button_Upgrade = GetComponentInChildren<Button>(includeInactive: true)
+            ?? throw new InvalidOperationException($"{SceneObject.Path}: the row has no buy button");
+        button_Image = button_Upgrade.GetComponent<Image>();
+        button_Held = GetComponentInChildren<Button_Held>(includeInactive: true)
+            ?? throw new InvalidOperationException($"{SceneObject.Path}: the buy button has no Button_Held");
+        button_Held.onLongClick += Purchase_Upgrade;
+    }
+
+    protected override void Start()
+    {
+        for (int i = 0; i < image_BusColors.Length; i++) image_BusColors[i].Color = driver.bus_Color;
+
+        if (driver.driver_Level != 0)
+        {
+            Update_UIElements();
+            text_ButtonText.Value = UpgradeCaption;
+            Driver_Manager.instance.BusSetActive(Driver);
+        }
+        else
+        {
+            text_ButtonText.Value = HireCaption;
+            text_DriverLevel.Value = NotOwnedText;
+            text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseCost);
+            text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
+            ShowNextThreshold();
+            button_Held.onLongClick += OnHired;
+        }
+
+        Update_ButtonColor();
+        text_DriverName.Value = driver.driver_Name;
+
+        hub = Driver_Manager.instance;
+        hub.Bus_Arrival += BusArrival;
+        flow = GameManager.instance;
+        flow.SceneUnloaded += OnSceneUnloaded;
+        // A row that starts maxed has no button left to recolour.
+        if (!driver.IsMaxed) SubscribeMoney();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button_Held != null)
+        {
+            button_Held.onLongClick -= Purchase_Upgrade;
+            button_Held.onLongClick -= OnHired;
+        }
+        UnsubscribeMoney();
+        if (hub != null) hub.Bus_Arrival -= BusArrival;
+        if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
+    }
+
+    /// <summary>Buys one level when the wallet holds its price; the wallet's end-of-frame notice recolours the buttons.</summary>
+    public void Purchase_Upgrade()
+    {
+        if (Player_Currencies.instance.player_Money >= driver.Driver_CalculatePrice())
+        {
+            driver.Driver_PurchaseUpgrade();
+            Update_UIElements();
+            Audio_Manager.instance?.Play_RandomPitch("KeyPress_03");
+            Task_Manager.instance?.UpdateTask(driver.driver_Task, driver.driver_Level);
+        }
+        else
+        {
+            Audio_Manager.instance?.Play("KeyPress_04");
+        }
+    }
+
+    // Bound only while the line is unowned; runs after Purchase_Upgrade on the same press.
+    private void OnHired()
+    {
+        if (driver.driver_Level < 1) return;
+        text_ButtonText.Value = UpgradeCaption;
+        Driver_Manager.instance.BusSetActive(Driver);
+        button_Held.RemoveAllListeners();
+        button_Held.onLongClick += Purchase_Upgrade;
+    }
+
+    public void Update_UIElements()
+    {
+        text_DriverLevel.Value = LevelText(driver.driver_Level);
+        text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculatePrice());
+        text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculateEarnings());
+
+        if (driver.IsMaxed)
+        {
+            text_MultiplierLevel.Value = MaxedText;
+            text_DriverMultiplier.Value = MaxedText;
+            slider_Multiplier.Value = slider_Multiplier.MaxValue;
+            button_Upgrade.SceneObject.SetActive(false);
+            UnsubscribeMoney();
+            return;
+        }
+        ShowNextThreshold();
+    }
+
+    public void Update_ButtonColor()
+    {
+        if (button_Image == null) return;
+        button_Image.Color = Player_Currencies.instance.player_Money >= driver.Driver_CalculatePrice()
+            ? Colours_Chinese.button_Green
+            : Colours_Chinese.button_Grey;
+    }
+
+    public void BusArrival(Drivers _Driver, float _timer)
+    {
+        if (_Driver != Driver) return;
+        timer_StopTime = _timer;
+        timer_Current = 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (timer_Current >= timer_StopTime) return;
+        timer_Current += GameTime.DeltaSeconds;
+        float fill = timer_Current / timer_StopTime;
+        for (int i = 0; i < image_ProggressFill.Length; i++) image_ProggressFill[i].FillAmount = fill;
+    }
+
+    protected override void OnPause(bool paused) => Prefs.SetInt(driver.id, driver.driver_Level);
+
+    protected override void OnQuit()
+    {
+        driver.driver_Speed = Driver_Class.StartSpeed;
+        driver.multipliers.Clear();
+        Prefs.SetInt(driver.id, driver.driver_Level);
+    }
+
+    // Leaving the city: every line of the next city starts unowned, at the starting speed, with an empty list.
+    public void OnSceneUnloaded()
+    {
+        driver.Reset_BusLine();
+        driver.multipliers.Clear();
+        Prefs.SetInt(driver.id, 0);
+    }
+
+    private void ShowNextThreshold()
+    {
+        int n = driver.Driver_NextMultipler();
+        var next = driver.driver_Multipliers[n];
+        text_MultiplierLevel.Value = LevelText(next.multiplier_Level);
+        text_DriverMultiplier.Value = FactorText(next.multiplier_Value);
+        slider_Multiplier.MaxValue = driver.Driver_SliderMax();
+        slider_Multiplier.Value = driver.Driver_SliderCurrent();
+    }
+
+    private void SubscribeMoney()
+    {
+        if (wallet != null) return;
+        wallet = Player_Currencies.instance;
+        wallet.update_Money += Update_ButtonColor;
+    }
+
+    private void UnsubscribeMoney()
+    {
+        if (wallet == null) return;
+        wallet.update_Money -= Update_ButtonColor;
+        wallet = null;
+    }
+
+    public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+
+    public static string FactorText(float factor) => "x" + factor.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Busway.Game.Routes;
+
+/// <summary>
+/// The vector and rotation helpers the buses are driven with, in single precision. They carry the exact
+/// clamping and tolerance rules the routes were tuned with, so nothing here defers to the library's own
+/// variants where those differ.
+/// </summary>
+public static class RouteMath
+{
+    /// <summary>Two points closer than 0.00001 count as the same point; this is that distance squared.</summary>
+    public const float PointEqualitySqr = 9.99999944e-11f;
+
+    public static bool PointsEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < PointEqualitySqr;
+
+    /// <summary>From <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDistance"/>, never past it.</summary>
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var delta = target - current;
+        float distance = delta.Length();
+        if (distance <= maxDistance || distance == 0f) return target;
+        return current + delta * (maxDistance / distance);
+    }
+
+    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
+
+    /// <summary>Where <paramref name="value"/> lies between a and b, clamped to 0..1; 0 when the range is empty.</summary>
+    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+
+    /// <summary>
+    /// The rotation whose forward axis (+z) points along the direction with its up axis as near world up as
+    /// the direction allows. A zero direction gives no rotation; a vertical one keeps +x as its right.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        float length = direction.Length();
+        if (length < 1e-12f) return Quaternion.Identity;
+        var forward = direction / length;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        float rightLength = right.Length();
+        right = rightLength < 1e-6f ? Vector3.UnitX : right / rightLength;
+        var up = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            up.X, up.Y, up.Z, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    /// <summary>Normalised blend from a to b along the shorter arc, t clamped to 0..1.</summary>
+    public static Quaternion RotateBlend(Quaternion a, Quaternion b, float t)
+    {
+        t = Clamp01(t);
+        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);
+        var blended = new Quaternion(
+            a.X + (b.X - a.X) * t,
+            a.Y + (b.Y - a.Y) * t,
+            a.Z + (b.Z - a.Z) * t,
+            a.W + (b.W - a.W) * t);
+        float lengthSqr = blended.LengthSquared();
+        return lengthSqr < 1e-20f ? Quaternion.Identity : Quaternion.Multiply(blended, 1f / MathF.Sqrt(lengthSqr));
+    }
+
+    /// <summary>The quadratic curve from start to end with the corner node as its control point.</summary>
+    public static Vector3 QuadraticCurve(Vector3 start, Vector3 control, Vector3 end, float t)
+    {
+        float u = 1f - t;
+        return u * u * start + 2f * t * u * control + t * t * end;
+    }
+
+    /// <summary>
+    /// A corner's curve end points: from the corner towards the node before it by the entry distance and
+    /// towards the node after it by the exit distance, never beyond either neighbour.
+    /// </summary>
+    public static (Vector3 Start, Vector3 End) CurveEndPoints(Vector3 corner, Vector3 before, Vector3 after, float entryDistance, float exitDistance) =>
+        (MoveTowards(corner, before, entryDistance), MoveTowards(corner, after, exitDistance));
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Game.Routes;
+
+namespace Busway.Game.UI;
+
+/// <summary>
+/// Pans the camera rig: a drag moves the pan target, the rig glides after it (each frame a fixed share of
+/// the remaining way), and the target stays inside the city's panning rectangle. Touches that are on a
+/// widget belong to the interface and neither pan nor let the rig glide.
+/// </summary>
+public sealed class Camera_Controls : Component
+{
+    public const float MinX = -150f, MaxX = 140f, MinZ = -120f, MaxZ = 120f;
+
+    /// <summary>Beyond this distance from the centre an idle rig is drawn home.</summary>
+    public const float FarAway = 10000f;
+
+    /// <summary>The pan speeds are per pixel of a screen this tall; a taller window pans less per pixel.</summary>
+    public const float ReferenceScreenHeight = 960f;
+
+    /// <summary>The desktop host sets this so the rig follows the mouse's raw movement instead of finger 0.</summary>
+    public static bool UseMouseControls;
+
+    /// <summary>Pan per unit of mouse movement.</summary>
+    public float pc_PanSpeed = 0.07f;
+
+    /// <summary>Pan per pixel of finger movement.</summary>
+    public float mobile_PanSpeed = 0.07f;
+
+    /// <summary>Rate per second at which the rig glides to its pan target.</summary>
+    public float PanTime = 8f;
+    public Vector3 vector_WorldCenter;
+
+    private Vector3 vector_NewPosition;
+
+    /// <summary>Where the rig is gliding to, in its parent's frame.</summary>
+    public Vector3 PanTarget => vector_NewPosition;
+
+    protected override void Update()
+    {
+        if (UseMouseControls) MoveCameraPC();
+        else MoveCameraMobile();
+    }
+
+    public void MoveCameraMobile()
+    {
+        var world = World.Current;
+        var input = world.Input;
+        float dt = GameTime.DeltaSeconds;
+        bool down = input.TouchCount > 0;
+        if (!down && ReturnHomeIfLost(dt)) return;
+        if (down)
+        {
+            for (int i = 0; i < input.TouchCount; i++)
+                if (world.Ui.IsPointerOverWidget(input.GetTouch(i).FingerId)) return;
+            Pan(input.GetTouch(0).DeltaPosition, mobile_PanSpeed);
+        }
+        Glide(dt);
+    }
+
+    /// <summary>The same with the mouse: the held left button drags, the raw axes move the target.</summary>
+    public void MoveCameraPC()
+    {
+        var world = World.Current;
+        var input = world.Input;
+        float dt = GameTime.DeltaSeconds;
+        bool held = input.MouseButtonHeld;
+        if (!held && ReturnHomeIfLost(dt)) return;
+        if (held)
+        {
+            if (world.Ui.IsPointerOverWidget()) return;
+            Pan(input.MouseAxes, pc_PanSpeed);
+        }
+        Glide(dt);
+    }
+
+    private bool ReturnHomeIfLost(float dt)
+    {
+        if (Vector3.Distance(Transform.Position, vector_WorldCenter) <= FarAway) return false;
+        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_WorldCenter, dt);
+        return true;
+    }
+
+    private void Pan(Vector2 movement, float speed)
+    {
+        float perPixel = speed * ReferenceScreenHeight / MathF.Max(1f, World.Current.ScreenSize.Y);
+        vector_NewPosition.X -= movement.X * perPixel;
+        vector_NewPosition.Z -= movement.Y * perPixel;
+    }
+
+    private void Glide(float dt)
+    {
+        vector_NewPosition.X = Math.Clamp(vector_NewPosition.X, MinX, MaxX);
+        vector_NewPosition.Z = Math.Clamp(vector_NewPosition.Z, MinZ, MaxZ);
+        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_NewPosition, dt * PanTime);
+    }
+}

@@ -1,0 +1,77 @@
+using Busway.Engine;
+using Busway.Engine.Input;
+using Busway.Engine.Physics;
+using Busway.Engine.Rendering;
+
+namespace Busway.Game.UI;
+
+/// <summary>
+/// Taps on the city: casts a ray through every finger and tells the struck object by a touch message
+/// ("OnTouchDown", "OnTouchUp", "OnTouchStationary", "OnTouchMoved", "OnTouchCanceled", each with the
+/// struck point). An object that was under a finger and no longer is gets "OnTouchCanceled".
+/// </summary>
+public sealed class Player_Input : Component
+{
+    /// <summary>The layer of tappable city objects (the depot, bus-stop items).</summary>
+    public const int TouchLayer = 8;
+    public const float RayLength = 100f;
+
+    public int touchInputMask = 1 << TouchLayer;
+
+    private RaycastHit hit;
+    private Camera? mainCamera;
+
+    // Swapped rather than copied each frame, so a finger on the city costs no allocation.
+    private List<SceneObject> touchesOld = new();
+    private List<SceneObject> touchList = new();
+
+    protected override void Awake() => mainCamera = GetComponent<Camera>();
+
+    protected override void Update() => ScreenToMouseRay();
+
+    public void ScreenToMouseRay()
+    {
+        var world = World.Current;
+        var input = world.Input;
+        if (input.TouchCount == 0) return;
+
+        var first = input.GetTouch(0);
+        if (first.Phase is TouchPhase.Began or TouchPhase.Ended && world.Ui.IsPointerOverWidget(first.FingerId))
+        {
+            Log.Info("Touched the UI");
+            return;
+        }
+
+        (touchesOld, touchList) = (touchList, touchesOld);
+        touchList.Clear();
+
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (mainCamera == null) break;
+            var ray = mainCamera.ScreenPointToRay(touch.Position);
+            if (!world.Physics.Raycast(ray, RayLength, touchInputMask, out hit)) continue;
+            var struck = hit.SceneObject;
+            touchList.Add(struck);
+            Messages.Send(struck, MessageFor(touch.Phase), hit.Point);
+        }
+
+        for (int i = 0; i < touchesOld.Count; i++)
+        {
+            var old = touchesOld[i];
+            if (!touchList.Contains(old) && !old.IsDestroyed) Messages.Send(old, "OnTouchCanceled", hit.Point);
+        }
+    }
+
+    private static string MessageFor(TouchPhase phase) => phase switch
+    {
+        TouchPhase.Began => "OnTouchDown",
+        TouchPhase.Ended => "OnTouchUp",
+        TouchPhase.Stationary => "OnTouchStationary",
+        TouchPhase.Moved => "OnTouchMoved",
+        _ => "OnTouchCanceled",
+    };
+
+    /// <summary>The objects under fingers in the last handled frame (an object under two fingers twice).</summary>
+    public IReadOnlyList<SceneObject> TouchedObjects => touchList;
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Game.BusLines;
+using Busway.Game.Routes;
+
+namespace Busway.Tests.Game.Routes;
+
+/// <summary>A bus driving its fixture route: stops with their announcements, repeating and open routes, smooth stops and line speeds.</summary>
+public class RouteFollowingTests
+{
+    private static readonly Vector3 A = new(0, 0, 10), B = new(20, 0, 10), C = new(20, 0, 30);
+
+    [Fact]
+    public void Each_lap_announces_one_arrival_and_the_departure_after_the_stop_time()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B, Stop: true, StopTime: 3), new NodeSpec(C)], frameSeconds: 1f / 60f);
+
+        f.T.StepSeconds(32);
+
+        Assert.True(f.Events.Count >= 6, $"only {f.Events.Count} events in 32 s");
+        for (int i = 0; i + 1 < f.Events.Count; i += 2)
+        {
+            var arrival = f.Events[i];
+            var departure = f.Events[i + 1];
+            Assert.Equal(("arrival", Drivers.CozyLine, 3f), (arrival.Kind, arrival.Line, arrival.StopTime));
+            Assert.Equal(("departure", Drivers.CozyLine), (departure.Kind, departure.Line));
+            // The wait ends in the first frame at or after three seconds of game time.
+            Assert.InRange(departure.Time - arrival.Time, 3 - 1e-5, 3 + 1.0 / 60 + 1e-5);
+            Assert.True(Vector3.Distance(arrival.BusAt, B) <= f.Path.NodeThreshold);
+            Assert.Equal(arrival.BusAt, departure.BusAt);
+            if (i >= 2) Assert.True(arrival.Time - f.Events[i - 1].Time > 5, "a lap of 68 units at 10 per second");
+        }
+    }
+
+    [Fact]
+    public void A_stop_at_the_end_of_a_ring_is_served_before_the_next_lap_starts()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B), new NodeSpec(C, Stop: true, StopTime: 2)]);
+
+        Assert.True(f.T.Until(() => f.Events.Count == 2, 1000));
+        Assert.True(Vector3.Distance(f.Events[1].BusAt, C) <= f.Path.NodeThreshold);
+        Assert.True(f.T.Until(() => Vector3.Distance(f.BusPosition, A) < 1f, 1000), "the next lap heads for the first node");
+        Assert.True(f.T.Until(() => f.Events.Count == 4, 1000));
+        Assert.Equal(new[] { "arrival", "departure", "arrival", "departure" }, f.Events.Select(e => e.Kind));
+    }
+
+    [Fact]
+    public void An_open_route_serves_its_last_stop_once_and_leaves_the_bus_there()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B), new NodeSpec(C, Stop: true, StopTime: 1)], repeat: false);
+
+        f.T.StepSeconds(10);
+        var parked = f.BusPosition;
+        f.T.StepSeconds(10);
+
+        Assert.Equal(new[] { "arrival", "departure" }, f.Events.Select(e => e.Kind));
+        Assert.True(Vector3.Distance(parked, C) <= f.Path.NodeThreshold);
+        Assert.Equal(parked, f.BusPosition);
+    }
+
+    [Fact]
+    public void A_smooth_stop_slows_with_the_share_of_the_way_and_the_next_node_speeds_up_from_2()
+    {
+        var d = new Vector3(40, 0, 10);
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B, Stop: true, StopTime: 1, Smooth: true), new NodeSpec(d)], repeat: false);
+        var stop = f.Nodes[1];
+        var next = f.Nodes[2];
+
+        var slowing = new List<(float X, float Speed)>();
+        while (f.Events.Count == 0 && slowing.Count < 1000)
+        {
+            f.T.Step();
+            if (f.Events.Count == 0 && f.BusPosition.X > 0) slowing.Add((f.BusPosition.X, stop.Speed));
+        }
+
+        // 20 units from the previous node to the stop: the speed is 10 × (1 − x / 20), so 2.5 at x = 15.
+        Assert.All(slowing, s => Assert.Equal(10f - s.X / 2f, s.Speed, 3));
+        Assert.Contains(slowing, s => Math.Abs(s.X - 15f) < 0.3f && Math.Abs(s.Speed - 2.5f) < 0.15f);
+        Assert.Equal(10f, stop.Speed);
+
+        Assert.True(f.T.Until(() => f.Events.Count == 2, 200), $"{f.Events.Count} events, {slowing.Count} steps, bus at {f.BusPosition}, speed {stop.Speed}");
+        f.T.Step();
+        Assert.InRange(next.Speed, 2f, 2.6f);
+        // The bus stopped just short of the stop, so the share of the way grows once it is past it.
+        var rising = new List<(float X, float Speed)>();
+        for (int i = 0; i < 400 && f.BusPosition.X < 39f; i++)
+        {
+            f.T.Step();
+            if (f.BusPosition.X > 20.05f) rising.Add((f.BusPosition.X, next.Speed));
+        }
+        Assert.All(rising, s => Assert.Equal(2f + 8f * (s.X - 20f) / 20f, s.Speed, 2));
+        f.T.StepSeconds(3);
+        Assert.Equal(10f, next.Speed);
+        Assert.Equal(10f, f.Path.SavedSpeed);
+    }
+
+    [Fact]
+    public void The_bus_drives_at_the_speed_of_the_node_it_heads_to_until_the_curve_ends()
+    {
+        using var f = new RouteFixture(
+            [new NodeSpec(A, Speed: 5), new NodeSpec(B, Speed: 20, Curve: true, Entry: 5, Exit: 5), new NodeSpec(C, Speed: 5)], repeat: false);
+        var curveEnd = f.Nodes[1].CurveEndPoint;
+
+        var steps = new List<(Vector3 At, float Moved)>();
+        for (int i = 0; i < 600 && Vector3.Distance(f.BusPosition, C) > 0.5f; i++)
+        {
+            var before = f.BusPosition;
+            f.T.Step();
+            steps.Add((f.BusPosition, Vector3.Distance(before, f.BusPosition)));
+        }
+
+        Assert.All(steps.Where(s => s.At.X > 1f && s.At.Z < curveEnd.Z - 0.5f), s => Assert.True(s.Moved > 0.3f, $"{s.Moved} at {s.At}"));
+        Assert.All(steps.Where(s => s.At.Z > curveEnd.Z + 0.5f), s => Assert.True(s.Moved <= 0.1f + 1e-4f, $"{s.Moved} at {s.At}"));
+    }
+
+    [Theory]
+    [InlineData(Drivers.CozyLine, 25f)]
+    [InlineData(Drivers.Factory, 10f)]
+    public void A_speed_change_of_the_route_s_line_reaches_every_node_and_the_next_step(Drivers raised, float expected)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        record.driver_Speed = 25;
+        try
+        {
+            using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(new Vector3(200, 0, 10)), new NodeSpec(C)]);
+            f.T.Step(3);
+
+            f.Hub.BusSpeed(raised);
+            var before = f.BusPosition;
+            f.T.Step();
+
+            Assert.All(f.Nodes, n => Assert.Equal(expected, n.Speed));
+            Assert.Equal(expected * FrameClock.FixedStepSeconds, Vector3.Distance(before, f.BusPosition), 3);
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    [Fact]
+    public void A_route_leaves_its_line_s_speed_alone_once_the_city_is_left()
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        record.driver_Speed = 25;
+        try
+        {
+            using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B), new NodeSpec(C)]);
+            f.T.Step();
+
+            f.Path.OnSceneUnloaded();
+            f.Hub.BusSpeed(Drivers.CozyLine);
+
+            Assert.All(f.Nodes, n => Assert.Equal(10f, n.Speed));
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    [Fact]
+    public void A_ring_whose_points_are_all_within_reach_waits_a_step_between_laps()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(A + new Vector3(0.1f, 0, 0)), new NodeSpec(A)]);
+
+        f.T.Step(20);
+
+        Assert.DoesNotContain(f.T.Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(Vector3.Distance(f.BusPosition, A) < 0.2f);
+    }
+}

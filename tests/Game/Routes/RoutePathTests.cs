@@ -1,0 +1,111 @@
+using System.Numerics;
+using Busway.Game.Routes;
+
+namespace Busway.Tests.Game.Routes;
+
+/// <summary>Building a route's points from its nodes, and the arrival distance and turning rate picked from the node speeds.</summary>
+public class RoutePathTests
+{
+    private static readonly Vector3 A = new(-10, 0, 5), C = new(10, 0, 5), B = new(10, 0, 25);
+
+    [Fact]
+    public void Plain_nodes_give_their_own_positions()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(C), new NodeSpec(B)]);
+
+        Assert.Equal(new[] { A, C, B }, f.Path.Points);
+    }
+
+    [Fact]
+    public void A_curve_node_gives_100_points_from_its_stored_start_to_its_stored_end_and_not_itself()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(C, Curve: true, Entry: 4, Exit: 4), new NodeSpec(B)], repeat: false);
+        var corner = f.Nodes[1];
+
+        Assert.Equal(new Vector3(6, 0, 5), corner.CurveStartPoint);
+        Assert.Equal(new Vector3(10, 0, 9), corner.CurveEndPoint);
+        var points = f.Path.Points;
+        Assert.Equal(102, points.Count);
+        Assert.Equal(A, points[0]);
+        Assert.Equal(corner.CurveStartPoint, points[1]);
+        Assert.Equal(corner.CurveEndPoint, points[100]);
+        Assert.Equal(B, points[101]);
+        Assert.DoesNotContain(points, p => RouteMath.PointsEqual(p, C));
+        // Halfway along, the curve is pulled towards its corner.
+        Assert.Equal(new Vector3(9, 0, 6), points[1 + 49], new Vector3Comparer(0.05f));
+    }
+
+    [Fact]
+    public void Driving_backwards_reverses_the_whole_list_at_the_first_frame()
+    {
+        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(C, Curve: true, Entry: 4, Exit: 4), new NodeSpec(B)],
+            configure: p => p.ReverseDirections = true);
+        var forward = f.Path.Points.ToList();
+
+        f.T.Step();
+
+        forward.Reverse();
+        Assert.Equal(forward, f.Path.Points);
+        Assert.Equal(f.Nodes[1].CurveEndPoint, f.Path.Points[1]);
+    }
+
+    [Theory]
+    [InlineData(10f, false, 0.35f, 30f)]
+    [InlineData(11.99f, false, 0.35f, 30f)]
+    [InlineData(12f, false, 0.25f, 50f)]
+    [InlineData(15f, true, 0.25f, 50f)]
+    [InlineData(19.99f, false, 0.25f, 50f)]
+    [InlineData(20f, false, 0.95f, 100f)]
+    [InlineData(60f, false, 1.35f, 120f)]
+    [InlineData(60f, true, 1.55f, 120f)]
+    [InlineData(100f, false, 1.55f, 150f)]
+    [InlineData(100f, true, 1.95f, 150f)]
+    [InlineData(200f, true, 2.75f, 250f)]
+    [InlineData(299.9f, false, 2.75f, 250f)]
+    [InlineData(300f, false, 2.5f, 350f)]
+    [InlineData(float.NaN, false, 0.25f, 50f)]
+    public void The_threshold_table_picks_by_the_average_speed(float average, bool rebuild, float threshold, float rotation)
+    {
+        float t = 0.25f, r = 50f;
+
+        CarPath.ApplyThresholdTable(average, rebuild ? ThresholdTable.Rebuild : ThresholdTable.FirstFrame, ref t, ref r);
+
+        Assert.Equal(threshold, t);
+        Assert.Equal(rotation, r);
+    }
+
+    [Fact]
+    public void The_first_frame_and_a_rebuild_use_their_own_variant()
+    {
+        using var f = new RouteFixture([new NodeSpec(A, Speed: 60), new NodeSpec(B, Speed: 60)]);
+        f.T.Step();
+        Assert.Equal((1.35f, 120f), (f.Path.NodeThreshold, f.Path.RotationSpeed));
+        Assert.Equal(2, f.Path.NodesProperties.Count);
+
+        f.Path.RecalculatePath();
+
+        Assert.Equal((1.55f, 120f), (f.Path.NodeThreshold, f.Path.RotationSpeed));
+        Assert.Equal(2, f.Path.Points.Count);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_route_of_fewer_than_two_nodes_logs_and_never_drives(int nodes)
+    {
+        var specs = new List<NodeSpec>();
+        for (int i = 0; i < nodes; i++) specs.Add(new NodeSpec(B));
+        using var f = new RouteFixture(specs, busAt: A);
+
+        f.T.StepSeconds(1);
+
+        Assert.Contains(f.T.Logs.Entries, e => e.Message == "Too few nodes to follow");
+        Assert.Equal(A, f.BusPosition);
+    }
+}
+
+internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}
