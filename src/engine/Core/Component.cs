@@ -49,6 +49,12 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Not destroyed and part of the running world: a static instance left behind by an earlier world
+    /// (tests and tools run several in one process) is not.
+    /// </summary>
+    public bool IsLive => !Destroyed && !SceneObject.IsDestroyed && SceneObject.World == World.Current;
+
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !Destroyed && SceneObject.ActiveInHierarchy;
 

@@ -24,21 +24,17 @@ public sealed class Audio_Manager : Component
 {
     public static Audio_Manager? instance;
 
-    // The world the published instance lives in: a manager left behind by an earlier world (tests and
-    // tools run several in one process) is no live instance and must not make the new one remove itself.
-    private static World? instanceWorld;
 
     public Audio_Sound[] sounds = Array.Empty<Audio_Sound>();
 
     protected override void OnEnable()
     {
-        if (instance != null && instance != this && !instance.SceneObject.IsDestroyed && instanceWorld == World.Current)
+        if (instance != null && instance != this && instance.IsLive)
         {
             SceneObject.Destroy();
             return;
         }
         instance = this;
-        instanceWorld = World.Current;
     }
 
     protected override void Start()
@@ -63,7 +59,6 @@ public sealed class Audio_Manager : Component
     {
         if (instance != this) return;
         instance = null;
-        instanceWorld = null;
     }
 
     public void Play(string name)

@@ -25,9 +25,6 @@ public sealed class GameObject_Pooler : Component
 
     public static GameObject_Pooler? instance;
 
-    // A pooler left behind by an earlier world in the same process is not a live one.
-    private static World? instanceWorld;
-
     public List<ObjectPool> objectPools = new();
 
     private Dictionary<string, Queue<SceneObject>> pool_Dictionary = new();
@@ -37,20 +34,18 @@ public sealed class GameObject_Pooler : Component
 
     protected override void OnEnable()
     {
-        if (instance != null && instance != this && !instance.SceneObject.IsDestroyed && instanceWorld == World.Current)
+        if (instance != null && instance != this && instance.IsLive)
         {
             SceneObject.Destroy();
             return;
         }
         instance = this;
-        instanceWorld = World.Current;
     }
 
     protected override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
-        instanceWorld = null;
     }
 
     protected override void Start()

@@ -19,14 +19,8 @@ public class CityRoutesTests : IDisposable
     /// <summary>Where a world point shows on screen (origin bottom left), the inverse of the camera's touch rays.</summary>
     private Vector2 ScreenPointOf(Vector3 world)
     {
-        var camera = t.World.MainCamera!;
-        var d = world - camera.Transform.Position;
-        float depth = Vector3.Dot(d, camera.Transform.Forward);
-        float tan = MathF.Tan(camera.FieldOfViewDegrees * MathF.PI / 360f);
-        var screen = t.World.ScreenSize;
-        float x = Vector3.Dot(d, camera.Transform.Right) / (depth * tan * screen.X / screen.Y);
-        float y = Vector3.Dot(d, camera.Transform.Up) / (depth * tan);
-        return new Vector2((x + 1f) * 0.5f * screen.X, (y + 1f) * 0.5f * screen.Y);
+        Assert.True(t.World.MainCamera!.WorldToScreenPoint(world, out var point));
+        return point;
     }
 
     [Fact]
