@@ -1,1 +1,5 @@
-System.Console.WriteLine("busway");
+using Busway.Desktop;
+
+var parsed = Busway.Desktop.CommandLine.Parse(args, Console.Out, Console.Error);
+if (parsed.Options == null) return parsed.ExitCode;
+return parsed.Options.Headless ? HeadlessRun.Run(parsed.Options) : WindowHost.Run(parsed.Options);

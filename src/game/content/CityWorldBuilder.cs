@@ -11,7 +11,7 @@ namespace Busway.Game.Content;
 public static class CityWorldBuilder
 {
     /// <summary>Where the camera sits relative to the rig: behind (south of) and above the point it looks at.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 92f, -74f);
+    public static readonly Vector3 CameraOffset = new(0f, 72f, -57f);
 
     public static IEnumerable<float> Build(CityContext city)
     {

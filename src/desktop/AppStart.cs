@@ -1,0 +1,48 @@
+using Busway.Engine.Assets;
+using Busway.Game;
+
+namespace Busway.Desktop;
+
+/// <summary>What both hosts do first: make the game, or say why it cannot start.</summary>
+internal static class AppStart
+{
+    public const int Failed = 1;
+
+    /// <summary>The running game, or null after printing the reason (a broken data file, an unusable data folder).</summary>
+    public static GameApp? TryCreate(HostOptions options)
+    {
+        try
+        {
+            return GameApp.Create(options.ToGameOptions());
+        }
+        catch (AssetException e)
+        {
+            Console.Error.WriteLine("busway: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("busway: cannot start: " + e.Message);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// With --report, standard output carries the JSON alone: until <see cref="IDisposable.Dispose"/>, what
+    /// would go there (the log) goes to standard error.
+    /// </summary>
+    public static IDisposable ReportOutput(bool report, out TextWriter stdout)
+    {
+        stdout = Console.Out;
+        if (!report) return new Restore(null);
+        Console.SetOut(Console.Error);
+        return new Restore(stdout);
+    }
+
+    private sealed class Restore(TextWriter? original) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (original != null) Console.SetOut(original);
+        }
+    }
+}

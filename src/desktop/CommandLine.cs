@@ -1,0 +1,108 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Busway.Desktop;
+
+/// <summary>
+/// Reads the options. Anything the program cannot act on (an unknown option, a value that is not a number,
+/// a count below one, options that need each other) is a usage error: message and usage on standard
+/// error, exit code 2, before anything starts.
+/// </summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public readonly record struct Outcome(HostOptions? Options, int ExitCode);
+
+    public static Outcome Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, saves and the log", HelpName = "DIR" };
+        var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
+        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N" };
+        var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var size = new Option<string?>("--size") { Description = "Window size at start, WIDTHxHEIGHT", HelpName = "WxH", Hidden = true };
+
+        var root = new RootCommand("Busway: run the bus lines of a growing city.")
+        {
+            dataDir, frames, screenshot, headless, seconds, report, autoplay, seed, size,
+        };
+
+        var result = root.Parse(args);
+        var problems = new List<string>();
+        foreach (var e in result.Errors) problems.Add(e.Message);
+
+        if (problems.Count == 0 && result.Action is HelpAction)
+        {
+            WriteUsage(root, output);
+            return new Outcome(null, 0);
+        }
+        if (problems.Count == 0 && result.Action != null)
+        {
+            // The built-in version option.
+            return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+        }
+
+        if (problems.Count > 0) return Fail(root, problems, error);
+        var options = new HostOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Frames = Given(result, frames) ? result.GetValue(frames) : null,
+            Screenshot = result.GetValue(screenshot),
+            Headless = result.GetValue(headless),
+            Seconds = Given(result, seconds) ? result.GetValue(seconds) : null,
+            Report = result.GetValue(report),
+            Autoplay = result.GetValue(autoplay),
+            Seed = Given(result, seed) ? result.GetValue(seed) : null,
+        };
+        options = Check(options, result.GetValue(size), problems);
+        return problems.Count > 0 ? Fail(root, problems, error) : new Outcome(options, 0);
+    }
+
+    private static Outcome Fail(RootCommand root, List<string> problems, TextWriter error)
+    {
+        foreach (var p in problems) error.WriteLine("busway: " + p);
+        error.WriteLine();
+        WriteUsage(root, error);
+        return new Outcome(null, UsageError);
+    }
+
+    private static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
+
+    private static HostOptions Check(HostOptions o, string? size, List<string> problems)
+    {
+        if (o.Frames is int f && f < 1) problems.Add($"--frames must be at least 1 (got {f})");
+        if (o.Seconds is double s && !(s > 0 && double.IsFinite(s))) problems.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)})");
+        if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");
+        if (o.Headless && o.Seconds == null && o.Frames == null) problems.Add("--headless needs --seconds N (or --frames N)");
+        if (o.Headless && o.Seconds != null && o.Frames != null) problems.Add("--headless takes --seconds or --frames, not both");
+        if (o.Headless && o.Screenshot != null) problems.Add("--screenshot needs a window; it does not go with --headless");
+        if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
+        if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");
+        if (size == null) return o;
+        if (!TryParseSize(size, out int w, out int h))
+        {
+            problems.Add($"--size must look like 400x700, each side from 100 to 8192 (got '{size}')");
+            return o;
+        }
+        return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        var style = NumberStyles.None;
+        return int.TryParse(text.AsSpan(0, x), style, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), style, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
+    }
+
+    private static void WriteUsage(RootCommand root, TextWriter to) =>
+        root.Parse("--help").Invoke(new InvocationConfiguration { Output = to, Error = to });
+}

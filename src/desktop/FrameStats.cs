@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Busway.Desktop;
+
+/// <summary>
+/// Wall-clock frame times of a window run, for the one summary line printed at the end. The game's own
+/// time never comes from here.
+/// </summary>
+public sealed class FrameStats
+{
+    // A ring of the most recent frames: a long session keeps a bounded buffer and reports its last minutes.
+    private readonly double[] intervals;
+    private readonly double[] work;
+    private int count, next;
+    private long frameStart = -1;
+    private long totalFrames;
+
+    public FrameStats(int capacity = 36000)
+    {
+        intervals = new double[capacity];
+        work = new double[capacity];
+    }
+
+    /// <summary>Marks the start of a frame; the interval since the previous start is one frame time.</summary>
+    public void BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (frameStart >= 0)
+        {
+            intervals[next] = Milliseconds(now - frameStart);
+            next = (next + 1) % intervals.Length;
+            if (count < intervals.Length) count++;
+        }
+        frameStart = now;
+        totalFrames++;
+    }
+
+    /// <summary>Marks the end of the frame's own work, before the wait for the next frame.</summary>
+    public void EndWork()
+    {
+        if (frameStart < 0) return;
+        // Stored beside the interval that the next BeginFrame completes.
+        work[next] = Milliseconds(Stopwatch.GetTimestamp() - frameStart);
+    }
+
+    /// <summary>The time while minimised is no frame time: the next frame starts a fresh interval.</summary>
+    public void Suspend() => frameStart = -1;
+
+    public string Summary()
+    {
+        if (count == 0) return $"frames {totalFrames}, too few to time";
+        var sorted = new double[count];
+        var busy = new double[count];
+        int first = count < intervals.Length ? 0 : next;
+        double total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            sorted[i] = intervals[(first + i) % intervals.Length];
+            busy[i] = work[(first + i) % intervals.Length];
+            total += sorted[i];
+        }
+        Array.Sort(sorted);
+        Array.Sort(busy);
+        double fps = total > 0 ? count * 1000.0 / total : 0;
+        return string.Format(CultureInfo.InvariantCulture,
+            "frames {0}, frame time median {1:0.0} ms, p99 {2:0.0} ms, fps {3:0.0} (work median {4:0.0} ms, p99 {5:0.0} ms)",
+            totalFrames, Percentile(sorted, 0.5), Percentile(sorted, 0.99), fps, Percentile(busy, 0.5), Percentile(busy, 0.99));
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}

@@ -1,0 +1,33 @@
+using Busway.Game;
+
+namespace Busway.Desktop;
+
+/// <summary>What the command line asked of this run.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Game time a headless run covers.</summary>
+    public double? Seconds { get; init; }
+
+    public bool Report { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>The window's size at start; the default is the portrait reference size.</summary>
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+
+    public GameOptions ToGameOptions() => new()
+    {
+        DataDir = DataDir,
+        Autoplay = Autoplay,
+        Seed = Seed,
+    };
+}

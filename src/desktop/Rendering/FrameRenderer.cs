@@ -1,0 +1,96 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Busway.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the world: the sky, the 3D city from the main camera, the world labels, then the
+/// interface. Owns the fonts and the shape batch and releases them before the window closes.
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private static readonly Engine.Color NoCameraSky = new(0.68f, 0.85f, 0.95f, 1f);
+
+    private readonly FontBook fonts;
+    private readonly TextPainter text;
+    private readonly UiPainter ui;
+    private readonly ShapeBatch shapes = new();
+
+    public FrameRenderer(string assetsFolder)
+    {
+        fonts = FontBook.Load(Path.Combine(assetsFolder, "fonts"));
+        text = new TextPainter(fonts);
+        ui = new UiPainter(text);
+    }
+
+    public int LastVertexCount => shapes.LastVertexCount;
+
+    public void Draw(World world)
+    {
+        var camera = world.MainCamera;
+        if (camera != null && !camera.IsActiveAndEnabled) camera = null;
+        Raylib.ClearBackground(Colours.ToRaylib(camera?.Background ?? NoCameraSky));
+        // The mirrored projection below reverses the winding of every triangle; nothing relies on culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+
+        if (camera != null)
+        {
+            var view = new CameraView(camera, world.ScreenSize);
+            Draw3D(world, camera, view);
+            DrawLabels(world, view);
+        }
+        ui.Draw(world);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Draw3D(World world, Camera camera, in CameraView view)
+    {
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        var camera3D = new Camera3D
+        {
+            Position = view.Position,
+            Target = view.Position + view.Forward,
+            Up = view.Up,
+            FovY = camera.FieldOfViewDegrees,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(camera3D);
+        // Raylib's view puts the camera's right axis on the left of the screen; flip x so that the picture
+        // agrees with the engine's rays and the map is not mirrored.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        shapes.Draw(world, view);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawLabels(World world, in CameraView view)
+    {
+        var labels = world.Renderables.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (string.IsNullOrEmpty(label.Text)) continue;
+            float alpha = label.Color.A * label.Alpha;
+            if (alpha <= 0.002f) continue;
+            if (!view.Project(label.Transform.Position, out var at, out float depth)) continue;
+            float size = label.Height * view.PixelsPerUnit(depth);
+            if (size < 4f) continue;
+            if (at.X < -size * 10 || at.X > view.Width + size * 10 || at.Y < -size || at.Y > view.Height + size) continue;
+            var fill = Colours.ToRaylib(label.Color, label.Alpha);
+            var outline = Colours.ToRaylib(label.Outline, alpha);
+            text.DrawOutlined(label.Text, true, at, size, fill, outline);
+        }
+    }
+
+    public void Dispose()
+    {
+        shapes.Dispose();
+        fonts.Dispose();
+    }
+}

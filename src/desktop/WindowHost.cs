@@ -1,0 +1,196 @@
+using System.Numerics;
+using Busway.Desktop.Rendering;
+using Busway.Engine;
+using Busway.Engine.Assets;
+using Raylib_cs;
+
+namespace Busway.Desktop;
+
+/// <summary>
+/// The windowed run: a resizable portrait window at 60 frames per second that steps the world with
+/// Raylib's frame time, feeds it mouse and keys, and draws it. Closing the window or SIGINT/SIGTERM quits
+/// through the game's quit hooks; minimising pauses the world until the window comes back.
+/// </summary>
+public static class WindowHost
+{
+    // Below this the interface, scaled from its 540 x 960 layout, gets too small to read.
+    private const int MinimumWidth = 400, MinimumHeight = 700;
+
+    public static int Run(HostOptions options)
+    {
+        string? report = null;
+        TextWriter stdout;
+        var stats = new FrameStats();
+        using (AppStart.ReportOutput(options.Report, out stdout))
+        {
+            using var signals = new QuitSignals();
+            // Broken data files are reported before a window opens.
+            var app = AppStart.TryCreate(options);
+            if (app == null) return AppStart.Failed;
+            bool windowOpen = false;
+            FrameRenderer? renderer = null;
+            try
+            {
+                if (!DisplayCheck.CanOpenWindow(out string problem) || !OpenWindow(options, out problem))
+                {
+                    Console.Error.WriteLine("busway: no window: " + problem);
+                    return AppStart.Failed;
+                }
+                windowOpen = true;
+                renderer = LoadRenderer();
+                if (renderer == null) return AppStart.Failed;
+                var audio = RaylibAudioBackend.Open();
+                app.World.Audio.UseBackend(audio);
+                // The window pans with the mouse's raw movement rather than finger 0.
+                Busway.Game.UI.Camera_Controls.UseMouseControls = true;
+                var loop = new Loop(app.World, renderer, audio as RaylibAudioBackend, stats, options);
+                loop.Run(signals);
+                if (options.Screenshot != null && !loop.ScreenshotTaken) loop.DrawFinalFrameWithScreenshot();
+                if (options.Report) report = app.Report();
+            }
+            catch (AssetException e)
+            {
+                Console.Error.WriteLine("busway: " + e.Message);
+                return AppStart.Failed;
+            }
+            finally
+            {
+                app.Dispose();
+                renderer?.Dispose();
+                if (windowOpen) Raylib.CloseWindow();
+            }
+        }
+        Console.Error.WriteLine(stats.Summary());
+        if (report != null) stdout.WriteLine(report);
+        return 0;
+    }
+
+    private static FrameRenderer? LoadRenderer()
+    {
+        try
+        {
+            return new FrameRenderer(Path.Combine(AppContext.BaseDirectory, "assets"));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine("busway: cannot draw: " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool OpenWindow(HostOptions options, out string problem)
+    {
+        problem = "the window could not be created";
+        // Raylib prints straight to standard output, which --report keeps for the JSON.
+        Raylib.SetTraceLogLevel(options.Report ? TraceLogLevel.None : TraceLogLevel.Warning);
+        // Always-run keeps Raylib from blocking inside a frame while minimised: the loop itself pauses the world
+        // then, and still notices a quit signal.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
+        // Escape belongs to the game (it closes the open menu), not to Raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        FitToMonitor();
+        return true;
+    }
+
+    /// <summary>Shrinks the first window to fit a short screen, keeping its portrait shape.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        int height = Raylib.GetScreenHeight();
+        if (monitorHeight <= 0 || height + 80 <= monitorHeight) return;
+        int fitted = Math.Max(MinimumHeight, monitorHeight - 80);
+        int width = Math.Max(MinimumWidth, Raylib.GetScreenWidth() * fitted / height);
+        Raylib.SetWindowSize(width, fitted);
+    }
+
+    private sealed class Loop
+    {
+        private readonly World world;
+        private readonly FrameRenderer renderer;
+        private readonly RaylibAudioBackend? audio;
+        private readonly FrameStats stats;
+        private readonly HostOptions options;
+        private readonly DesktopInput input = new();
+        private bool screenshotDue;
+
+        public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options)
+        {
+            this.world = world;
+            this.renderer = renderer;
+            this.audio = audio;
+            this.stats = stats;
+            this.options = options;
+            world.Drawing += DrawFrame;
+        }
+
+        public bool ScreenshotTaken { get; private set; }
+
+        public void Run(QuitSignals signals)
+        {
+            int frame = 0;
+            bool minimised = false;
+            while (!signals.Requested && !Raylib.WindowShouldClose() && !world.HasQuit)
+            {
+                if (options.Frames is int limit && frame >= limit) break;
+                if (Raylib.IsWindowMinimized())
+                {
+                    if (!minimised) SetMinimised(minimised = true);
+                    // Nothing is stepped or drawn; the empty frame keeps the window's events flowing.
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    continue;
+                }
+                if (minimised) SetMinimised(minimised = false);
+
+                stats.BeginFrame();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                world.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                input.Feed(world);
+                screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
+                world.Step(Raylib.GetFrameTime());
+                frame++;
+            }
+        }
+
+        private void SetMinimised(bool value)
+        {
+            stats.Suspend();
+            world.Pause(value);
+            audio?.SetPaused(value);
+        }
+
+        // Runs inside World.Step, after the late hooks, as the engine's frame order has it.
+        private void DrawFrame()
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            if (screenshotDue) TakeScreenshot();
+            stats.EndWork();
+            Raylib.EndDrawing();
+        }
+
+        /// <summary>For a run that ended by closing or a signal: one more picture of the current state.</summary>
+        public void DrawFinalFrameWithScreenshot()
+        {
+            if (Raylib.IsWindowMinimized()) return;
+            world.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            TakeScreenshot();
+            Raylib.EndDrawing();
+        }
+
+        private void TakeScreenshot()
+        {
+            screenshotDue = false;
+            ScreenshotTaken = true;
+            var path = Path.GetFullPath(options.Screenshot!);
+            if (!Screenshot.Save(path)) Log.Error($"Could not write the screenshot {path}");
+        }
+    }
+}
