@@ -40,6 +40,10 @@ public sealed class MenuShell
         return row;
     }
 
+    /// <summary>A quiet line in the middle of a menu that has nothing to offer yet.</summary>
+    public void ShowEmptyNote(string text) =>
+        Label("Empty Note", Body, text, 24, Palette.SoftInk, Center, new Vector2(0, 40), new Vector2(ListWidth - 40, 120));
+
     public static MenuShell Create(int id, string name, string title, int sortOrder = 40)
     {
         var root = UiFactory.Canvas(name, sortOrder);
