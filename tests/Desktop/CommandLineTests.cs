@@ -1,0 +1,47 @@
+using Busway.Desktop;
+
+namespace Busway.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static (CommandLine.Outcome Outcome, string Error) Parse(string args)
+    {
+        var error = new StringWriter();
+        var outcome = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), new StringWriter(), error);
+        return (outcome, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames")]
+    [InlineData("--frames x")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames -5")]
+    [InlineData("--seconds 3")]
+    [InlineData("--headless --seconds -1")]
+    [InlineData("--headless --seconds 10 --screenshot a.png")]
+    public void Bad_options_give_the_usage_on_standard_error_and_code_2(string args)
+    {
+        var (outcome, error) = Parse(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("Usage:", error);
+    }
+
+    [Fact]
+    public void Good_options_are_all_carried_through()
+    {
+        var (outcome, error) = Parse("--headless --seconds 90 --report --autoplay --seed 7 --data-dir /tmp/x");
+        Assert.Equal("", error);
+        var o = outcome.Options!;
+        Assert.True(o.Headless && o.Report && o.Autoplay);
+        Assert.Equal(90, o.Seconds);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+
+        var window = Parse("--frames 240 --screenshot shot.png").Outcome.Options!;
+        Assert.Equal(240, window.Frames);
+        Assert.Equal("shot.png", window.Screenshot);
+        Assert.False(window.Headless);
+    }
+}
