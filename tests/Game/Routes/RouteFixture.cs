@@ -8,11 +8,11 @@ using Busway.Tests.Support;
 namespace Busway.Tests.Game.Routes;
 
 /// <summary>One node of a fixture route; curve end points follow from the neighbours as the route tools lay them out.</summary>
-public readonly record struct NodeSpec(Vector3 Position, float Speed = 10f, bool Stop = false, float StopTime = 1f, bool Smooth = false, bool Curve = false, float Entry = 2f, float Exit = 2f);
+public readonly record struct NodeDef(Vector3 Position, float Speed = 10f, bool Stop = false, float StopTime = 1f, bool Smooth = false, bool Curve = false, float Entry = 2f, float Exit = 2f);
 
 public readonly record struct RouteEvent(string Kind, Drivers Line, float StopTime, double Time, Vector3 BusAt);
 
-/// <summary>A world with the bus-line hub and one bus on a small route built from node specs; it records the hub's events.</summary>
+/// <summary>A world with the bus-line hub and one bus on a small route built from node definitions; it records the hub's events.</summary>
 public sealed class RouteFixture : IDisposable
 {
     public readonly TestWorld T = new();
@@ -21,18 +21,18 @@ public sealed class RouteFixture : IDisposable
     public CarPath Path = null!;
     public Driver_Manager Hub = null!;
 
-    public RouteFixture(IReadOnlyList<NodeSpec> specs, bool repeat = true, Vector3? busAt = null, Drivers line = Drivers.CozyLine,
+    public RouteFixture(IReadOnlyList<NodeDef> defs, bool repeat = true, Vector3? busAt = null, Drivers line = Drivers.CozyLine,
         Action<CarPath>? configure = null, float frameSeconds = 0.02f)
     {
         AssetLoader.Root = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
         T.Host.FrameSeconds = frameSeconds;
-        T.LoadFixture("Route", _ => Build(specs, repeat, busAt, line, configure));
+        T.LoadFixture("Route", _ => Build(defs, repeat, busAt, line, configure));
     }
 
     public SceneObject Bus => Path.SceneObject;
     public Vector3 BusPosition => Bus.Transform.Position;
 
-    private void Build(IReadOnlyList<NodeSpec> specs, bool repeat, Vector3? busAt, Drivers line, Action<CarPath>? configure)
+    private void Build(IReadOnlyList<NodeDef> defs, bool repeat, Vector3? busAt, Drivers line, Action<CarPath>? configure)
     {
         // The hub wakes first, so a stop reached in the bus's very first step is announced.
         Hub = new SceneObject("Managers").AddComponent<Driver_Manager>();
@@ -42,9 +42,9 @@ public sealed class RouteFixture : IDisposable
         var parent = new SceneObject("NodeParent");
         var bus = new SceneObject("Bus");
         var objects = new List<SceneObject>();
-        for (int i = 0; i < specs.Count; i++)
+        for (int i = 0; i < defs.Count; i++)
         {
-            var s = specs[i];
+            var s = defs[i];
             var obj = new SceneObject("Node " + i, parent.Transform);
             obj.Transform.Position = s.Position;
             var node = obj.AddComponent<NodeScript>();
@@ -60,12 +60,12 @@ public sealed class RouteFixture : IDisposable
             objects.Add(obj);
             Nodes.Add(node);
         }
-        for (int i = 0; i < specs.Count; i++)
+        for (int i = 0; i < defs.Count; i++)
         {
-            bool first = i == 0, last = i == specs.Count - 1;
+            bool first = i == 0, last = i == defs.Count - 1;
             Nodes[i].BefNode = first ? (repeat ? objects[^1] : null) : objects[i - 1];
             Nodes[i].AftNode = last ? (repeat ? objects[0] : null) : objects[i + 1];
-            if (specs[i].Curve) Assert.True(Nodes[i].ComputeCurveEndPoints());
+            if (defs[i].Curve) Assert.True(Nodes[i].ComputeCurveEndPoints());
         }
 
         Path = bus.AddComponent<CarPath>();
@@ -73,7 +73,7 @@ public sealed class RouteFixture : IDisposable
         Path.Repeat = repeat;
         Path.NodeParent = parent;
         Path.Nodes.AddRange(objects);
-        bus.Transform.Position = busAt ?? (specs.Count > 0 ? specs[0].Position : Vector3.Zero);
+        bus.Transform.Position = busAt ?? (defs.Count > 0 ? defs[0].Position : Vector3.Zero);
         configure?.Invoke(Path);
     }
 

@@ -13,7 +13,7 @@ public class RouteFollowingTests
     [Fact]
     public void Each_lap_announces_one_arrival_and_the_departure_after_the_stop_time()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B, Stop: true, StopTime: 3), new NodeSpec(C)], frameSeconds: 1f / 60f);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 3), new NodeDef(C)], frameSeconds: 1f / 60f);
 
         f.T.StepSeconds(32);
 
@@ -35,7 +35,7 @@ public class RouteFollowingTests
     [Fact]
     public void A_stop_at_the_end_of_a_ring_is_served_before_the_next_lap_starts()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B), new NodeSpec(C, Stop: true, StopTime: 2)]);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(B), new NodeDef(C, Stop: true, StopTime: 2)]);
 
         Assert.True(f.T.Until(() => f.Events.Count == 2, 1000));
         Assert.True(Vector3.Distance(f.Events[1].BusAt, C) <= f.Path.NodeThreshold);
@@ -47,7 +47,7 @@ public class RouteFollowingTests
     [Fact]
     public void An_open_route_serves_its_last_stop_once_and_leaves_the_bus_there()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B), new NodeSpec(C, Stop: true, StopTime: 1)], repeat: false);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(B), new NodeDef(C, Stop: true, StopTime: 1)], repeat: false);
 
         f.T.StepSeconds(10);
         var parked = f.BusPosition;
@@ -62,7 +62,7 @@ public class RouteFollowingTests
     public void A_smooth_stop_slows_with_the_share_of_the_way_and_the_next_node_speeds_up_from_2()
     {
         var d = new Vector3(40, 0, 10);
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B, Stop: true, StopTime: 1, Smooth: true), new NodeSpec(d)], repeat: false);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1, Smooth: true), new NodeDef(d)], repeat: false);
         var stop = f.Nodes[1];
         var next = f.Nodes[2];
 
@@ -98,7 +98,7 @@ public class RouteFollowingTests
     public void The_bus_drives_at_the_speed_of_the_node_it_heads_to_until_the_curve_ends()
     {
         using var f = new RouteFixture(
-            [new NodeSpec(A, Speed: 5), new NodeSpec(B, Speed: 20, Curve: true, Entry: 5, Exit: 5), new NodeSpec(C, Speed: 5)], repeat: false);
+            [new NodeDef(A, Speed: 5), new NodeDef(B, Speed: 20, Curve: true, Entry: 5, Exit: 5), new NodeDef(C, Speed: 5)], repeat: false);
         var curveEnd = f.Nodes[1].CurveEndPoint;
 
         var steps = new List<(Vector3 At, float Moved)>();
@@ -123,7 +123,7 @@ public class RouteFollowingTests
         record.driver_Speed = 25;
         try
         {
-            using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(new Vector3(200, 0, 10)), new NodeSpec(C)]);
+            using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
             f.T.Step(3);
 
             f.Hub.BusSpeed(raised);
@@ -147,7 +147,7 @@ public class RouteFollowingTests
         record.driver_Speed = 25;
         try
         {
-            using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(B), new NodeSpec(C)]);
+            using var f = new RouteFixture([new NodeDef(A), new NodeDef(B), new NodeDef(C)]);
             f.T.Step();
 
             f.Path.OnSceneUnloaded();
@@ -164,7 +164,7 @@ public class RouteFollowingTests
     [Fact]
     public void A_ring_whose_points_are_all_within_reach_waits_a_step_between_laps()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(A + new Vector3(0.1f, 0, 0)), new NodeSpec(A)]);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(A + new Vector3(0.1f, 0, 0)), new NodeDef(A)]);
 
         f.T.Step(20);
 

@@ -11,7 +11,7 @@ public class RoutePathTests
     [Fact]
     public void Plain_nodes_give_their_own_positions()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(C), new NodeSpec(B)]);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(C), new NodeDef(B)]);
 
         Assert.Equal(new[] { A, C, B }, f.Path.Points);
     }
@@ -19,7 +19,7 @@ public class RoutePathTests
     [Fact]
     public void A_curve_node_gives_100_points_from_its_stored_start_to_its_stored_end_and_not_itself()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(C, Curve: true, Entry: 4, Exit: 4), new NodeSpec(B)], repeat: false);
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(C, Curve: true, Entry: 4, Exit: 4), new NodeDef(B)], repeat: false);
         var corner = f.Nodes[1];
 
         Assert.Equal(new Vector3(6, 0, 5), corner.CurveStartPoint);
@@ -38,7 +38,7 @@ public class RoutePathTests
     [Fact]
     public void Driving_backwards_reverses_the_whole_list_at_the_first_frame()
     {
-        using var f = new RouteFixture([new NodeSpec(A), new NodeSpec(C, Curve: true, Entry: 4, Exit: 4), new NodeSpec(B)],
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(C, Curve: true, Entry: 4, Exit: 4), new NodeDef(B)],
             configure: p => p.ReverseDirections = true);
         var forward = f.Path.Points.ToList();
 
@@ -77,7 +77,7 @@ public class RoutePathTests
     [Fact]
     public void The_first_frame_and_a_rebuild_use_their_own_variant()
     {
-        using var f = new RouteFixture([new NodeSpec(A, Speed: 60), new NodeSpec(B, Speed: 60)]);
+        using var f = new RouteFixture([new NodeDef(A, Speed: 60), new NodeDef(B, Speed: 60)]);
         f.T.Step();
         Assert.Equal((1.35f, 120f), (f.Path.NodeThreshold, f.Path.RotationSpeed));
         Assert.Equal(2, f.Path.NodesProperties.Count);
@@ -93,9 +93,9 @@ public class RoutePathTests
     [InlineData(1)]
     public void A_route_of_fewer_than_two_nodes_logs_and_never_drives(int nodes)
     {
-        var specs = new List<NodeSpec>();
-        for (int i = 0; i < nodes; i++) specs.Add(new NodeSpec(B));
-        using var f = new RouteFixture(specs, busAt: A);
+        var defs = new List<NodeDef>();
+        for (int i = 0; i < nodes; i++) defs.Add(new NodeDef(B));
+        using var f = new RouteFixture(defs, busAt: A);
 
         f.T.StepSeconds(1);
 
