@@ -20,6 +20,7 @@ internal sealed class CityBuilder
     public List<MapCylinder> Cylinders { get; } = new();
     public List<MapTree> Trees { get; } = new();
     public List<MapArea> Areas { get; } = new();
+    public List<MapCrosswalk> Crosswalks { get; } = new();
     public List<MapStop> Stops { get; } = new();
     public List<MapRoute> Routes { get; } = new();
     public MapBuilding? Depot { get; set; }
@@ -48,12 +49,12 @@ internal sealed class CityBuilder
     }
 
     public MapBuilding Box(string district, float cx, float cz, float w, float d, float h, MapColour colour,
-        MapColour? roof = null, float elevation = 0f)
+        MapColour? roof = null, float elevation = 0f, int floors = 0)
     {
         var b = new MapBuilding
         {
             district = district, centre = new XZ(R(cx), R(cz)), size = new XZ(R(w), R(d)), height = R(h),
-            elevation = R(elevation), colour = colour, roof = roof,
+            elevation = R(elevation), colour = colour, roof = roof, floors = floors,
         };
         Buildings.Add(b);
         return b;
@@ -66,8 +67,15 @@ internal sealed class CityBuilder
             elevation = R(elevation), colour = colour,
         });
 
+    /// <summary>A thin pole as a square box: poles are too thin to show they are not round, and a box is cheaper to draw.</summary>
+    public void Post(string district, float x, float z, float thickness, float h, MapColour colour, float elevation = 0f) =>
+        Box(district, x, z, thickness, thickness, h, colour, elevation: elevation);
+
     public void Tree(string district, float x, float z, float size) =>
         Trees.Add(new MapTree { district = district, position = new XZ(R(x), R(z)), size = R(size) });
+
+    public MapBuilding Box(string district, Rect r, float h, MapColour colour, MapColour? roof = null, float elevation = 0f, int floors = 0) =>
+        Box(district, r.Cx, r.Cz, r.W, r.D, h, colour, roof, elevation, floors);
 
     public void Area(string district, Rect r, float y, MapColour colour) =>
         Areas.Add(new MapArea { district = district, centre = new XZ(R(r.Cx), R(r.Cz)), size = new XZ(R(r.W), R(r.D)), y = y, colour = colour });
@@ -83,6 +91,35 @@ internal sealed class CityBuilder
             Tree(district, Rng.Range(r.X0 + margin, r.X1 - margin), Rng.Range(r.Z0 + margin, r.Z1 - margin), s);
         }
     }
+
+    /// <summary>
+    /// Zebra crossings on every arm of a share of the district's junctions (three or four arms), laid where the
+    /// sidewalks of the crossing street meet the road.
+    /// </summary>
+    public void AddCrosswalks(DistrictPlan plan, float share)
+    {
+        const float depth = 2.2f;
+        const float offset = DistrictPlan.StreetWidth / 2f + 0.2f + depth / 2f;
+        for (int i = 0; i < DistrictPlan.Lines; i++)
+            for (int j = 0; j < DistrictPlan.Lines; j++)
+            {
+                bool north = plan.VerticalPart(i, j + 1), south = plan.VerticalPart(i, j);
+                bool east = plan.HorizontalPart(j, i + 1), west = plan.HorizontalPart(j, i);
+                int arms = (north ? 1 : 0) + (south ? 1 : 0) + (east ? 1 : 0) + (west ? 1 : 0);
+                // The chance is taken at every junction, chosen or not, so that one district's share does not
+                // shift the random layout of the districts after it.
+                bool chosen = Rng.Chance(share);
+                if (arms < 3 || !chosen) continue;
+                var (x, z) = plan.Vertex(i, j);
+                if (north) Crosswalk(plan.Id, x, z + offset, DistrictPlan.StreetWidth, depth);
+                if (south) Crosswalk(plan.Id, x, z - offset, DistrictPlan.StreetWidth, depth);
+                if (east) Crosswalk(plan.Id, x + offset, z, depth, DistrictPlan.StreetWidth);
+                if (west) Crosswalk(plan.Id, x - offset, z, depth, DistrictPlan.StreetWidth);
+            }
+    }
+
+    private void Crosswalk(string district, float x, float z, float w, float d) =>
+        Crosswalks.Add(new MapCrosswalk { district = district, centre = new XZ(R(x), R(z)), size = new XZ(R(w), R(d)) });
 
     public CityMap Build(Vector3 worldCenter)
     {
@@ -101,7 +138,7 @@ internal sealed class CityBuilder
         {
             name = Name, worldCenter = worldCenter, sky = Sky, ground = Ground, streetColour = StreetColour,
             sidewalkColour = SidewalkColour, markingColour = MarkingColour, districts = districts, streets = streets,
-            buildings = Buildings, cylinders = Cylinders, trees = Trees, areas = Areas,
+            buildings = Buildings, cylinders = Cylinders, trees = Trees, areas = Areas, crosswalks = Crosswalks,
             depot = Depot ?? throw new InvalidOperationException($"{Name} has no depot"), stops = Stops, routes = Routes,
         };
     }

@@ -21,8 +21,15 @@ internal readonly record struct CellSpan(int A0, int B0, int A1, int B1)
     public bool Contains(int a, int b) => a >= A0 && a <= A1 && b >= B0 && b <= B1;
 }
 
-/// <summary>A piece of ground between streets, ready to be built on.</summary>
-internal sealed record Lot(DistrictPlan District, Rect Area, CellSpan Cells, bool Outskirts);
+/// <summary>The sides of a lot.</summary>
+[Flags]
+internal enum Sides { None = 0, West = 1, East = 2, South = 4, North = 8 }
+
+/// <summary>A piece of ground between streets, ready to be built on; <see cref="Streets"/> are the sides a street runs along.</summary>
+internal sealed record Lot(DistrictPlan District, Rect Area, CellSpan Cells, bool Outskirts, Sides Streets)
+{
+    public bool Faces(Sides side) => (Streets & side) != 0;
+}
 
 /// <summary>
 /// One district on the street grid: four streets each way inside it. Cells are the five intervals per
@@ -161,6 +168,7 @@ internal sealed class DistrictPlan
         var area = new Rect(CellX0(c.A0), CellZ0(c.B0), CellX1(c.A1), CellZ1(c.B1))
             .Inset(west ? Setback : 1f, south ? Setback : 1f, east ? Setback : 1f, north ? Setback : 1f);
         bool outskirts = c.A0 == 0 && !West || c.A1 == Lines && !East || c.B0 == 0 && !South || c.B1 == Lines && !North;
-        return new Lot(this, area, c, outskirts);
+        var sides = (west ? Sides.West : 0) | (east ? Sides.East : 0) | (south ? Sides.South : 0) | (north ? Sides.North : 0);
+        return new Lot(this, area, c, outskirts, sides);
     }
 }

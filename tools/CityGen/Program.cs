@@ -24,7 +24,8 @@ foreach (var map in new[] { Cities.City01(), Cities.City02() })
 
     Console.WriteLine($"{map.name}: {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)}: {loaded.districts.Count} districts, " +
         $"{loaded.streets.Count} streets, {loaded.buildings.Count} buildings, {loaded.cylinders.Count} cylinders, " +
-        $"{loaded.trees.Count} trees, {loaded.areas.Count} areas, {loaded.stops.Count} bus stops, {loaded.routes.Count} routes");
+        $"{loaded.trees.Count} trees, {loaded.areas.Count} areas, {loaded.crosswalks.Count} crosswalks, {loaded.stops.Count} bus stops, " +
+        $"{loaded.routes.Count} routes");
     Console.WriteLine("| Line | District | Nodes | Stops/lap | Lap length | Lap time (node speeds + stops) | Lap time driven (fixed steps, smooth stops) | Avg node speed |");
     Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
     var seen = new bool[CityMap.LineNames.Count];

@@ -15,12 +15,17 @@
 //   "streets":   [ { "district": id, "from": [x, z], "to": [x, z], "width": w,
 //                    "sidewalk": w } ],                                        sidewalk optional: width per side
 //   "buildings": [ { "district": id, "centre": [x, z], "size": [w, d], "height": h,
-//                    "elevation": y, "colour": "#..", "roof": "#.." } ],       elevation (default 0), roof optional
+//                    "elevation": y, "colour": "#..", "roof": "#..",
+//                    "floors": n } ],                                          elevation (default 0), roof and floors
+//                                                                              optional: a roof is a cap in that colour,
+//                                                                              floors a band of windows per storey
 //   "cylinders": [ { "district": id, "centre": [x, z], "radius": r, "height": h,
 //                    "elevation": y, "colour": "#.." } ],                      chimneys, columns, posts, tanks
 //   "trees":     [ { "district": id, "position": [x, z], "size": s } ],       s is the tree's height
 //   "areas":     [ { "district": id, "centre": [x, z], "size": [w, d], "y": y, "colour": "#.." } ],
 //                                                                              flat: parks, plazas, lots, rails
+//   "crosswalks": [ { "district": id, "centre": [x, z], "size": [w, d] } ],  optional: zebra stripes in the marking
+//                                                                              colour, repeated along the longer side
 //   "depot":     { a building, in the BASE district },
 //   "stops":     [ { "name": "CozyLine-A", "district": id, "line": "CozyLine", "node": "StopA",
 //                    "position": [x, z], "angle": a } ],                       a shelter beside a stop node
@@ -75,6 +80,7 @@ public sealed partial record CityMap
     public required IReadOnlyList<MapCylinder> cylinders { get; init; }
     public required IReadOnlyList<MapTree> trees { get; init; }
     public required IReadOnlyList<MapArea> areas { get; init; }
+    public IReadOnlyList<MapCrosswalk> crosswalks { get; init; } = [];
     public required MapBuilding depot { get; init; }
     public required IReadOnlyList<MapStop> stops { get; init; }
     public required IReadOnlyList<MapRoute> routes { get; init; }
@@ -154,6 +160,8 @@ public sealed record MapBuilding
     public required MapColour colour { get; init; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public MapColour? roof { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int floors { get; init; }
 }
 
 public sealed record MapCylinder
@@ -181,6 +189,13 @@ public sealed record MapArea
     public required XZ size { get; init; }
     public required float y { get; init; }
     public required MapColour colour { get; init; }
+}
+
+public sealed record MapCrosswalk
+{
+    public required string district { get; init; }
+    public required XZ centre { get; init; }
+    public required XZ size { get; init; }
 }
 
 public sealed record MapStop

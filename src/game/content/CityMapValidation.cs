@@ -9,6 +9,9 @@ public sealed partial record CityMap
     /// <summary>How far a stored curve end point may lie from the one the rule gives.</summary>
     public const float CurveEndTolerance = 1e-3f;
 
+    /// <summary>The most storeys a building may have.</summary>
+    public const int MaxFloors = 60;
+
     /// <summary>
     /// Checks what the parser cannot: numbers that are not finite, links between records and the route
     /// rules the bus follower relies on. A route with fewer than two nodes passes: its bus never drives.
@@ -74,6 +77,15 @@ public sealed partial record CityMap
             Finite(file, where + ".centre", a.centre);
             Size(file, where + ".size", a.size);
             Finite(file, where + ".y", a.y);
+        }
+
+        for (int i = 0; i < map.crosswalks.Count; i++)
+        {
+            var c = map.crosswalks[i];
+            var where = $"crosswalks[{i}]";
+            District(file, where, c.district, districtIds);
+            Finite(file, where + ".centre", c.centre);
+            Size(file, where + ".size", c.size);
         }
 
         for (int i = 0; i < map.routes.Count; i++) Route(file, map.routes[i], i, districtIds);
@@ -161,6 +173,8 @@ public sealed partial record CityMap
         Size(file, where + ".size", b.size);
         Positive(file, where + ".height", b.height);
         Finite(file, where + ".elevation", b.elevation);
+        // A band per storey is drawn: a runaway count would flood the scene with shapes.
+        if (b.floors is < 0 or > MaxFloors) Fail(file, where + ".floors", $"{b.floors} must lie between 0 and {MaxFloors}");
     }
 
     private static string NodePlace(string route, MapNode node, int k) => $"{route}, node {node.name} (#{k})";
