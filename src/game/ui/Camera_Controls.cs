@@ -23,10 +23,10 @@ public sealed class Camera_Controls : Component
     public static bool UseMouseControls;
 
     /// <summary>Pan per unit of mouse movement.</summary>
-    public float pc_PanSpeed = 0.07f;
+    public float pc_PanSpeed = 0.09f;
 
     /// <summary>Pan per pixel of finger movement.</summary>
-    public float mobile_PanSpeed = 0.07f;
+    public float mobile_PanSpeed = 0.09f;
 
     /// <summary>Rate per second at which the rig glides to its pan target.</summary>
     public float PanTime = 8f;
