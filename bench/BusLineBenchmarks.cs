@@ -18,6 +18,7 @@ public class BusLineBenchmarks
 {
     private Driver_Class line = null!;
     private World world = null!;
+    private BenchGame game = null!;
     private HeadlessHost host = null!;
     private Driver_MenuItem row = null!;
 
@@ -35,9 +36,7 @@ public class BusLineBenchmarks
         };
         for (int i = 0; i < 10; i++) line.multipliers.Add(i % 2 == 0 ? 2f : 3f);
 
-        AssetLoader.Root = FindAssets();
-        AssetLoader.Reset();
-        GameData.LoadAll();
+        game = BenchGame.Prepare();
         world = new World();
         world.Register(new SceneDefinition("City_01", BuildMenuScene));
         world.LoadSceneNow("City_01");
@@ -50,6 +49,13 @@ public class BusLineBenchmarks
         row.HeldButton.OnPointerDown(default);
         row.HeldButton.OnPointerUp(default);
         host.Step(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Quit();
+        game.Dispose();
     }
 
     [Benchmark]
@@ -95,18 +101,5 @@ public class BusLineBenchmarks
         city.Menus[MenuIds.BusLines] = MenuShell.Create(MenuIds.BusLines, "Bus Lines Menu", "Bus Lines");
         BusLineMenuBuilder.Build(city, city.Menus[MenuIds.BusLines]);
         yield break;
-    }
-
-    private static string FindAssets()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (File.Exists(Path.Combine(beside, "Data", "Database_BusLines.json"))) return beside;
-        // The benchmark runner builds its own copy of this project elsewhere; the repository's assets are above it.
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "Data", "Database_BusLines.json"))) return candidate;
-        }
-        throw new InvalidOperationException("No assets folder with the bus-line data was found");
     }
 }

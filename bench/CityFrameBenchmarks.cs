@@ -17,19 +17,12 @@ public class CityFrameBenchmarks
 {
     private World world = null!;
     private HeadlessHost host = null!;
-    private string dataDir = null!;
+    private BenchGame game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.WriteToConsole = false;
-        dataDir = Path.Combine(Path.GetTempPath(), "busway-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        DataFolder.Use(dataDir);
-        Prefs.Use(new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName)));
-        AssetLoader.Root = FindAssets();
-        GameRandom.InitState(7);
-        GameData.LoadAll();
+        game = BenchGame.Prepare();
 
         world = new World();
         GameScenes.Register(world);
@@ -45,7 +38,7 @@ public class CityFrameBenchmarks
     public void Cleanup()
     {
         world.Quit();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        game.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -65,16 +58,5 @@ public class CityFrameBenchmarks
     {
         Player_Currencies.instance.ChangeValue_PlayerMoney(1);
         host.Step();
-    }
-
-    // The benchmark runs from a generated project's folder; the assets sit beside one of the builds above it.
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Cities"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No assets folder above " + AppContext.BaseDirectory);
     }
 }

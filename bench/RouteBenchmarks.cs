@@ -18,19 +18,12 @@ public class RouteBenchmarks
     private World routesWorld = null!;
     private World cityWorld = null!;
     private HeadlessHost cityHost = null!;
-    private string dataDir = null!;
+    private BenchGame game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.WriteToConsole = false;
-        dataDir = Path.Combine(Path.GetTempPath(), "busway-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        DataFolder.Use(dataDir);
-        Prefs.Use(new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName)));
-        AssetLoader.Root = FindAssets();
-        GameRandom.InitState(7);
-        GameData.LoadAll();
+        game = BenchGame.Prepare();
 
         SetUpRoutesAlone();
         SetUpOwnedCity();
@@ -78,7 +71,7 @@ public class RouteBenchmarks
     {
         routesWorld.Quit();
         cityWorld.Quit();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        game.Dispose();
     }
 
     /// <summary>A frame of exactly one fixed step in a world that holds nothing but the twelve buses and their routes.</summary>
@@ -88,14 +81,4 @@ public class RouteBenchmarks
     /// <summary>A 1/60 s frame of the whole city with all twelve lines driving.</summary>
     [Benchmark]
     public void CityFrameAllOwned() => cityHost.Step();
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Cities"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No assets folder above " + AppContext.BaseDirectory);
-    }
 }
