@@ -290,9 +290,4 @@ public sealed partial class World
 
     private static void Report(Component c, string hook, Exception e) =>
         Log.Error($"{hook} of {c.GetType().Name} on {c.SceneObject?.Name} failed: {e}");
-
-    private static void Guard(Component c, string hook, Action action)
-    {
-        try { action(); } catch (Exception e) { Report(c, hook, e); }
-    }
 }

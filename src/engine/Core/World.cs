@@ -222,7 +222,8 @@ public sealed partial class World
         foreach (var component in snapshot)
         {
             if (!component.IsActiveAndEnabled) continue;
-            Guard(component, "pause/quit", () => hook(component, argument));
+            try { hook(component, argument); }
+            catch (Exception e) { Report(component, "pause/quit", e); }
         }
     }
 
