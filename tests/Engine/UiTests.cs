@@ -209,4 +209,26 @@ public class UiTests : IDisposable
         float mean = MathF.Sqrt(width / 540f * (height / 960f));
         Assert.True(t.World.Ui.ScaleFactor <= mean + 1e-4f);
     }
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_inside_one_frame_still_clicks()
+    {
+        var finger = new Busway.Engine.Input.PointerTracker();
+        // Both happened since the last frame, so the button is already up again when the frame starts.
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 1, releases: 1);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press" }, events);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press", "release", "click" }, events);
+
+        // Up and down again between two frames while held: that touch ends and a new one begins.
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 1, releases: 0);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 1, releases: 1);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press", "release", "click", "press", "release", "click", "press" }, events);
+    }
 }

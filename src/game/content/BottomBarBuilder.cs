@@ -45,7 +45,7 @@ public static class BottomBarBuilder
         for (int i = 0; i < Entries.Length; i++)
         {
             var entry = Entries[i];
-            var column = AddButton(canvas, entry, (i - (Entries.Length - 1) / 2f) * ColumnWidth);
+            var column = AddButton(canvas, entry, ColumnOffsetX(i));
             city.BarButtons[entry.Id] = column;
             if (city.Menus.TryGetValue(entry.Id, out var menu))
                 column.AddComponent<BottomBar_Button>().Bind(menu.Menu, column.Transform.Find("Indicator")!.SceneObject.GetComponent<Image>()!);
@@ -56,6 +56,9 @@ public static class BottomBarBuilder
         foreach (var shell in city.Menus.Values) menus[n++] = shell.Menu;
         canvas.AddComponent<Menu_CloseOnEscape>().menus = menus;
     }
+
+    /// <summary>The centre of column <paramref name="index"/> (from 0, left to right) from the middle of the screen.</summary>
+    public static float ColumnOffsetX(int index) => (index - (Entries.Length - 1) / 2f) * ColumnWidth;
 
     private static void DockLayout(RectLayout layout, float visibleHeight)
     {
