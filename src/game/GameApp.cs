@@ -3,6 +3,7 @@ using Busway.Engine.Assets;
 using Busway.Engine.IO;
 using Busway.Engine.Prefs;
 using Busway.Game.Content;
+using Busway.Game.Core;
 
 namespace Busway.Game;
 
@@ -54,6 +55,7 @@ public sealed class GameApp : IDisposable
         var world = new World();
         var app = new GameApp(world);
         GameScenes.Register(world);
+        world.FrameEnded += SavePoint.WriteIfRequested;
         world.FrameEnded += app.FlushPreferences;
         world.Paused += _ => Prefs.Save();
         world.Quitting += () => Prefs.Save();

@@ -35,12 +35,16 @@ public sealed class Player_Currencies : Component
         }
         update_Money?.Invoke();
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded += OnSceneUnloaded;
+        SavePoint.Storing += StoreForSavePoint;
     }
 
     protected override void OnDestroy()
     {
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded -= OnSceneUnloaded;
+        SavePoint.Storing -= StoreForSavePoint;
     }
+
+    private void StoreForSavePoint() => Store(leftCity ? StartingMoney : player_Money);
 
     public void ChangeValue_PlayerMoney(double _change)
     {
