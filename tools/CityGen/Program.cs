@@ -16,7 +16,7 @@ Directory.CreateDirectory(outFolder);
 
 var writeOptions = new JsonSerializerOptions(JsonAsset.Options) { WriteIndented = false };
 int failures = 0;
-foreach (var map in new[] { Cities.City01(), Cities.City02() })
+foreach (var map in new[] { Cities.City01(), Cities.City02(), Cities.City03() })
 {
     var file = Path.Combine(outFolder, map.name + ".json");
     File.WriteAllText(file, JsonLayout.Format(JsonSerializer.Serialize(map, writeOptions)));
