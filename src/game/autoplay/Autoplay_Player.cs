@@ -101,6 +101,8 @@ public sealed partial class Autoplay_Player : Component
         aimAttempts = 0;
         if (chosen.MenuId == AutoplayChoice.OnScreen)
         {
+            // A button in the city lies under any open menu: the player closes it first and looks again.
+            if (CloseOpenMenus()) return;
             step = Step.Aiming;
             return;
         }
@@ -114,6 +116,23 @@ public sealed partial class Autoplay_Player : Component
         OpenMenu(chosen);
         patience = PatienceSeconds;
         step = Step.Opening;
+    }
+
+    /// <returns>True while a menu is open or still sliding shut.</returns>
+    private bool CloseOpenMenus()
+    {
+        if (city == null) return false;
+        bool busy = false;
+        foreach (var shell in city.Menus.Values)
+        {
+            if (shell.Menu.IsOpen)
+            {
+                Menu_Controller.instance?.Menu_Toggle(shell.Menu.id);
+                busy = true;
+            }
+            else if (!IsAtRest(shell)) busy = true;
+        }
+        return busy;
     }
 
     private MenuShell? ChosenMenu => city != null && city.Menus.TryGetValue(chosen.MenuId, out var menu) ? menu : null;

@@ -31,7 +31,6 @@ public static class CityInterfaceBuilder
         city.Menus[MenuIds.OfflineEarnings] = MenuShell.Create(MenuIds.OfflineEarnings, "Offline Earnings Menu", "Welcome Back");
         city.Menus[MenuIds.BusUpgrades].ShowEmptyNote("No bus upgrades for sale yet");
         city.Menus[MenuIds.EpicUpgrades].ShowEmptyNote("No epic upgrades for sale yet");
-        city.Menus[MenuIds.Permit].ShowEmptyNote("No permits for sale yet");
         city.Menus[MenuIds.OfflineEarnings].ShowEmptyNote("Your buses kept driving while you were away");
         yield return 0.4f;
 
@@ -39,6 +38,7 @@ public static class CityInterfaceBuilder
         BusLineMenuBuilder.Build(city, city.Menus[MenuIds.BusLines]);
         yield return 0.7f;
         TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
+        Busway.Game.City.CityGrowthBuilder.Build(city, city.Menus[MenuIds.Permit]);
         BottomBarBuilder.Build(city);
         yield return 1f;
     }
