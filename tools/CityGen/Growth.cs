@@ -15,26 +15,35 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
     public XZ SignOf(DistrictPlan plan) => new(plan.Bounds.Cx, plan.Bounds.Cz);
 
     /// <summary>
-    /// Block prices: each district costs about three times the first line that drives in it, so that it is
-    /// bought a little after that line is hired. The same ladder in every city; docs/balance.md explains it.
+    /// The first city's district prices, from a few minutes in to just before the permit, each about ten
+    /// times the one before at first and closer together near the end, so that a district opens every
+    /// ten to twenty minutes; docs/balance.md gives the times of a headless autoplay run.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, double> BlockPrices = new Dictionary<string, double>
     {
         ["DOWNTOWN"] = 250,
-        ["PITSTOP"] = 3e3,
-        ["APARTMENTS"] = 3e5,
-        ["OLDTOWN"] = 3e6,
-        ["MUSEUM"] = 3e7,
-        ["MOTEL"] = 3e9,
-        ["STATION"] = 3e10,
-        ["FACTORY"] = 3e12,
+        ["PITSTOP"] = 2.5e3,
+        ["APARTMENTS"] = 25e3,
+        ["OLDTOWN"] = 150e3,
+        ["MUSEUM"] = 1e6,
+        ["MOTEL"] = 4e6,
+        ["STATION"] = 12e6,
+        ["FACTORY"] = 30e6,
     };
 
+    /// <summary>Each later city asks more for its districts and its permit, since its own factor pays more.</summary>
+    private static Dictionary<string, double> Scaled(double factor)
+    {
+        var prices = new Dictionary<string, double>();
+        foreach (var (district, price) in BlockPrices) prices[district] = price * factor;
+        return prices;
+    }
+
     public static CityGrowth City01 { get; } = new(BlockPrices, 1,
-        new MapPermit { scene = "City_02", city = "Harbour Town", price = 2e12, bonus = "Earnings x2 in every line" });
+        new MapPermit { scene = "City_02", city = "Harbour Town", price = 50e6, bonus = "Earnings x2 in every line" });
 
-    public static CityGrowth City02 { get; } = new(BlockPrices, 2,
-        new MapPermit { scene = "City_03", city = "Frostvale", price = 2e13, bonus = "Earnings x3 in every line" });
+    public static CityGrowth City02 { get; } = new(Scaled(10), 2,
+        new MapPermit { scene = "City_03", city = "Frostvale", price = 500e6, bonus = "Earnings x3 in every line" });
 
-    public static CityGrowth City03 { get; } = new(BlockPrices, 3, null);
+    public static CityGrowth City03 { get; } = new(Scaled(100), 3, null);
 }

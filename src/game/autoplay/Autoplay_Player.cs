@@ -113,9 +113,10 @@ public sealed partial class Autoplay_Player : Component
             step = Step.Aiming;
             return;
         }
-        OpenMenu(chosen);
         patience = PatienceSeconds;
         step = Step.Opening;
+        // A tap on the opener goes down now and up in the next frame, and only then waits for the menu.
+        OpenMenu(chosen);
     }
 
     /// <returns>True while a menu is open or still sliding shut.</returns>

@@ -10,6 +10,14 @@ public static class CityGrowth_Report
 {
     public static void Register() => GameReport.Add("cityGrowth", Build);
 
+    private static JsonArray Entries(IReadOnlyList<Travels.Entry> entries, string what)
+    {
+        var list = new JsonArray();
+        foreach (var e in entries)
+            list.Add(new JsonObject { ["atSeconds"] = Math.Round(e.Seconds, 1), ["city"] = e.City, [what] = e.What });
+        return list;
+    }
+
     private static JsonNode? Build(World world)
     {
         string city = Prefs.GetString(GameManager.CurrentCityKey, GameManager.FirstCity);
@@ -46,7 +54,8 @@ public static class CityGrowth_Report
             ["blocksBought"] = blocks.Count(b => b!["bought"]!.GetValue<bool>()),
             ["permit"] = permit,
             ["lastCity"] = window != null && !window.HasPermit,
-            ["travels"] = Travels.Made,
+            ["travels"] = Entries(Travels.Made, "to"),
+            ["blockPurchases"] = Entries(Travels.BlocksBought, "block"),
         };
     }
 }

@@ -49,7 +49,8 @@ public sealed class Permit_ButtonItem : Component
     {
         if (Player_Currencies.instance.player_Money >= block_Cost)
         {
-            if (GameManager.instance.LoadScene(sceneName, unload_Index)) Travels.Made++;
+            string from = SceneObject.Scene.Name;
+            if (GameManager.instance.LoadScene(sceneName, unload_Index)) Travels.Record(from, sceneName);
         }
         else
         {
