@@ -32,13 +32,14 @@ public static class CityInterfaceBuilder
         city.Menus[MenuIds.BusUpgrades].ShowEmptyNote("No bus upgrades for sale yet");
         city.Menus[MenuIds.EpicUpgrades].ShowEmptyNote("No epic upgrades for sale yet");
         city.Menus[MenuIds.Permit].ShowEmptyNote("No permits for sale yet");
-        city.Menus[MenuIds.OfflineEarnings].ShowEmptyNote("Your buses kept driving while you were away");
         yield return 0.4f;
 
         SettingsMenuBuilder.Build(city, city.Menus[MenuIds.Settings]);
         BusLineMenuBuilder.Build(city, city.Menus[MenuIds.BusLines]);
         yield return 0.7f;
         TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
+        Busway.Game.Income.OfflineEarningsBuilder.Build(city, city.Menus[MenuIds.OfflineEarnings]);
+        Busway.Game.Rewards.RewardsBuilder.Build(city);
         BottomBarBuilder.Build(city);
         yield return 1f;
     }

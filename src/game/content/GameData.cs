@@ -14,6 +14,7 @@ public static class GameData
     {
         var lines = Driver_Database.Load();
         var tasks = Task_Database.Load();
+        Busway.Game.Rewards.RewardedVideo_Database.Load();
         CheckSharedKeys(lines, tasks);
         GameReport.Add("busLines", _ => BusLinesSection());
         GameReport.Add("balances", _ => BalancesSection());
