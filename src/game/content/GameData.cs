@@ -15,6 +15,7 @@ public static class GameData
         var lines = Driver_Database.Load();
         var tasks = Task_Database.Load();
         CheckSharedKeys(lines, tasks);
+        Tutorial_Database.Load().CheckLines(lines);
         Busway.Game.Income.TapIncome_Database.Load();
         GameReport.Add("busLines", _ => BusLinesSection());
         GameReport.Add("balances", _ => BalancesSection());
