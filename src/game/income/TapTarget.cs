@@ -1,9 +1,14 @@
 using System.Numerics;
 using Busway.Engine;
+using Busway.Engine.UI;
+using Busway.Game.UI;
 
 namespace Busway.Game.Income;
 
-/// <summary>Whether a finger put on the middle of a drawn widget would press it now: on screen and not covered by another widget.</summary>
+/// <summary>
+/// Whether a finger put on the middle of a drawn widget would press it: on screen and not covered by another
+/// widget, except an open menu, which a player closes first.
+/// </summary>
 public static class TapTarget
 {
     private const float EdgeMargin = 4f;
@@ -20,7 +25,11 @@ public static class TapTarget
             var centre = new Vector2(r.X + r.Width * 0.5f, screen.Y - (r.Y + r.Height * 0.5f));
             if (centre.X < EdgeMargin || centre.X > screen.X - EdgeMargin || centre.Y < EdgeMargin || centre.Y > screen.Y - EdgeMargin) return false;
             for (var t = ui.HitTest(centre)?.SceneObject.Transform; t != null; t = t.Parent)
+            {
                 if (t.SceneObject == widget) return true;
+                if (t.SceneObject.GetComponent<Canvas>() != null)
+                    return t.SceneObject.GetComponent<Menu_OpenClose>() is { IsOpen: true };
+            }
             return false;
         }
         return false;

@@ -13,8 +13,11 @@ namespace Busway.Tests.Game.Income;
 /// <summary>The bus-stop items and the plane in the real city, tapped through the pointer path.</summary>
 public class TapIncomeCityTests : IDisposable
 {
-    // The Cozy Line at level 25 earns 1 x 25 x 2 (every city) x 2 x 2 (thresholds 10 and 25) = 200 a departure.
     private readonly CityTestWorld t = new(w => Prefs.Current.SetInt("LEVEL_COZYLINE", 25));
+
+    // The Cozy Line at level 25 with base earnings 1 earns 1 x 25 x 2 (every city) x 2 x 2 (thresholds 10 and 25)
+    // = 200 a departure; the records are fresh for each test.
+    public TapIncomeCityTests() => Driver_Manager.instance.driver_Database[Drivers.CozyLine].driver_BaseEarnings = 1;
 
     public void Dispose()
     {
