@@ -14,12 +14,11 @@ for (int i = 0; i < args.Length; i++)
 outFolder ??= Path.Combine(FindRepository(), "assets", "Cities");
 Directory.CreateDirectory(outFolder);
 
-var writeOptions = new JsonSerializerOptions(JsonAsset.Options) { WriteIndented = false };
 int failures = 0;
 foreach (var map in new[] { Cities.City01(), Cities.City02() })
 {
     var file = Path.Combine(outFolder, map.name + ".json");
-    File.WriteAllText(file, JsonLayout.Format(JsonSerializer.Serialize(map, writeOptions)));
+    CityMapWriter.Write(map, file);
     var loaded = CityMap.Load(file);
 
     Console.WriteLine($"{map.name}: {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)}: {loaded.districts.Count} districts, " +

@@ -72,7 +72,7 @@ public sealed partial class CarPath : Component
 
     protected override void OnEnable()
     {
-        if (Nodes.Count > 1) follower = StartRoutine(Following());
+        if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
     }
 
     protected override void Start()
@@ -143,12 +143,13 @@ public sealed partial class CarPath : Component
         // Nothing may walk the list while it changes.
         StopAllRoutines();
         follower = null;
+        ienum = null;
         points.Clear();
         BuildPoints();
         if (ReverseDirections) points.Reverse();
         if (Nodes.Count > 1)
         {
-            if (SceneObject.ActiveInHierarchy) follower = StartRoutine(Following());
+            if (SceneObject.ActiveInHierarchy && !IsPreview) follower = StartRoutine(Following());
         }
         else
         {
