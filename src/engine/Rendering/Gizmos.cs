@@ -23,6 +23,9 @@ public sealed class Gizmos
     /// <summary>The colour that <see cref="Line(Vector3, Vector3)"/> and <see cref="Cube(Vector3, float)"/> use.</summary>
     public Color CurrentColor { get; set; } = Color.White;
 
+    /// <summary>How many times its stored edge a cube is drawn: a tool viewing from high above draws its markers larger.</summary>
+    public float EdgeScale { get; set; } = 1f;
+
     public void Clear()
     {
         lines.Clear();
