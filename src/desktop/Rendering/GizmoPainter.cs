@@ -19,10 +19,15 @@ public static class GizmoPainter
             float edge = cube.Edge * scale;
             Raylib.DrawCube(cube.Centre, edge, edge, edge, Colours.ToRaylib(cube.Color));
         }
+        // The route lines run along the streets; drawn over everything they stay readable under buildings too.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             Raylib.DrawLine3D(line.From, line.To, Colours.ToRaylib(line.Color));
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 }

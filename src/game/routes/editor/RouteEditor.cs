@@ -448,6 +448,8 @@ public sealed class RouteEditor : Component
         if (copy.nodes.Count < 2) return;
         var bus = RouteBuilder.AddRoute(PreviewRoot, copy, route.Line, route.Colour, hiddenUntilOwned: false, preview: true);
         route.Preview = bus.GetComponent<CarPath>();
+        // The route woke as it was added, before it had nodes: build its points now.
+        route.Preview?.RecalculatePath();
     }
 
     private string lastReport = "";
