@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Busway.Engine.Assets;
+using Busway.Game.BusLines;
 using Busway.Game.Content;
 using Busway.Tools.CityGen;
 
@@ -46,14 +47,14 @@ return failures == 0 ? 0 : 1;
 static IEnumerable<string> Rules(MapRoute route, LapFigures f)
 {
     if (f.Stops is < 2 or > 4) yield return $"{f.Stops} stops per lap (2 to 4 wanted)";
-    if (f.AverageSpeed is < 12f or >= 20f) yield return $"average node speed {f.AverageSpeed} outside [12, 20)";
     for (int k = 0; k < route.nodes.Count; k++)
     {
         var n = route.nodes[k];
         if (n.stop && n.stopTime is < 1.5f or > 3f) yield return $"{n.name}: stop time {n.stopTime} outside 1.5 to 3 s";
         if (n.stop && n.smoothStopping && k == 0) yield return $"{n.name}: a smooth stop as the first node";
         if (n.curve && (n.entryDistance is < 3f or > 6f || n.exitDistance is < 3f or > 6f)) yield return $"{n.name}: curve distances outside 3 to 6";
-        if (n.speed is < 12f or > 18f) yield return $"{n.name}: speed {n.speed} outside 12 to 18";
+        // A speed upgrade puts the line's speed on every node; a node authored faster would slow down.
+        if (n.speed != Driver_Class.StartSpeed) yield return $"{n.name}: speed {n.speed} differs from the lines' starting speed {Driver_Class.StartSpeed}";
     }
 }
 

@@ -40,6 +40,7 @@ public static class CityInterfaceBuilder
         yield return 0.7f;
         TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
         BottomBarBuilder.Build(city);
+        Busway.Game.Goals.TutorialBuilder.Build(city);
         yield return 1f;
     }
 }

@@ -170,6 +170,20 @@ public sealed partial class CarPath
     public void Calculate_DriverSpeed(Drivers _driver)
     {
         if (_driver != Driver || driver == null) return;
+        ApplyLineSpeed(driver);
+    }
+
+    /// <summary>
+    /// Puts the line's speed on the nodes once the line no longer drives at its starting speed: the authored
+    /// node speeds stand for the starting speed, so until a change the route keeps them.
+    /// </summary>
+    private void TakeUpLineSpeed()
+    {
+        if (driver != null && driver.driver_Speed != Driver_Class.StartSpeed) ApplyLineSpeed(driver);
+    }
+
+    private void ApplyLineSpeed(Driver_Class driver)
+    {
         SingleSpeed = driver.driver_Speed;
         for (int i = 0; i < NodesProperties.Count; i++)
         {

@@ -72,6 +72,8 @@ public sealed partial class CarPath : Component
 
     protected override void OnEnable()
     {
+        // A bus hidden until its line was hired heard none of the line's earlier speed changes.
+        if (!IsPreview) TakeUpLineSpeed();
         if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
     }
 
@@ -84,6 +86,8 @@ public sealed partial class CarPath : Component
 
         if (NodesProperties.Count == 0) FillNodesProperties();
         ApplyThresholdTable(AverageNodeSpeed(), ThresholdTable.FirstFrame, ref NodeThreshold, ref RotationSpeed);
+        // Speed changes replayed at the city's start may have been announced before this bus listened.
+        TakeUpLineSpeed();
 
         if (ReverseDirections)
         {
