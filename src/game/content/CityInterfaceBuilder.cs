@@ -19,6 +19,7 @@ public static class CityInterfaceBuilder
         managers.AddComponent<Busway.Game.Goals.Task_Manager>();
         managers.AddComponent<Menu_Controller>();
         CityManagers.Add(city, managers);
+        Busway.Game.Income.TapIncomeBuilder.Build(city);
         yield return 0.2f;
 
         HudBuilder.Build(city);
@@ -41,6 +42,7 @@ public static class CityInterfaceBuilder
         Busway.Game.Income.OfflineEarningsBuilder.Build(city, city.Menus[MenuIds.OfflineEarnings]);
         Busway.Game.Rewards.RewardsBuilder.Build(city);
         BottomBarBuilder.Build(city);
+        Busway.Game.Goals.TutorialBuilder.Build(city);
         yield return 1f;
     }
 }
