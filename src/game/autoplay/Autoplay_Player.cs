@@ -101,8 +101,8 @@ public sealed partial class Autoplay_Player : Component
         aimAttempts = 0;
         if (chosen.MenuId == AutoplayChoice.OnScreen)
         {
-            // A button in the city lies under any open menu: the player closes it first and looks again.
-            if (CloseOpenMenus()) return;
+            // A button in the city may sit behind an open menu: close it and look again once it has gone.
+            if (CloseMenuOver(chosen.Button)) return;
             step = Step.Aiming;
             return;
         }
@@ -115,25 +115,22 @@ public sealed partial class Autoplay_Player : Component
         }
         patience = PatienceSeconds;
         step = Step.Opening;
-        // A tap on the opener goes down now and up in the next frame, and only then waits for the menu.
+        // A tap on the opener goes through Releasing, which then comes back to Opening.
         OpenMenu(chosen);
     }
 
-    /// <returns>True while a menu is open or still sliding shut.</returns>
-    private bool CloseOpenMenus()
+    /// <summary>Closes the menu that covers the button, if one does; true while a menu covers it (open or sliding away).</summary>
+    private static bool CloseMenuOver(SceneObject button)
     {
-        if (city == null) return false;
-        bool busy = false;
-        foreach (var shell in city.Menus.Values)
+        if (!ScreenCentreOf(button, out var point, out _) || HitsObject(point, button)) return false;
+        for (var t = World.Current.Ui.HitTest(point)?.SceneObject.Transform; t != null; t = t.Parent)
         {
-            if (shell.Menu.IsOpen)
-            {
-                Menu_Controller.instance?.Menu_Toggle(shell.Menu.id);
-                busy = true;
-            }
-            else if (!IsAtRest(shell)) busy = true;
+            var menu = t.SceneObject.GetComponent<Menu_OpenClose>();
+            if (menu == null) continue;
+            if (menu.IsOpen) Menu_Controller.instance?.Menu_Toggle(menu.id);
+            return true;
         }
-        return busy;
+        return false;
     }
 
     private MenuShell? ChosenMenu => city != null && city.Menus.TryGetValue(chosen.MenuId, out var menu) ? menu : null;

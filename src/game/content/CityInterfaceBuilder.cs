@@ -19,6 +19,7 @@ public static class CityInterfaceBuilder
         managers.AddComponent<Busway.Game.Goals.Task_Manager>();
         managers.AddComponent<Menu_Controller>();
         CityManagers.Add(city, managers);
+        Busway.Game.Income.TapIncomeBuilder.Build(city);
         yield return 0.2f;
 
         HudBuilder.Build(city);
@@ -31,7 +32,6 @@ public static class CityInterfaceBuilder
         city.Menus[MenuIds.OfflineEarnings] = MenuShell.Create(MenuIds.OfflineEarnings, "Offline Earnings Menu", "Welcome Back");
         city.Menus[MenuIds.BusUpgrades].ShowEmptyNote("No bus upgrades for sale yet");
         city.Menus[MenuIds.EpicUpgrades].ShowEmptyNote("No epic upgrades for sale yet");
-        city.Menus[MenuIds.OfflineEarnings].ShowEmptyNote("Your buses kept driving while you were away");
         yield return 0.4f;
 
         SettingsMenuBuilder.Build(city, city.Menus[MenuIds.Settings]);
@@ -39,7 +39,10 @@ public static class CityInterfaceBuilder
         yield return 0.7f;
         TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
         Busway.Game.City.CityGrowthBuilder.Build(city, city.Menus[MenuIds.Permit]);
+        Busway.Game.Income.OfflineEarningsBuilder.Build(city, city.Menus[MenuIds.OfflineEarnings]);
+        Busway.Game.Rewards.RewardsBuilder.Build(city);
         BottomBarBuilder.Build(city);
+        Busway.Game.Goals.TutorialBuilder.Build(city);
         yield return 1f;
     }
 }

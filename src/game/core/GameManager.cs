@@ -63,6 +63,8 @@ public sealed class GameManager : Component
             _scene = FirstCity;
         }
 
+        // What the old city stores on leaving and the city to come are written as one save point.
+        using var hold = SavePoint.Hold();
         SceneUnloaded?.Invoke();
 
         loadingScreen.Alpha = 1f;

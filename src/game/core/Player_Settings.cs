@@ -36,7 +36,10 @@ public sealed class Player_Settings : Component
             settingToggles[0].IsOn = saved.music_isOn;
             settingToggles[1].IsOn = saved.sfx_isOn;
         }
+        SavePoint.Storing += Store;
     }
+
+    protected override void OnDestroy() => SavePoint.Storing -= Store;
 
     // Set once the stored switches are applied: from then on a change is the player's and is written at once,
     // so that the next city, which reads the file at wake, keeps it.
@@ -58,9 +61,10 @@ public sealed class Player_Settings : Component
         if (started) Store();
     }
 
-    protected override void OnPause(bool paused) => Store();
+    // One save point, in which Store writes the switches.
+    protected override void OnPause(bool paused) => SavePoint.Write();
 
-    protected override void OnQuit() => Store();
+    protected override void OnQuit() => SavePoint.Write();
 
     private void Store()
     {
