@@ -15,20 +15,20 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
     public XZ SignOf(DistrictPlan plan) => new(plan.Bounds.Cx, plan.Bounds.Cz);
 
     /// <summary>
-    /// The first city's district prices, from a few minutes in to just before the permit, each about ten
-    /// times the one before at first and closer together near the end, so that a district opens every
-    /// ten to twenty minutes; docs/balance.md gives the times of a headless autoplay run.
+    /// The first city's district prices, from a minute in to just before the permit, each five to twenty
+    /// times the one before, so that a district opens every ten to twenty minutes; docs/balance.md gives
+    /// the times of a headless autoplay run.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, double> BlockPrices = new Dictionary<string, double>
     {
         ["DOWNTOWN"] = 250,
-        ["PITSTOP"] = 2.5e3,
-        ["APARTMENTS"] = 25e3,
-        ["OLDTOWN"] = 150e3,
-        ["MUSEUM"] = 1e6,
-        ["MOTEL"] = 4e6,
-        ["STATION"] = 12e6,
-        ["FACTORY"] = 30e6,
+        ["PITSTOP"] = 5e3,
+        ["APARTMENTS"] = 100e3,
+        ["OLDTOWN"] = 1e6,
+        ["MUSEUM"] = 10e6,
+        ["MOTEL"] = 60e6,
+        ["STATION"] = 300e6,
+        ["FACTORY"] = 1e9,
     };
 
     /// <summary>Each later city asks more for its districts and its permit, since its own factor pays more.</summary>
@@ -40,10 +40,10 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
     }
 
     public static CityGrowth City01 { get; } = new(BlockPrices, 1,
-        new MapPermit { scene = "City_02", city = "Harbour Town", price = 50e6, bonus = "Earnings x2 in every line" });
+        new MapPermit { scene = "City_02", city = "Harbour Town", price = 2e9, bonus = "Earnings x2 in every line" });
 
     public static CityGrowth City02 { get; } = new(Scaled(10), 2,
-        new MapPermit { scene = "City_03", city = "Frostvale", price = 500e6, bonus = "Earnings x3 in every line" });
+        new MapPermit { scene = "City_03", city = "Frostvale", price = 20e9, bonus = "Earnings x3 in every line" });
 
     public static CityGrowth City03 { get; } = new(Scaled(100), 3, null);
 }
