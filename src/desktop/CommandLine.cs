@@ -25,11 +25,12 @@ public static class CommandLine
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var size = new Option<string?>("--size") { Description = "Window size at start, WIDTHxHEIGHT", HelpName = "WxH", Hidden = true };
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, report, autoplay, seed, size,
+            dataDir, frames, screenshot, headless, seconds, report, autoplay, seed, cloudDir, size,
         };
 
         var result = root.Parse(args);
@@ -58,6 +59,7 @@ public static class CommandLine
             Report = result.GetValue(report),
             Autoplay = result.GetValue(autoplay),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
+            CloudDir = result.GetValue(cloudDir),
         };
         options = Check(options, result.GetValue(size), problems);
         return problems.Count > 0 ? Fail(root, problems, error) : new Outcome(options, 0);
@@ -83,6 +85,7 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) problems.Add("--screenshot needs a window; it does not go with --headless");
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");
+        if (o.CloudDir != null && string.IsNullOrWhiteSpace(o.CloudDir)) problems.Add("--cloud-dir needs a folder");
         if (size == null) return o;
         if (!TryParseSize(size, out int w, out int h))
         {

@@ -20,6 +20,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's.</summary>
+    public string? CloudDir { get; init; }
+
     /// <summary>The window's size at start; the default is the portrait reference size.</summary>
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -29,5 +32,6 @@ public sealed record HostOptions
         DataDir = DataDir,
         Autoplay = Autoplay,
         Seed = Seed,
+        CloudDir = CloudDir,
     };
 }
