@@ -42,7 +42,7 @@ timeout 600 "$GAME" --headless --seconds "$played" --autoplay --seed 7 --data-di
 # Runs one program under a virtual screen large enough for the window; prints "cpu fps median work peakMB".
 measure() {
     local log="$1"; shift
-    timeout 300 xvfb-run -a -s "-screen 0 1280x2000x24" /usr/bin/time -f "peak %M %U %S %e" "$@" >"$log" 2>&1 || { cat "$log" >&2; return 1; }
+    timeout 300 xvfb-run -a -n $((200 + RANDOM % 600)) -s "-screen 0 1280x2000x24" /usr/bin/time -f "peak %M %U %S %e" "$@" >"$log" 2>&1 || { grep -v "^ALSA" "$log" >&2; return 1; }
     awk '
         /^frames [0-9]+, frame time/ {
             for (i = 1; i <= NF; i++) {
