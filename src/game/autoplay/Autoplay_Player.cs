@@ -111,9 +111,10 @@ public sealed partial class Autoplay_Player : Component
             step = Step.Aiming;
             return;
         }
-        OpenMenu(chosen);
         patience = PatienceSeconds;
         step = Step.Opening;
+        // A tap on the opener goes through Releasing first, which then hands over to Opening.
+        OpenMenu(chosen);
     }
 
     private MenuShell? ChosenMenu => city != null && city.Menus.TryGetValue(chosen.MenuId, out var menu) ? menu : null;

@@ -15,6 +15,7 @@ public static class GameData
         var lines = Driver_Database.Load();
         var tasks = Task_Database.Load();
         CheckSharedKeys(lines, tasks);
+        Busway.Game.Upgrades.UpgradeData.LoadAll();
         GameReport.Add("busLines", _ => BusLinesSection());
         GameReport.Add("balances", _ => BalancesSection());
         GameReport.Add("tasks", _ => TasksSection());
