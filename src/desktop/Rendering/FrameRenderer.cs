@@ -66,6 +66,7 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         shapes.Draw(world, view);
+        GizmoPainter.Draw(world.Gizmos);
         Raylib.EndMode3D();
     }
 
