@@ -20,6 +20,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>A city whose routes the run edits instead of playing.</summary>
+    public string? EditRoutes { get; init; }
+
     /// <summary>The window's size at start; the default is the portrait reference size.</summary>
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -29,5 +32,6 @@ public sealed record HostOptions
         DataDir = DataDir,
         Autoplay = Autoplay,
         Seed = Seed,
+        EditRoutes = EditRoutes,
     };
 }

@@ -77,6 +77,7 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         shapes.Draw(world, view);
+        GizmoPainter.Draw(world.Gizmos);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();

@@ -16,6 +16,9 @@ public sealed class RectLayout : Component
     public Vector2 OffsetMax;
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
+    public bool Hidden;
+
     /// <summary>Fixed size at one anchor point: the rectangle of size <paramref name="size"/> whose pivot sits at <paramref name="position"/> from the anchor.</summary>
     public RectLayout Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
@@ -250,6 +253,9 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     }
 
     internal float ViewportHeight;
+
+    /// <summary>Keeps the offset inside the content after the content shrank.</summary>
+    public void ClampOffset() => ScrollTo(Offset, ViewportHeight);
 
     public void OnDrag(PointerEvent e) => ScrollTo(Offset + e.Delta.Y, ViewportHeight);
 

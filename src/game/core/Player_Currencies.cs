@@ -35,12 +35,16 @@ public sealed class Player_Currencies : Component
         }
         update_Money?.Invoke();
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded += OnSceneUnloaded;
+        SavePoint.Storing += StoreForSavePoint;
     }
 
     protected override void OnDestroy()
     {
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded -= OnSceneUnloaded;
+        SavePoint.Storing -= StoreForSavePoint;
     }
+
+    private void StoreForSavePoint() => Store(leftCity ? StartingMoney : player_Money);
 
     public void ChangeValue_PlayerMoney(double _change)
     {
@@ -66,9 +70,10 @@ public sealed class Player_Currencies : Component
         update_Tips?.Invoke();
     }
 
-    protected override void OnPause(bool paused) => Store(leftCity ? StartingMoney : player_Money);
+    // Both go through one save point, in which StoreForSavePoint writes the balances.
+    protected override void OnPause(bool paused) => SavePoint.Write();
 
-    protected override void OnQuit() => Store(leftCity ? StartingMoney : player_Money);
+    protected override void OnQuit() => SavePoint.Write();
 
     // Leaving the city: the next city's wallet starts from 10 money and keeps the tips.
     private void OnSceneUnloaded()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.Assets;
 using Busway.Engine.Rendering;
+using Busway.Game.BusLines;
 using Busway.Game.Content;
 using Busway.Tests.Support;
 
@@ -51,8 +52,8 @@ public sealed class CityMapTests : IDisposable
                 AssertNear(Towards(node.position, byName[node.aft!].position, node.exitDistance), node.curveEnd, $"{route.line} {node.name} end");
             }
             Assert.InRange(stops, 2, 4);
-            float average = route.nodes.Sum(n => n.speed) / route.nodes.Count;
-            Assert.True(average >= 12f && average < 20f, $"{route.line} average node speed {average}");
+            // A speed upgrade puts the line's speed on every node, so every node starts at the lines' starting speed.
+            Assert.All(route.nodes, n => Assert.Equal(Driver_Class.StartSpeed, n.speed));
         }
     }
 
