@@ -22,6 +22,8 @@ public sealed record HostOptions
 
     /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's.</summary>
     public string? CloudDir { get; init; }
+    /// <summary>A city whose routes the run edits instead of playing.</summary>
+    public string? EditRoutes { get; init; }
 
     /// <summary>The window's size at start; the default is the portrait reference size.</summary>
     public int WindowWidth { get; init; } = 540;
@@ -33,5 +35,6 @@ public sealed record HostOptions
         Autoplay = Autoplay,
         Seed = Seed,
         CloudDir = CloudDir,
+        EditRoutes = EditRoutes,
     };
 }

@@ -21,6 +21,9 @@ public class CommandLineTests
     [InlineData("--headless --seconds -1")]
     [InlineData("--headless --seconds 10 --screenshot a.png")]
     [InlineData("--cloud-dir")]
+    [InlineData("--edit-routes City_99")]
+    [InlineData("--edit-routes ../City_01")]
+    [InlineData("--edit-routes City_01 --autoplay")]
     public void Bad_options_give_the_usage_on_standard_error_and_code_2(string args)
     {
         var (outcome, error) = Parse(args);
@@ -45,5 +48,10 @@ public class CommandLineTests
         Assert.Equal(240, window.Frames);
         Assert.Equal("shot.png", window.Screenshot);
         Assert.False(window.Headless);
+
+        var editor = Parse("--edit-routes City_01").Outcome.Options!;
+        Assert.Equal("City_01", editor.EditRoutes);
+        Assert.Equal("City_01", editor.ToGameOptions().EditRoutes);
+        Assert.True(editor.WindowWidth > editor.WindowHeight, "the editor opens a wide window");
     }
 }

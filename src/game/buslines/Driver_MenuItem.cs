@@ -61,7 +61,11 @@ public sealed class Driver_MenuItem : Component
         button_Held = GetComponentInChildren<Button_Held>(includeInactive: true)
             ?? throw new InvalidOperationException($"{SceneObject.Path}: the buy button has no Button_Held");
         button_Held.onLongClick += Purchase_Upgrade;
+        SavePoint.Storing += StoreLevel;
     }
+
+    // Every save point holds the levels bought since the last one, with the money they cost.
+    private void StoreLevel() => Prefs.SetInt(driver.id, driver.driver_Level);
 
     protected override void Start()
     {
@@ -102,6 +106,7 @@ public sealed class Driver_MenuItem : Component
             button_Held.onLongClick -= OnHired;
         }
         UnsubscribeMoney();
+        SavePoint.Storing -= StoreLevel;
         if (hub != null) hub.Bus_Arrival -= BusArrival;
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
     }

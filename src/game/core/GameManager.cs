@@ -35,6 +35,8 @@ public sealed class GameManager : Component
     /// <summary>Leaves the city with scene index <paramref name="_index"/> (0: none) and loads <paramref name="_scene"/> additively.</summary>
     public void LoadScene(string _scene, int _index)
     {
+        // What the old city stores on leaving and the city to come are written as one save point.
+        using var hold = SavePoint.Hold();
         SceneUnloaded?.Invoke();
 
         loadingScreen.Alpha = 1f;

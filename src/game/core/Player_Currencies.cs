@@ -70,9 +70,10 @@ public sealed class Player_Currencies : Component
         update_Tips?.Invoke();
     }
 
-    protected override void OnPause(bool paused) => Store(leftCity ? StartingMoney : player_Money);
+    // Both go through one save point, in which StoreForSavePoint writes the balances.
+    protected override void OnPause(bool paused) => SavePoint.Write();
 
-    protected override void OnQuit() => Store(leftCity ? StartingMoney : player_Money);
+    protected override void OnQuit() => SavePoint.Write();
 
     // Leaving the city: the next city's wallet starts from 10 money and keeps the tips.
     private void OnSceneUnloaded()

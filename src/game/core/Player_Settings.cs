@@ -36,7 +36,10 @@ public sealed class Player_Settings : Component
             settingToggles[0].IsOn = saved.music_isOn;
             settingToggles[1].IsOn = saved.sfx_isOn;
         }
+        SavePoint.Storing += Store;
     }
+
+    protected override void OnDestroy() => SavePoint.Storing -= Store;
 
     protected override void Start()
     {
@@ -52,9 +55,10 @@ public sealed class Player_Settings : Component
         audioMixers[toggle].SetFloat(VolumeParameter, settingToggles[toggle].IsOn ? VolumeOn : VolumeOff);
     }
 
-    protected override void OnPause(bool paused) => Store();
+    // One save point, in which Store writes the switches.
+    protected override void OnPause(bool paused) => SavePoint.Write();
 
-    protected override void OnQuit() => Store();
+    protected override void OnQuit() => SavePoint.Write();
 
     private void Store()
     {

@@ -1,6 +1,6 @@
 using Busway.Engine.IO;
 
-namespace Busway.Tests.Engine;
+namespace Busway.Tests.Engine.IO;
 
 public sealed class AtomicFileTests : IDisposable
 {
@@ -9,6 +9,7 @@ public sealed class AtomicFileTests : IDisposable
     public void Dispose()
     {
         AtomicFile.BeforeReplace = null;
+        AtomicFile.BeforeWrite = null;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -69,7 +70,40 @@ public sealed class AtomicFileTests : IDisposable
         Assert.ThrowsAny<IOException>(() => AtomicFile.Write(Target, [1]));
 
         Assert.True(Directory.Exists(Target));
-        Assert.False(File.Exists(Target + AtomicFile.TemporarySuffix));
+        Assert.Equal(new[] { Target }, Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void A_link_planted_at_an_old_temporary_name_is_never_followed()
+    {
+        // Older builds wrote through a fixed name; a link there must neither be written through nor become the file.
+        string victim = Path.Combine(folder, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(Target + AtomicFile.TemporarySuffix, victim);
+
+        AtomicFile.Write(Target, [1, 2]);
+        AtomicFile.Write(Target, [3]);
+
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Equal(new byte[] { 3 }, File.ReadAllBytes(Target));
+        Assert.Null(new FileInfo(Target).LinkTarget);
+        Assert.Equal(1, TemporaryFiles.RemoveStrays(folder));
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Equal(new[] { Target, victim }.Order(), Directory.GetFileSystemEntries(folder).Order());
+    }
+
+    [Fact]
+    public void Temporary_names_are_fresh_and_created_new()
+    {
+        var names = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            using var stream = TemporaryFiles.CreateBeside(Target, out string temporary);
+            Assert.StartsWith(Target + ".", temporary);
+            Assert.True(names.Add(temporary));
+        }
+        Assert.Equal(20, TemporaryFiles.RemoveStrays(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
     [Fact]
