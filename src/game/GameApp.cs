@@ -23,6 +23,14 @@ public sealed record GameOptions
 
     /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's "cloud".</summary>
+    public string? CloudDir { get; init; }
+
+    /// <summary>The cloud saved game's name; null uses the game's own.</summary>
+    public string? CloudSaveName { get; init; }
+    /// <summary>A city to open in the route editor instead of playing.</summary>
+    public string? EditRoutes { get; init; }
 }
 
 /// <summary>
@@ -56,7 +64,15 @@ public sealed class GameApp : IDisposable
 
         var app = new GameApp(world);
         GameScenes.Register(world);
-        world.LoadSceneNow(GameScenes.Boot);
+        if (options.EditRoutes is string city)
+        {
+            Routes.Editor.RouteEditorScene.Register(world, city);
+            world.LoadSceneNow(Routes.Editor.RouteEditorScene.SceneName);
+        }
+        else
+        {
+            world.LoadSceneNow(GameScenes.Boot);
+        }
         return app;
     }
 

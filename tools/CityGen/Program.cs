@@ -6,21 +6,28 @@ using Busway.Game.Content;
 using Busway.Tools.CityGen;
 
 // Lays out the shipped cities, writes assets/Cities/City_NN.json, reads each file back through the game's
-// loader and prints every route's lap figures for the economy balance.
-//   dotnet run --project tools/CityGen [-- --out <folder>]
+// loader and prints every route's lap figures for the economy balance. The routes and bus stops of a map
+// that already exists are kept as they are (they may have been laid out by hand in the route editor);
+// --fresh-routes lays them out anew from the generator.
+//   dotnet run --project tools/CityGen [-- --out <folder>] [--fresh-routes]
 
 string? outFolder = null;
+bool freshRoutes = false;
 for (int i = 0; i < args.Length; i++)
+{
     if (args[i] == "--out" && i + 1 < args.Length) outFolder = args[++i];
+    else if (args[i] == "--fresh-routes") freshRoutes = true;
+    else { Console.Error.WriteLine($"CityGen: unknown option {args[i]}; usage: [--out <folder>] [--fresh-routes]"); return 2; }
+}
 outFolder ??= Path.Combine(FindRepository(), "assets", "Cities");
 Directory.CreateDirectory(outFolder);
 
-var writeOptions = new JsonSerializerOptions(JsonAsset.Options) { WriteIndented = false };
 int failures = 0;
-foreach (var map in new[] { Cities.City01(), Cities.City02() })
+foreach (var generated in new[] { Cities.City01(), Cities.City02(), Cities.City03() })
 {
-    var file = Path.Combine(outFolder, map.name + ".json");
-    File.WriteAllText(file, JsonLayout.Format(JsonSerializer.Serialize(map, writeOptions)));
+    var file = Path.Combine(outFolder, generated.name + ".json");
+    var map = freshRoutes ? generated : KeepRoutes(generated, file);
+    CityMapWriter.Write(map, file);
     var loaded = CityMap.Load(file);
 
     Console.WriteLine($"{map.name}: {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)}: {loaded.districts.Count} districts, " +
@@ -43,6 +50,24 @@ foreach (var map in new[] { Cities.City01(), Cities.City02() })
     Console.WriteLine();
 }
 return failures == 0 ? 0 : 1;
+
+// The routes and stops of the map already written, edited or not; the generator's own when there is none
+// or it does not load.
+static CityMap KeepRoutes(CityMap generated, string file)
+{
+    if (!File.Exists(file)) return generated;
+    try
+    {
+        var existing = CityMap.Load(file);
+        Console.WriteLine($"{generated.name}: keeping the routes and stops of {file} (--fresh-routes lays them out anew)");
+        return generated with { routes = existing.routes, stops = existing.stops };
+    }
+    catch (AssetException e)
+    {
+        Console.Error.WriteLine($"{generated.name}: {e.Message}; laying out fresh routes");
+        return generated;
+    }
+}
 
 // The authoring rules the shipped routes keep beyond what the loader insists on.
 static IEnumerable<string> Rules(MapRoute route, LapFigures f)

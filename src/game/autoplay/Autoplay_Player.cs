@@ -101,6 +101,8 @@ public sealed partial class Autoplay_Player : Component
         aimAttempts = 0;
         if (chosen.MenuId == AutoplayChoice.OnScreen)
         {
+            // A button in the city may sit behind an open menu: close it and look again once it has gone.
+            if (CloseMenuOver(chosen.Button)) return;
             step = Step.Aiming;
             return;
         }
@@ -111,9 +113,24 @@ public sealed partial class Autoplay_Player : Component
             step = Step.Aiming;
             return;
         }
-        OpenMenu(chosen);
         patience = PatienceSeconds;
         step = Step.Opening;
+        // A tap on the opener goes through Releasing, which then comes back to Opening.
+        OpenMenu(chosen);
+    }
+
+    /// <summary>Closes the menu that covers the button, if one does; true while a menu covers it (open or sliding away).</summary>
+    private static bool CloseMenuOver(SceneObject button)
+    {
+        if (!ScreenCentreOf(button, out var point, out _) || HitsObject(point, button)) return false;
+        for (var t = World.Current.Ui.HitTest(point)?.SceneObject.Transform; t != null; t = t.Parent)
+        {
+            var menu = t.SceneObject.GetComponent<Menu_OpenClose>();
+            if (menu == null) continue;
+            if (menu.IsOpen) Menu_Controller.instance?.Menu_Toggle(menu.id);
+            return true;
+        }
+        return false;
     }
 
     private MenuShell? ChosenMenu => city != null && city.Menus.TryGetValue(chosen.MenuId, out var menu) ? menu : null;

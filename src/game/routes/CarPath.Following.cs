@@ -95,10 +95,11 @@ public sealed partial class CarPath
                 if (reached.StopPoint)
                 {
                     float stopTime = reached.StopTime;
-                    Driver_Manager.instance?.BusArrival(Driver, stopTime);
+                    // The editor's preview drives a copy of the route and must not pay anyone.
+                    if (!IsPreview) Driver_Manager.instance?.BusArrival(Driver, stopTime);
                     waited = true;
                     yield return reached.StopWait(stopTime);
-                    Driver_Manager.instance?.BusDeparted(Driver);
+                    if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
                 }
             }
 
@@ -107,7 +108,8 @@ public sealed partial class CarPath
                 // A lap that never had to wait (every point already within reach) would otherwise start
                 // the next one inside itself, and so on until the stack runs out.
                 if (!waited) yield return WaitForFixedUpdate.Instance;
-                follower = StartRoutine(Following());
+                // The preview starts its next lap itself, when this follower has run out.
+                if (!IsPreview) follower = StartRoutine(Following());
             }
         }
     }

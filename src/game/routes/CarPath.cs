@@ -73,8 +73,8 @@ public sealed partial class CarPath : Component
     protected override void OnEnable()
     {
         // A bus hidden until its line was hired heard none of the line's earlier speed changes.
-        TakeUpLineSpeed();
-        if (Nodes.Count > 1) follower = StartRoutine(Following());
+        if (!IsPreview) TakeUpLineSpeed();
+        if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
     }
 
     protected override void Start()
@@ -147,12 +147,13 @@ public sealed partial class CarPath : Component
         // Nothing may walk the list while it changes.
         StopAllRoutines();
         follower = null;
+        ienum = null;
         points.Clear();
         BuildPoints();
         if (ReverseDirections) points.Reverse();
         if (Nodes.Count > 1)
         {
-            if (SceneObject.ActiveInHierarchy) follower = StartRoutine(Following());
+            if (SceneObject.ActiveInHierarchy && !IsPreview) follower = StartRoutine(Following());
         }
         else
         {

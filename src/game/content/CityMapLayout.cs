@@ -1,13 +1,13 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Busway.Tools.CityGen;
+namespace Busway.Game.Content;
 
 /// <summary>
 /// Pretty-prints JSON so that small values (points, colours, a building) stay on one line and only the
 /// bigger ones break up: a map of thousands of objects stays readable and diffs well.
 /// </summary>
-internal static class JsonLayout
+internal static class CityMapLayout
 {
     private const int LineWidth = 160;
 
