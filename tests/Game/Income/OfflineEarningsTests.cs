@@ -75,10 +75,9 @@ public class OfflineEarningsTests : IDisposable
     [Fact]
     public void The_cap_is_six_hundred_minutes_plus_five_per_offline_time_level_and_travel_does_not_grow_it()
     {
-        Boot(TimeSpan.FromHours(20));
-        Assert.Equal(600f, OfflineEarnings_Manager.max_OfflineMinutes);
-        for (int level = 0; level < 4; level++) OfflineEarnings_Manager.Increase_OfflineMinutes(5);
+        Boot(TimeSpan.FromHours(20), seed: () => Prefs.SetInt("EPIC_OFFLINETIME", 4));
         Assert.Equal(620f, OfflineEarnings_Manager.max_OfflineMinutes);
+        Assert.Equal(620f, OfflineEarnings_Manager.LastCalculation!.CountedMinutes);
         c.Offline.ClaimOfflineEarnings();
         c.Settle(MenuIds.OfflineEarnings);
 
