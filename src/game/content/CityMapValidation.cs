@@ -104,6 +104,8 @@ public sealed partial record CityMap
             if (node is null) Fail(file, where, $"no route of line {s.line} has a node '{s.node}'");
             else if (!node.stop) Fail(file, where, $"node '{s.node}' of line {s.line} is not a stop node");
         }
+
+        ValidateGrowth(map, file);
     }
 
     private static void Route(string file, MapRoute route, int index, HashSet<string> districtIds)

@@ -41,18 +41,24 @@ public sealed class Player_Settings : Component
 
     protected override void OnDestroy() => SavePoint.Storing -= Store;
 
+    // Set once the stored switches are applied: from then on a change is the player's and is written at once,
+    // so that the next city, which reads the file at wake, keeps it.
+    private bool started;
+
     protected override void Start()
     {
         World.Current.Time.TargetFrameRate = TargetFrameRate;
         ScreenNeverSleeps = true;
         ToggleAudioMixer(0);
         ToggleAudioMixer(1);
+        started = true;
     }
 
     public void ToggleAudioMixer(int toggle)
     {
         if ((uint)toggle >= (uint)audioMixers.Length || (uint)toggle >= (uint)settingToggles.Length) return;
         audioMixers[toggle].SetFloat(VolumeParameter, settingToggles[toggle].IsOn ? VolumeOn : VolumeOff);
+        if (started) Store();
     }
 
     // One save point, in which Store writes the switches.

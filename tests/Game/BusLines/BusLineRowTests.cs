@@ -164,7 +164,8 @@ public class BusLineRowTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("LEVEL_DOWNTOWNLINE", -1));
         Assert.Equal(0, line.driver_Level);
         Assert.Equal(10, line.driver_Speed);
-        Assert.Equal(new[] { 2f }, line.multipliers);
+        // The permanent doubling, then City_02's own earnings factor.
+        Assert.Equal(new[] { 2f, 2f }, line.multipliers);
         Assert.Equal("Not Owned", Row(Drivers.DowntownLine).text_DriverLevel.Value);
     }
 

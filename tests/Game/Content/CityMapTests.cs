@@ -225,7 +225,7 @@ public sealed class CityMapTests : IDisposable
 
     public static string Fixture(string nodes = $"{NodeA}, {NodeC}, {NodeB}", string stops = Stop, string streets = Street, string buildings = "") => $$"""
         {
-          "name": "Tiny", "worldCenter": [0, 0, 0], "sky": "#cfe8f7",
+          "name": "Tiny", "worldCenter": [0, 0, 0], "sky": "#cfe8f7", "earningsFactor": 1,
           "ground": { "min": [-50, -30], "max": [50, 30], "colour": "#bfe3b4" },
           "streetColour": "#9aa3b5", "sidewalkColour": "#ebe6dc", "markingColour": "#fdf8e4",
           "districts": [ { "id": "BASE", "name": "Depot Square", "min": [-50, -30], "max": [50, 30], "colour": "#c8e6c0" } ],
