@@ -3,6 +3,7 @@ using Busway.Engine.Assets;
 using Busway.Engine.IO;
 using Busway.Engine.Prefs;
 using Busway.Game.Content;
+using Busway.Game.Core;
 
 namespace Busway.Game;
 
@@ -22,6 +23,14 @@ public sealed record GameOptions
 
     /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's "cloud".</summary>
+    public string? CloudDir { get; init; }
+
+    /// <summary>The cloud saved game's name; null uses the game's own.</summary>
+    public string? CloudSaveName { get; init; }
+    /// <summary>A city to open in the route editor instead of playing.</summary>
+    public string? EditRoutes { get; init; }
 }
 
 /// <summary>
@@ -30,8 +39,6 @@ public sealed record GameOptions
 /// </summary>
 public sealed class GameApp : IDisposable
 {
-    private double lastPrefsFlush;
-
     private GameApp(World world) => World = world;
 
     public World World { get; }
@@ -48,27 +55,25 @@ public sealed class GameApp : IDisposable
         Log.AttachFile(Path.Combine(DataFolder.Path, "busway.log"));
         if (options.AssetsRoot != null) AssetLoader.Root = options.AssetsRoot;
         if (options.Seed is int seed) GameRandom.InitState(seed);
+
+        var world = new World();
+        // Before anything reads a file: an interrupted save point is finished first.
+        SavePoint.Attach(world);
         Prefs.Use(PreferenceStore.Load(PreferenceStore.DefaultPath));
         GameData.LoadAll();
 
-        var world = new World();
         var app = new GameApp(world);
         GameScenes.Register(world);
-        world.FrameEnded += app.FlushPreferences;
-        world.Paused += _ => Prefs.Save();
-        world.Quitting += () => Prefs.Save();
-        world.LoadSceneNow(GameScenes.Boot);
+        if (options.EditRoutes is string city)
+        {
+            Routes.Editor.RouteEditorScene.Register(world, city);
+            world.LoadSceneNow(Routes.Editor.RouteEditorScene.SceneName);
+        }
+        else
+        {
+            world.LoadSceneNow(GameScenes.Boot);
+        }
         return app;
-    }
-
-    // Written at the end of a frame when something changed, at most once a second of game time.
-    private void FlushPreferences()
-    {
-        if (!Prefs.Current.IsDirty) return;
-        double now = World.Time.TimeSeconds;
-        if (now - lastPrefsFlush < 1.0) return;
-        lastPrefsFlush = now;
-        Prefs.Save();
     }
 
     /// <summary>The game state as JSON: the loaded scenes, the preference keys and what the subsystems add.</summary>
@@ -77,6 +82,7 @@ public sealed class GameApp : IDisposable
     public void Dispose()
     {
         World.Quit();
+        SavePoint.Detach();
         World.Audio.Backend.Dispose();
         Log.DetachFile();
     }

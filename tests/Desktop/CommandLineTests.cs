@@ -20,6 +20,10 @@ public class CommandLineTests
     [InlineData("--seconds 3")]
     [InlineData("--headless --seconds -1")]
     [InlineData("--headless --seconds 10 --screenshot a.png")]
+    [InlineData("--cloud-dir")]
+    [InlineData("--edit-routes City_99")]
+    [InlineData("--edit-routes ../City_01")]
+    [InlineData("--edit-routes City_01 --autoplay")]
     public void Bad_options_give_the_usage_on_standard_error_and_code_2(string args)
     {
         var (outcome, error) = Parse(args);
@@ -31,17 +35,23 @@ public class CommandLineTests
     [Fact]
     public void Good_options_are_all_carried_through()
     {
-        var (outcome, error) = Parse("--headless --seconds 90 --report --autoplay --seed 7 --data-dir /tmp/x");
+        var (outcome, error) = Parse("--headless --seconds 90 --report --autoplay --seed 7 --data-dir /tmp/x --cloud-dir /tmp/synced");
         Assert.Equal("", error);
         var o = outcome.Options!;
         Assert.True(o.Headless && o.Report && o.Autoplay);
         Assert.Equal(90, o.Seconds);
         Assert.Equal(7, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("/tmp/synced", o.ToGameOptions().CloudDir);
 
         var window = Parse("--frames 240 --screenshot shot.png").Outcome.Options!;
         Assert.Equal(240, window.Frames);
         Assert.Equal("shot.png", window.Screenshot);
         Assert.False(window.Headless);
+
+        var editor = Parse("--edit-routes City_01").Outcome.Options!;
+        Assert.Equal("City_01", editor.EditRoutes);
+        Assert.Equal("City_01", editor.ToGameOptions().EditRoutes);
+        Assert.True(editor.WindowWidth > editor.WindowHeight, "the editor opens a wide window");
     }
 }

@@ -63,6 +63,24 @@ public class ServicesTests : IDisposable
         Assert.Same(far, hit.SceneObject);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(1f, 0f, 1f)]
+    public void A_box_on_an_object_scaled_to_nothing_is_never_struck(float x, float y, float z)
+    {
+        SceneObject flat = null!;
+        t.LoadFixture("Fixture", _ =>
+        {
+            flat = Box("Flat", new Vector3(30, 0, 30), layer: 3);
+            flat.Transform.LocalScale = new Vector3(x, y, z);
+        });
+        // Straight through the world origin, where a missing inverse would have put the box, and through its own place.
+        Assert.False(t.World.Physics.Raycast(new Ray(new Vector3(0, 0, -10), Vector3.UnitZ), 100, 1 << 3, out _));
+        Assert.False(t.World.Physics.Raycast(new Ray(new Vector3(30, 0, 20), Vector3.UnitZ), 100, 1 << 3, out _));
+        flat.Transform.LocalScale = Vector3.One;
+        Assert.True(t.World.Physics.Raycast(new Ray(new Vector3(30, 0, 20), Vector3.UnitZ), 100, 1 << 3, out _));
+    }
+
     private static SceneObject Box(string name, Vector3 at, int layer)
     {
         var obj = new SceneObject(name) { Layer = layer };

@@ -15,7 +15,9 @@ namespace Busway.Tests.Support;
 public class CityTestWorld : TestWorld
 {
     /// <param name="beforeBoot">Runs before the boot scene loads, to seed preferences or save files.</param>
-    public CityTestWorld(Action<CityTestWorld>? beforeBoot = null)
+    /// <param name="withTutorial">Runs the tutorial as on a first start; otherwise it counts as finished, so its
+    /// explanations do not cover the widgets a test presses.</param>
+    public CityTestWorld(Action<CityTestWorld>? beforeBoot = null, bool withTutorial = false)
     {
         // Shared for the process in the game; fresh records and factors keep the tests apart.
         AssetLoader.Root = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -24,6 +26,7 @@ public class CityTestWorld : TestWorld
         Driver_Class.price_Multi = 1f;
         Audio_Manager.instance = null;
         GameData.LoadAll();
+        if (!withTutorial) Busway.Engine.Prefs.Prefs.SetInt(Busway.Game.Goals.Tutorial_Manager.FinishedKey, 1);
         beforeBoot?.Invoke(this);
         GameScenes.Register(World);
         World.LoadSceneNow(GameScenes.Boot);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Game.Content;
+using Busway.Game.Routes;
 
 namespace Busway.Tools.CityGen;
 
@@ -14,7 +15,6 @@ internal static class LapReport
 {
     private const int TurnPoints = 100;
     private const float FixedStep = 0.02f;
-    private const float NodeThreshold = 0.25f;
     private const float SameSquared = 9.99999944e-11f;
 
     public static LapFigures Measure(MapRoute route)
@@ -100,7 +100,11 @@ internal static class LapReport
     {
         var nodes = route.nodes;
         var speed = new float[nodes.Count];
-        for (int k = 0; k < nodes.Count; k++) speed[k] = nodes[k].speed;
+        float sum = 0f;
+        for (int k = 0; k < nodes.Count; k++) sum += speed[k] = nodes[k].speed;
+        // The arrival distance the game's bus picks from the average node speed at its first frame.
+        float nodeThreshold = 0.25f, rotation = 0f;
+        CarPath.ApplyThresholdTable(sum / nodes.Count, ThresholdTable.FirstFrame, ref nodeThreshold, ref rotation);
         var bus = nodes[0].position;
         double clock = 0;
         double secondLap = 0;
@@ -125,7 +129,7 @@ internal static class LapReport
                     speed[n] = 2f;
                 }
                 bool leftEarly = false;
-                while (Vector3.Distance(bus, target) > NodeThreshold)
+                while (Vector3.Distance(bus, target) > nodeThreshold)
                 {
                     bus = CityMap.MoveTowards(bus, target, FixedStep * speed[n]);
                     if (stopping || accelerating)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busway.Game.BusLines;
 using Busway.Game.Content;
 
 namespace Busway.Tools.CityGen;
@@ -21,10 +22,11 @@ internal sealed record RouteDef(string Line, DistrictPlan District, (int i, int 
 internal static class RoutePlanner
 {
     public const float LaneOffset = 2f;
-    public const float Speed = 15f;
-    /// <summary>Corners at the end of a straight at least this long are approached faster.</summary>
-    public const float LongStraight = 45f;
-    public const float FastSpeed = 18f;
+    /// <summary>
+    /// Every node is driven at the lines' starting speed, so the first speed upgrade (which puts the line's
+    /// speed on every node) makes the bus faster, never slower.
+    /// </summary>
+    public const float Speed = Driver_Class.StartSpeed;
     /// <summary>A smooth stop slows down from a node this far before it and speeds up to one this far after.</summary>
     public const float EaseGap = 6f;
     /// <summary>From the lane's centre to the shelter's centre, on the kerb side.</summary>
@@ -42,7 +44,6 @@ internal static class RoutePlanner
         public bool Curve;
         public StopSpec? Stop;
         public int Edge;
-        public float Speed = RoutePlanner.Speed;
     }
 
     public static void Add(CityBuilder city, RouteDef def)
@@ -112,12 +113,6 @@ internal static class RoutePlanner
         drafts.AddRange(tail);
 
         CheckStraights(def, drafts, lane, dir);
-        for (int m = 0; m < drafts.Count; m++)
-        {
-            var d = drafts[m];
-            var previous = drafts[(m + drafts.Count - 1) % drafts.Count];
-            if (d.Curve && Vector3.Distance(previous.Position, d.Position) >= LongStraight) d.Speed = FastSpeed;
-        }
 
         var nodes = new MapNode[drafts.Count];
         for (int m = 0; m < drafts.Count; m++)
@@ -127,7 +122,7 @@ internal static class RoutePlanner
             {
                 name = d.Name, position = d.Position, curve = d.Curve, stop = d.Stop is not null,
                 smoothStopping = d.Stop?.Smooth ?? false, stopTime = d.Stop?.Time ?? 1f,
-                entryDistance = d.Curve ? def.Turn : 2f, exitDistance = d.Curve ? def.Turn : 2f, speed = d.Speed,
+                entryDistance = d.Curve ? def.Turn : 2f, exitDistance = d.Curve ? def.Turn : 2f, speed = Speed,
                 bef = drafts[(m + drafts.Count - 1) % drafts.Count].Name, aft = drafts[(m + 1) % drafts.Count].Name,
                 // Plain nodes carry their own position here: the follower matches reached points against
                 // these too, and a zero left in them would match a point at the world origin.

@@ -172,6 +172,9 @@ public sealed partial class World
         destroyQueue.Add(obj);
     }
 
+    /// <summary>Destroys at once, inside the caller's hook: for tools that edit a live scene and must see the change before they go on.</summary>
+    public void DestroyImmediate(SceneObject obj) => DestroyNow(obj);
+
     /// <summary>Destroys at once; for the engine's own fixed points and for objects of a scene being built.</summary>
     internal void DestroyNow(SceneObject obj)
     {

@@ -51,6 +51,9 @@ public sealed partial class World
     public Rendering.Camera? MainCamera { get; set; }
     public Rendering.RenderableSet Renderables { get; } = new();
 
+    /// <summary>The overlay tools draw over the world this frame.</summary>
+    public Rendering.Gizmos Gizmos { get; } = new();
+
     /// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
 

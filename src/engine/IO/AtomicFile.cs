@@ -6,8 +6,8 @@ namespace Busway.Engine.IO;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Suffix of the file written beside the target; a leftover from a crash is simply overwritten next time.</summary>
-    public const string TemporarySuffix = ".tmp";
+    /// <summary>Suffix of the temporary files written beside the target; see <see cref="TemporaryFiles"/>.</summary>
+    public const string TemporarySuffix = TemporaryFiles.Suffix;
 
     /// <summary>
     /// Runs after the temporary file is complete and on disk, before it replaces the target, with
@@ -15,69 +15,60 @@ public static class AtomicFile
     /// </summary>
     internal static Action<string, string>? BeforeReplace;
 
+    /// <summary>Runs with the temporary path once it is created, before its bytes are written; tests throw a full disk from it.</summary>
+    internal static Action<string>? BeforeWrite;
+
     /// <exception cref="IOException">The write or the replace failed; the previous file is untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written.</exception>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        string temporary = path + TemporarySuffix;
-        bool created = false;
-        try
-        {
-            // No buffer: the bytes go to the handle in one call, which keeps a save free of a 4 KiB copy.
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                created = true;
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            Replace(temporary, path);
-        }
-        catch
-        {
-            if (created) TryDelete(temporary);
-            throw;
-        }
+        string temporary = WriteTemporary(path, bytes);
+        Replace(temporary, path);
     }
 
     /// <summary>Same guarantee for content produced by a writer; an exception from the writer aborts the replace.</summary>
     public static void Write(string path, Action<Stream> writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        string temporary = path + TemporarySuffix;
-        bool created = false;
+        // The files are small: the content is made in memory first, so a writer that throws leaves no file at all.
+        var buffer = new MemoryStream();
+        writer(buffer);
+        Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    /// <summary>Writes the bytes to a new temporary file beside <paramref name="path"/>, flushed to disk; returns its path.</summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
+    {
+        string? temporary = null;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                created = true;
-                writer(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            Replace(temporary, path);
+            using var stream = TemporaryFiles.CreateBeside(path, out temporary);
+            BeforeWrite?.Invoke(temporary);
+            // No buffer: the bytes go to the handle in one call.
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+            return temporary;
         }
         catch
         {
-            if (created) TryDelete(temporary);
+            if (temporary != null) TemporaryFiles.TryDelete(temporary);
             throw;
         }
     }
 
     private static void Replace(string temporary, string path)
     {
-        BeforeReplace?.Invoke(temporary, path);
-        // A rename within one folder is atomic: the target is either the old inode or the new one.
-        File.Move(temporary, path, overwrite: true);
-    }
-
-    private static void TryDelete(string temporary)
-    {
         try
         {
-            File.Delete(temporary);
+            BeforeReplace?.Invoke(temporary, path);
+            // A rename within one folder is atomic: the target is either the old inode or the new one.
+            File.Move(temporary, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch
         {
-            // The original failure is the one worth reporting; a stray temporary file is overwritten next time.
+            TemporaryFiles.TryDelete(temporary);
+            throw;
         }
+        NativeFiles.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 }

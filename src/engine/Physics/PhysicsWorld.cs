@@ -43,7 +43,8 @@ public sealed class PhysicsWorld
     private static bool Intersect(BoxCollider c, Ray ray, out float distance)
     {
         // Test in the collider's own frame, where the box is axis-aligned.
-        var toLocal = c.Transform.WorldToLocal;
+        // An object scaled to nothing on an axis has no inverse and no volume: nothing can strike it.
+        if (!Matrix4x4.Invert(c.Transform.LocalToWorld, out var toLocal)) { distance = 0; return false; }
         var origin = Vector3.Transform(ray.Origin, toLocal);
         var through = Vector3.Transform(ray.Origin + ray.Direction, toLocal);
         var direction = through - origin;

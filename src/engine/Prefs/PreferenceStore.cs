@@ -29,6 +29,9 @@ public sealed class PreferenceStore
     // Save may be reached from a quit signal while the frame loop still writes keys.
     private readonly Lock gate = new();
     private bool failing;
+    // Counts changes; the store is dirty while the count differs from the one last written.
+    private long changes;
+    private long savedChanges;
 
     /// <summary>A store without a file (Save writes nothing); what <see cref="Prefs"/> holds until the engine attaches one.</summary>
     public PreferenceStore() { }
@@ -45,7 +48,7 @@ public sealed class PreferenceStore
     public string? FilePath { get; }
 
     /// <summary>True when a key changed since the last successful save.</summary>
-    public bool IsDirty { get; private set; }
+    public bool IsDirty => Interlocked.Read(ref changes) != Interlocked.Read(ref savedChanges);
 
     /// <summary>
     /// Reads the store kept at <paramref name="path"/>. A missing file gives an empty store. A file that
@@ -98,7 +101,7 @@ public sealed class PreferenceStore
             ints[key] = value;
             floats.Remove(key);
             strings.Remove(key);
-            IsDirty = true;
+            changes++;
         }
     }
 
@@ -112,7 +115,7 @@ public sealed class PreferenceStore
             floats[key] = value;
             ints.Remove(key);
             strings.Remove(key);
-            IsDirty = true;
+            changes++;
         }
     }
 
@@ -127,7 +130,7 @@ public sealed class PreferenceStore
             strings[key] = value;
             ints.Remove(key);
             floats.Remove(key);
-            IsDirty = true;
+            changes++;
         }
     }
 
@@ -150,7 +153,7 @@ public sealed class PreferenceStore
     {
         lock (gate)
         {
-            if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) IsDirty = true;
+            if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) changes++;
         }
     }
 
@@ -162,7 +165,7 @@ public sealed class PreferenceStore
             ints.Clear();
             floats.Clear();
             strings.Clear();
-            IsDirty = true;
+            changes++;
         }
     }
 
@@ -208,9 +211,61 @@ public sealed class PreferenceStore
                 return false;
             }
             failing = false;
-            IsDirty = false;
+            savedChanges = changes;
             return true;
         }
+    }
+
+    /// <summary>
+    /// The file's contents as they would be written now, with the change count they reflect; a save point
+    /// writes them with its other files and then calls <see cref="MarkSaved"/>.
+    /// </summary>
+    public byte[] Snapshot(out long version)
+    {
+        lock (gate)
+        {
+            var buffer = new ArrayBufferWriter<byte>(256);
+            WriteJson(buffer);
+            version = changes;
+            return buffer.WrittenSpan.ToArray();
+        }
+    }
+
+    /// <summary>Records that the snapshot with <paramref name="version"/> is on disk; later changes keep the store dirty.</summary>
+    public void MarkSaved(long version)
+    {
+        lock (gate)
+        {
+            if (version > savedChanges && version <= changes) savedChanges = version;
+        }
+    }
+
+    /// <summary>Takes every key of <paramref name="other"/> in place of this store's own (a restored or imported save).</summary>
+    public void ReplaceWith(PreferenceStore other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(other, this)) return;
+        lock (gate)
+        {
+            ints.Clear();
+            floats.Clear();
+            strings.Clear();
+            lock (other.gate)
+            {
+                foreach (var pair in other.ints) ints[pair.Key] = pair.Value;
+                foreach (var pair in other.floats) floats[pair.Key] = pair.Value;
+                foreach (var pair in other.strings) strings[pair.Key] = pair.Value;
+            }
+            changes++;
+        }
+    }
+
+    /// <summary>Reads a store from the bytes of a preference file (an import); null and the reason when they are not one.</summary>
+    public static PreferenceStore? FromBytes(byte[] bytes, out string? problem)
+    {
+        var store = new PreferenceStore();
+        problem = bytes.Length > MaxFileBytes ? "is too large" : store.Parse(bytes);
+        return problem == null ? store : null;
     }
 
     private void WriteJson(IBufferWriter<byte> output)
@@ -236,6 +291,19 @@ public sealed class PreferenceStore
 
     /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
     private string? Parse(byte[] bytes)
+    {
+        try
+        {
+            return ParseJson(bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Invalid UTF-8 or a lone surrogate in a name or a string throws from the reader's getters.
+            return "cannot be decoded (" + e.Message + ")";
+        }
+    }
+
+    private string? ParseJson(byte[] bytes)
     {
         ReadOnlySpan<byte> text = bytes;
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];

@@ -26,5 +26,11 @@ public static class Prefs
     public static bool HasKey(string key) => current.HasKey(key);
     public static void DeleteKey(string key) => current.DeleteKey(key);
     public static void DeleteAll() => current.DeleteAll();
-    public static bool Save() => current.Save();
+    /// <summary>
+    /// What <see cref="Save"/> does instead of writing the store alone: the game sets it to write a whole
+    /// save point, so that the store never reaches the disk apart from the files saved with it.
+    /// </summary>
+    public static Func<bool>? SaveHandler { get; set; }
+
+    public static bool Save() => SaveHandler?.Invoke() ?? current.Save();
 }

@@ -114,6 +114,7 @@ public sealed class UiSystem
     {
         if (!obj.ActiveSelf) return;
         var layout = obj.GetComponent<RectLayout>();
+        if (layout != null && layout.Hidden) return;
         var rect = layout != null ? layout.Resolve(parent) : parent;
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
@@ -149,6 +150,18 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// The rectangle of a widget in reference units, as the draw list lays it out: resolved down from the
+    /// canvas above it (or from the whole screen for an object outside any canvas).
+    /// </summary>
+    public UiRect ResolveRect(SceneObject obj)
+    {
+        var parent = obj.Transform.Parent;
+        var parentRect = parent == null || obj.GetComponent<Canvas>() != null ? CanvasRect : ResolveRect(parent.SceneObject);
+        var layout = obj.GetComponent<RectLayout>();
+        return layout != null ? layout.Resolve(parentRect) : parentRect;
+    }
+
     /// <summary>Reference units (y up) to screen pixels (origin top left).</summary>
     public UiRect ToScreen(UiRect r)
     {
@@ -172,6 +185,8 @@ public sealed class UiSystem
         {
             var item = list[i];
             if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts) continue;
+            // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
+            if (item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
             if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p)) return i;
         }
         return -1;

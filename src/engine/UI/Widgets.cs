@@ -19,6 +19,9 @@ public sealed class RectLayout : Component
     /// <summary>Widest the rectangle gets, in reference units (0: no limit); a wider one narrows about its pivot.</summary>
     public float MaxWidth;
 
+    /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
+    public bool Hidden;
+
     /// <summary>Fixed size at one anchor point: the rectangle of size <paramref name="size"/> whose pivot sits at <paramref name="position"/> from the anchor.</summary>
     public RectLayout Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
@@ -267,6 +270,9 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     }
 
     internal float ViewportHeight;
+
+    /// <summary>Keeps the offset inside the content after the content shrank.</summary>
+    public void ClampOffset() => ScrollTo(Offset, ViewportHeight);
 
     public void OnDrag(PointerEvent e) => ScrollTo(Offset + e.Delta.Y, ViewportHeight);
 

@@ -10,9 +10,9 @@ using Busway.Game.UI;
 namespace Busway.Game.Autoplay;
 
 /// <summary>
-/// A built-in player for unattended runs: whenever a purchase on the bus-line menu is affordable it
-/// presses the cheapest HIRE or UPGRADE button, as a player would: it opens the menu, scrolls the row
-/// into view and touches the button (down in one frame, up in the next). It also counts every line's
+/// A built-in player for unattended runs: it asks the city's autoplay sources what they would press and
+/// presses the offer with the lowest priority, as a player would: it opens the offer's menu, scrolls the
+/// button into view and touches it (down in one frame, up in the next). It also counts every line's
 /// departures and what they paid, for the run's report.
 /// </summary>
 public sealed partial class Autoplay_Player : Component
@@ -31,13 +31,12 @@ public sealed partial class Autoplay_Player : Component
     private enum Step { Idle, Opening, Aiming, Releasing }
 
     private CityContext? city;
-    private Driver_MenuItem[] rows = Array.Empty<Driver_MenuItem>();
     private Driver_Manager? hub;
     private Step step;
     private float wait;
     private float patience;
     private int aimAttempts;
-    private Driver_MenuItem? chosen;
+    private AutoplayChoice chosen;
     private Vector2 pressPoint;
 
     private readonly int[] departures = new int[LineCount];
@@ -62,8 +61,6 @@ public sealed partial class Autoplay_Player : Component
 
     protected override void Start()
     {
-        if (city != null && city.Menus.TryGetValue(MenuIds.BusLines, out var menu))
-            rows = menu.Root.GetComponentsInChildren<Driver_MenuItem>(includeInactive: true).ToArray();
         hub = Driver_Manager.instance;
         if (hub != null) hub.Bus_Departed += OnDeparted;
         wait = DecisionSeconds;
@@ -100,50 +97,50 @@ public sealed partial class Autoplay_Player : Component
         wait -= GameTime.DeltaSeconds;
         if (wait > 0f) return;
         wait = DecisionSeconds;
-        chosen = CheapestAffordable();
-        if (chosen == null) return;
-        var menu = BusLineMenu;
-        if (menu == null) return;
+        if (!AutoplaySources.TryChooseBest(out chosen)) return;
         aimAttempts = 0;
+        if (chosen.MenuId == AutoplayChoice.OnScreen)
+        {
+            // A button in the city may sit behind an open menu: close it and look again once it has gone.
+            if (CloseMenuOver(chosen.Button)) return;
+            step = Step.Aiming;
+            return;
+        }
+        var menu = ChosenMenu;
+        if (menu == null) return;
         if (menu.Menu.IsOpen)
         {
             step = Step.Aiming;
             return;
         }
-        OpenMenu();
         patience = PatienceSeconds;
         step = Step.Opening;
+        // A tap on the opener goes through Releasing, which then comes back to Opening.
+        OpenMenu(chosen);
     }
 
-    private Driver_MenuItem? CheapestAffordable()
+    /// <summary>Closes the menu that covers the button, if one does; true while a menu covers it (open or sliding away).</summary>
+    private static bool CloseMenuOver(SceneObject button)
     {
-        var wallet = Player_Currencies.instance;
-        if (wallet == null) return null;
-        Driver_MenuItem? best = null;
-        double bestPrice = double.MaxValue;
-        for (int i = 0; i < rows.Length; i++)
+        if (!ScreenCentreOf(button, out var point, out _) || HitsObject(point, button)) return false;
+        for (var t = World.Current.Ui.HitTest(point)?.SceneObject.Transform; t != null; t = t.Parent)
         {
-            var row = rows[i];
-            if (row.SceneObject.IsDestroyed || row.driver == null) continue;
-            var button = row.BuyButton;
-            if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
-            double price = row.driver.Driver_CalculatePrice();
-            if (wallet.player_Money >= price && price < bestPrice)
-            {
-                best = row;
-                bestPrice = price;
-            }
+            var menu = t.SceneObject.GetComponent<Menu_OpenClose>();
+            if (menu == null) continue;
+            if (menu.IsOpen) Menu_Controller.instance?.Menu_Toggle(menu.id);
+            return true;
         }
-        return best;
+        return false;
     }
 
-    private MenuShell? BusLineMenu => city != null && city.Menus.TryGetValue(MenuIds.BusLines, out var menu) ? menu : null;
+    private MenuShell? ChosenMenu => city != null && city.Menus.TryGetValue(chosen.MenuId, out var menu) ? menu : null;
 
-    /// <summary>Taps the bar's bus-line button when it is the widget under that point; otherwise toggles the menu directly.</summary>
-    private void OpenMenu()
+    /// <summary>Taps the menu's opener (the choice's own, else the bar's button) when it is the widget under that point; otherwise toggles the menu directly.</summary>
+    private void OpenMenu(AutoplayChoice choice)
     {
-        if (city != null && city.BarButtons.TryGetValue(MenuIds.BusLines, out var barButton)
-            && ScreenCentreOf(barButton, out var point, out _) && HitsObject(point, barButton))
+        SceneObject? opener = choice.Opener;
+        if (opener == null && city != null && city.BarButtons.TryGetValue(choice.MenuId, out var barButton)) opener = barButton;
+        if (opener != null && ScreenCentreOf(opener, out var point, out _) && HitsObject(point, opener))
         {
             Touch(point, TouchPhase.Began);
             pressPoint = point;
@@ -152,14 +149,14 @@ public sealed partial class Autoplay_Player : Component
             openingTap = true;
             return;
         }
-        Menu_Controller.instance?.Menu_Toggle(MenuIds.BusLines);
+        Menu_Controller.instance?.Menu_Toggle(choice.MenuId);
     }
 
     private bool openingTap;
 
     private void WaitForMenu()
     {
-        var menu = BusLineMenu;
+        var menu = ChosenMenu;
         patience -= GameTime.DeltaSeconds;
         if (menu == null || patience <= 0f)
         {
@@ -172,17 +169,18 @@ public sealed partial class Autoplay_Player : Component
     private static bool IsAtRest(MenuShell menu) =>
         !World.Current.Tweens.IsTweening(menu.Panel) && !World.Current.Tweens.IsTweening(menu.Root);
 
-    /// <summary>Scrolls until the chosen row's button is inside the list, then puts the finger down on it.</summary>
+    /// <summary>Scrolls until the chosen button is inside its list, then puts the finger down on it.</summary>
     private void Aim()
     {
-        var menu = BusLineMenu;
-        if (menu == null || chosen == null || !menu.Menu.IsOpen || ++aimAttempts > 10)
+        var button = chosen.Button;
+        var menu = chosen.MenuId == AutoplayChoice.OnScreen ? null : ChosenMenu;
+        bool menuGone = chosen.MenuId != AutoplayChoice.OnScreen && (menu == null || !menu.Menu.IsOpen);
+        if (button == null || button.IsDestroyed || menuGone || ++aimAttempts > 10)
         {
             step = Step.Idle;
             return;
         }
-        if (!IsAtRest(menu)) return;
-        var button = chosen.BuyButton.SceneObject;
+        if (menu != null && !IsAtRest(menu)) return;
         if (!ScreenCentreOf(button, out var point, out var clip))
         {
             step = Step.Idle;
@@ -192,7 +190,7 @@ public sealed partial class Autoplay_Player : Component
         float screenHeight = World.Current.ScreenSize.Y;
         float fromTop = screenHeight - point.Y;
         float margin = 8f;
-        if (fromTop < clip.Y + margin || fromTop > clip.Top - margin)
+        if (menu != null && (fromTop < clip.Y + margin || fromTop > clip.Top - margin))
         {
             float scale = World.Current.Ui.ScaleFactor;
             float shift = (fromTop - (clip.Y + clip.Height * 0.5f)) / scale;

@@ -52,7 +52,8 @@ public sealed class Driver_MenuItem : Component
     protected override void Awake()
     {
         driver = Driver_Database.Load()[Driver];
-        driver.driver_Level = Prefs.GetInt(driver.id, 0);
+        int lastLevel = driver.driver_Multipliers.Length > 0 ? driver.driver_Multipliers[^1].multiplier_Level : 0;
+        driver.driver_Level = StoredValues.ReadInt(driver.id, 0, lastLevel);
         driver.Driver_LoadMulipliers();
 
         button_Upgrade = GetComponentInChildren<Button>(includeInactive: true)
@@ -61,7 +62,11 @@ public sealed class Driver_MenuItem : Component
         button_Held = GetComponentInChildren<Button_Held>(includeInactive: true)
             ?? throw new InvalidOperationException($"{SceneObject.Path}: the buy button has no Button_Held");
         button_Held.onLongClick += Purchase_Upgrade;
+        SavePoint.Storing += StoreLevel;
     }
+
+    // Every save point holds the levels bought since the last one, with the money they cost.
+    private void StoreLevel() => Prefs.SetInt(driver.id, driver.driver_Level);
 
     protected override void Start()
     {
@@ -99,6 +104,7 @@ public sealed class Driver_MenuItem : Component
             button_Held.onLongClick -= OnHired;
         }
         UnsubscribeMoney();
+        SavePoint.Storing -= StoreLevel;
         if (hub != null) hub.Bus_Arrival -= BusArrival;
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
     }

@@ -32,6 +32,7 @@ public static class BusLineMenuBuilder
         var manager = menu.Root.AddComponent<MenuItem_Manager>();
         // Prices shown on the rows go stale when the global price factor changes; opening the menu refreshes them.
         menu.Menu.OnMenuOpen += manager.UpdateAll_UIElements;
+        menu.Root.AddComponent<Driver_AutoplaySource>();
 
         // After the rows rebuilt their lists at wake (which empties them) and before any first frame.
         city.Scene.RunAfterWake(AppendPermanentFactor);

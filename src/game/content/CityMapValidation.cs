@@ -18,6 +18,7 @@ public sealed partial record CityMap
     /// </summary>
     public static void Validate(CityMap map, string file)
     {
+        CheckLists(map, file);
         if (string.IsNullOrWhiteSpace(map.name)) Fail(file, "map", "has no name");
         Finite(file, "worldCenter", map.worldCenter);
         Rectangle(file, "ground", map.ground.min, map.ground.max);
@@ -104,6 +105,9 @@ public sealed partial record CityMap
             if (node is null) Fail(file, where, $"no route of line {s.line} has a node '{s.node}'");
             else if (!node.stop) Fail(file, where, $"node '{s.node}' of line {s.line} is not a stop node");
         }
+
+        ValidateGrowth(map, file);
+        CheckExtents(map, file);
     }
 
     private static void Route(string file, MapRoute route, int index, HashSet<string> districtIds)
@@ -111,7 +115,9 @@ public sealed partial record CityMap
         var where = $"route {route.line} (routes[{index}])";
         if (LineIndex(route.line) < 0) Fail(file, where, $"unknown line '{route.line}'");
         District(file, where, route.district, districtIds);
-        NotNegative(file, where + ", singleSpeed", route.singleSpeed);
+        // A speed of 0 would leave the bus standing for good.
+        if (route.singleSpeedForAllNodes) Positive(file, where + ", singleSpeed", route.singleSpeed);
+        else NotNegative(file, where + ", singleSpeed", route.singleSpeed);
 
         var byName = new Dictionary<string, MapNode>(route.nodes.Count, StringComparer.Ordinal);
         for (int k = 0; k < route.nodes.Count; k++)
@@ -129,7 +135,7 @@ public sealed partial record CityMap
             Finite(file, at + ", curveStart", node.curveStart);
             Finite(file, at + ", curveEnd", node.curveEnd);
             NotNegative(file, at + ", stopTime", node.stopTime);
-            NotNegative(file, at + ", speed", node.speed);
+            Positive(file, at + ", speed", node.speed);
             NotNegative(file, at + ", entryDistance", node.entryDistance);
             NotNegative(file, at + ", exitDistance", node.exitDistance);
 

@@ -14,7 +14,11 @@ public static class GameData
     {
         var lines = Driver_Database.Load();
         var tasks = Task_Database.Load();
+        Busway.Game.Rewards.RewardedVideo_Database.Load();
         CheckSharedKeys(lines, tasks);
+        Tutorial_Database.Load().CheckLines(lines);
+        Busway.Game.Income.TapIncome_Database.Load();
+        Busway.Game.Upgrades.UpgradeData.LoadAll();
         GameReport.Add("busLines", _ => BusLinesSection());
         GameReport.Add("balances", _ => BalancesSection());
         GameReport.Add("tasks", _ => TasksSection());

@@ -25,22 +25,6 @@ public static class HudBuilder
         var hud = canvas.AddComponent<HUD_Currencies>();
         hud.text_PlayerMoney = money;
         hud.text_PlayerTips = tips;
-
-        AddFirstHireHint();
-    }
-
-    // A hopping note above the bar's Lines button until the first line is hired; under the menus, so an
-    // open menu covers it.
-    private static void AddFirstHireHint()
-    {
-        var canvas = Canvas("First Hire Hint", sortOrder: 30);
-        var note = Node("Note", canvas, Bottom, new Vector2(0, 150), new Vector2(360, 56));
-        Image(note, Palette.Ink.WithAlpha(0.88f), 28f).RaycastTarget = false;
-        Label("Text", note, "Tap Lines to hire your first bus", 22, Palette.White, Center, Vector2.Zero, new Vector2(340, 44), bold: true);
-        var bounce = note.AddComponent<Tween_Bounce>();
-        bounce.up_distance = 10f;
-        bounce.timeBetweenBounce = 1.6f;
-        canvas.AddComponent<FirstHire_Hint>();
     }
 
     private static Text Pill(string name, SceneObject canvas, Vector2 anchor, Vector2 centre, float width, string sprite)

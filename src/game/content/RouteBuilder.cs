@@ -58,7 +58,8 @@ public static class RouteBuilder
     /// One route: its node objects under a node parent (made before the bus, so that the nodes have
     /// their first frame first) and the bus that drives it.
     /// </summary>
-    public static SceneObject AddRoute(SceneObject routesRoot, MapRoute route, Drivers line, Color colour, bool hiddenUntilOwned)
+    /// <param name="preview">A copy for the route editor's preview: it drives only when stepped and pays nobody.</param>
+    public static SceneObject AddRoute(SceneObject routesRoot, MapRoute route, Drivers line, Color colour, bool hiddenUntilOwned, bool preview = false)
     {
         var nodeParent = new SceneObject("NodeParent " + route.line, routesRoot.Transform);
         var bus = new SceneObject("Bus " + route.line);
@@ -94,6 +95,7 @@ public static class RouteBuilder
         // The switch comes first so that it hides the bus before the route's own first frame.
         if (hiddenUntilOwned) bus.AddComponent<Driver_GameObject>().driver = line;
         var path = bus.AddComponent<CarPath>();
+        path.IsPreview = preview;
         path.Driver = line;
         path.Repeat = route.repeat;
         path.ReverseDirections = route.reverseDirections;

@@ -28,19 +28,25 @@ public sealed class Player_Currencies : Component
     protected override void Awake()
     {
         instance = this;
-        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Currency saved)
+        string path = Serialization_Manager.PathOf(SaveName);
+        if (Serialization_Manager.Load<Data_Currency>(path) is Data_Currency saved)
         {
-            player_Money = saved.money;
-            player_Tips = saved.gems;
+            // A balance that is no amount would leave nothing ever affordable, or earn negative money.
+            player_Money = StoredValues.Amount(saved.money, "The money in " + path, StartingMoney);
+            player_Tips = StoredValues.Amount(saved.gems, "The tips in " + path, 0);
         }
         update_Money?.Invoke();
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded += OnSceneUnloaded;
+        SavePoint.Storing += StoreForSavePoint;
     }
 
     protected override void OnDestroy()
     {
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded -= OnSceneUnloaded;
+        SavePoint.Storing -= StoreForSavePoint;
     }
+
+    private void StoreForSavePoint() => Store(leftCity ? StartingMoney : player_Money);
 
     public void ChangeValue_PlayerMoney(double _change)
     {
@@ -66,9 +72,10 @@ public sealed class Player_Currencies : Component
         update_Tips?.Invoke();
     }
 
-    protected override void OnPause(bool paused) => Store(leftCity ? StartingMoney : player_Money);
+    // Both go through one save point, in which StoreForSavePoint writes the balances.
+    protected override void OnPause(bool paused) => SavePoint.Write();
 
-    protected override void OnQuit() => Store(leftCity ? StartingMoney : player_Money);
+    protected override void OnQuit() => SavePoint.Write();
 
     // Leaving the city: the next city's wallet starts from 10 money and keeps the tips.
     private void OnSceneUnloaded()

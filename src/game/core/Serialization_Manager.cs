@@ -36,7 +36,11 @@ public static class Serialization_Manager
     /// <summary>The path that <see cref="Save"/> writes for <paramref name="name"/> and that callers pass to <see cref="Load"/>.</summary>
     public static string PathOf(string name) => DataFolder.Path + "/saves/" + name + Extension;
 
-    /// <returns>True when the file now holds <paramref name="saveData"/>; false, after logging, when it was not written.</returns>
+    /// <summary>
+    /// Stores the record under <paramref name="saveName"/>. Inside a save point it joins that save point;
+    /// otherwise it is written at once, with the preference store, as a save point of its own.
+    /// </summary>
+    /// <returns>True when the file now holds <paramref name="saveData"/> (or will, with the save point it joined); false, after logging, when it was not written.</returns>
     public static bool Save(string saveName, object saveData)
     {
         string path = PathOf(saveName);
@@ -45,6 +49,26 @@ public static class Serialization_Manager
             Log.Error($"Failed to save file at {path}: the name must be a plain file name");
             return false;
         }
+        byte[]? bytes = Encode(saveData);
+        if (bytes == null)
+        {
+            Log.Error($"Failed to save file at {path}: {saveData?.GetType().Name ?? "null"} is not a save record");
+            return false;
+        }
+        try
+        {
+            return SavePoint.Store(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Failed to save file at {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The file contents of a record, or null when it is not a save record.</summary>
+    public static byte[]? Encode(object? saveData)
+    {
         var buffer = new MemoryStream(128);
         switch (saveData)
         {
@@ -55,25 +79,22 @@ public static class Serialization_Manager
                 NrbfWriter.Write(buffer, SettingsRecord, [settings.music_isOn, settings.sfx_isOn]);
                 break;
             default:
-                Log.Error($"Failed to save file at {path}: {saveData?.GetType().Name ?? "null"} is not a save record");
-                return false;
+                return null;
         }
-        try
-        {
-            Directory.CreateDirectory(SavesFolder);
-            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Error($"Failed to save file at {path}: {e.Message}");
-            return false;
-        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The record held by a file's bytes, or null when they hold none of the save records.</summary>
+    public static object? Decode(byte[] bytes)
+    {
+        return NrbfRecordReader.TryRead(bytes, Records, out var record, out var values, out _) ? Build(record, values) : null;
     }
 
     /// <returns>A <see cref="Data_Currency"/> or <see cref="Data_Settings"/>, or null when the file is missing (silently) or unreadable (logged).</returns>
     public static object? Load(string path)
     {
+        // Stored but not on disk yet (a held save point, a failing disk): the newest contents win.
+        if (SavePoint.Pending(path) is byte[] pending && Decode(pending) is { } staged) return staged;
         if (!File.Exists(path)) return null;
         try
         {
@@ -86,6 +107,18 @@ public static class Serialization_Manager
             // Falls through to the one message that every unreadable file gets.
         }
         Log.Error(string.Format("Failed to load file at {0}", path));
+        return null;
+    }
+
+    /// <summary>
+    /// <see cref="Load"/> for a file that must hold a <typeparamref name="T"/>: a file holding the other
+    /// record is as unusable as a damaged one, and is logged the same way.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        var record = Load(path);
+        if (record is null or T) return record as T;
+        Log.Error(string.Format("Failed to load file at {0}", path) + $": it holds a {record.GetType().Name} record, not a {typeof(T).Name}");
         return null;
     }
 

@@ -51,15 +51,19 @@ public sealed class Task_MenuItem : Component
         }
         hub = Task_Manager.instance;
         if (hub != null) hub.update_Task += Update_TaskProgress;
+        SavePoint.Storing += StoreProgression;
     }
 
     protected override void OnDestroy()
     {
         if (hub != null) hub.update_Task -= Update_TaskProgress;
+        SavePoint.Storing -= StoreProgression;
     }
 
-    // Progression reaches the store only here; claimed goals are written the moment they are claimed.
-    protected override void OnQuit() => Prefs.SetInt(task.id, task.progression);
+    // Progression is stored with every save point (and at quit); claimed goals are written the moment they are claimed.
+    protected override void OnQuit() => StoreProgression();
+
+    private void StoreProgression() => Prefs.SetInt(task.id, task.progression);
 
     public void Update_TaskProgress(Tasks _task, int _progress)
     {
@@ -81,6 +85,8 @@ public sealed class Task_MenuItem : Component
             return;
         }
         task.Complete();
+        // The flag and the tips paid for it reach the disk together, at the end of this frame.
+        SavePoint.Request();
         Update_TaskProgress(Task, task.progression);
         Audio_Manager.instance?.Play("Register_02");
         if (task.current_Goal != null) ShowGoal(task.current_Goal);

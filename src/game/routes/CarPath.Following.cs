@@ -95,10 +95,11 @@ public sealed partial class CarPath
                 if (reached.StopPoint)
                 {
                     float stopTime = reached.StopTime;
-                    Driver_Manager.instance?.BusArrival(Driver, stopTime);
+                    // The editor's preview drives a copy of the route and must not pay anyone.
+                    if (!IsPreview) Driver_Manager.instance?.BusArrival(Driver, stopTime);
                     waited = true;
                     yield return reached.StopWait(stopTime);
-                    Driver_Manager.instance?.BusDeparted(Driver);
+                    if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
                 }
             }
 
@@ -107,7 +108,8 @@ public sealed partial class CarPath
                 // A lap that never had to wait (every point already within reach) would otherwise start
                 // the next one inside itself, and so on until the stack runs out.
                 if (!waited) yield return WaitForFixedUpdate.Instance;
-                follower = StartRoutine(Following());
+                // The preview starts its next lap itself, when this follower has run out.
+                if (!IsPreview) follower = StartRoutine(Following());
             }
         }
     }
@@ -168,6 +170,20 @@ public sealed partial class CarPath
     public void Calculate_DriverSpeed(Drivers _driver)
     {
         if (_driver != Driver || driver == null) return;
+        ApplyLineSpeed(driver);
+    }
+
+    /// <summary>
+    /// Puts the line's speed on the nodes once the line no longer drives at its starting speed: the authored
+    /// node speeds stand for the starting speed, so until a change the route keeps them.
+    /// </summary>
+    private void TakeUpLineSpeed()
+    {
+        if (driver != null && driver.driver_Speed != Driver_Class.StartSpeed) ApplyLineSpeed(driver);
+    }
+
+    private void ApplyLineSpeed(Driver_Class driver)
+    {
         SingleSpeed = driver.driver_Speed;
         for (int i = 0; i < NodesProperties.Count; i++)
         {

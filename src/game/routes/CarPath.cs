@@ -72,7 +72,9 @@ public sealed partial class CarPath : Component
 
     protected override void OnEnable()
     {
-        if (Nodes.Count > 1) follower = StartRoutine(Following());
+        // A bus hidden until its line was hired heard none of the line's earlier speed changes.
+        if (!IsPreview) TakeUpLineSpeed();
+        if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
     }
 
     protected override void Start()
@@ -84,6 +86,8 @@ public sealed partial class CarPath : Component
 
         if (NodesProperties.Count == 0) FillNodesProperties();
         ApplyThresholdTable(AverageNodeSpeed(), ThresholdTable.FirstFrame, ref NodeThreshold, ref RotationSpeed);
+        // Speed changes replayed at the city's start may have been announced before this bus listened.
+        TakeUpLineSpeed();
 
         if (ReverseDirections)
         {
@@ -143,12 +147,13 @@ public sealed partial class CarPath : Component
         // Nothing may walk the list while it changes.
         StopAllRoutines();
         follower = null;
+        ienum = null;
         points.Clear();
         BuildPoints();
         if (ReverseDirections) points.Reverse();
         if (Nodes.Count > 1)
         {
-            if (SceneObject.ActiveInHierarchy) follower = StartRoutine(Following());
+            if (SceneObject.ActiveInHierarchy && !IsPreview) follower = StartRoutine(Following());
         }
         else
         {

@@ -8,7 +8,7 @@ namespace Busway.Game.Routes;
 /// links to its neighbours. The speed lives here and is shared by everyone who reads it: the follower
 /// writes it while it slows a bus into a smooth stop and speeds it up again.
 /// </summary>
-public sealed class NodeScript : Component
+public sealed partial class NodeScript : Component
 {
     public bool CurvePoint;
 

@@ -24,4 +24,6 @@ public static class MenuIds
     public const int Tasks = 5;
     public const int Settings = 6;
     public const int OfflineEarnings = 11;
+    public const int RewardWindow = 21;
+    public const int Campaign = 22;
 }

@@ -72,7 +72,8 @@ public sealed class Menu_OpenClose : Component
         }
     }
 
-    private bool Moving
+    /// <summary>Whether the menu's tweens run; toggles of an open menu are ignored meanwhile.</summary>
+    public bool Moving
     {
         get
         {

@@ -120,12 +120,12 @@ public class RouteFollowingTests
     {
         var record = Driver_Database.Load()[Drivers.CozyLine];
         int kept = record.driver_Speed;
-        record.driver_Speed = 25;
         try
         {
             using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
             f.T.Step(3);
 
+            record.driver_Speed = 25;
             f.Hub.BusSpeed(raised);
             var before = f.BusPosition;
             f.T.Step();
@@ -144,16 +144,43 @@ public class RouteFollowingTests
     {
         var record = Driver_Database.Load()[Drivers.CozyLine];
         int kept = record.driver_Speed;
-        record.driver_Speed = 25;
         try
         {
             using var f = new RouteFixture([new NodeDef(A), new NodeDef(B), new NodeDef(C)]);
             f.T.Step();
 
+            record.driver_Speed = 25;
             f.Path.OnSceneUnloaded();
             f.Hub.BusSpeed(Drivers.CozyLine);
 
             Assert.All(f.Nodes, n => Assert.Equal(10f, n.Speed));
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    /// <summary>A bus hidden while its line's speed changed (not hired yet, or replayed before it listened) drives at that speed once shown.</summary>
+    [Fact]
+    public void A_bus_shown_after_its_line_s_speed_changed_drives_at_the_line_s_speed()
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
+            f.T.Step(2);
+            f.Bus.SetActive(false);
+            record.driver_Speed = 13;
+            f.T.Step();
+            Assert.All(f.Nodes, n => Assert.Equal(10f, n.Speed));
+
+            f.Bus.SetActive(true);
+            var before = f.BusPosition;
+            f.T.Step();
+            Assert.All(f.Nodes, n => Assert.Equal(13f, n.Speed));
+            Assert.Equal(13f * FrameClock.FixedStepSeconds, Vector3.Distance(before, f.BusPosition), 3);
         }
         finally
         {

@@ -1,0 +1,257 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Busway.Engine.IO;
+
+/// <summary>One file of a set committed together: its path under the journal's folder and its whole contents.</summary>
+public readonly record struct JournalFile(string Path, ReadOnlyMemory<byte> Bytes, bool Changed);
+
+/// <summary>What a start found: nothing to do, a commit finished from the manifest, or files that do not match it.</summary>
+public readonly record struct JournalRepair(bool HadManifest, int Completed, IReadOnlyList<string> Mismatched);
+
+/// <summary>
+/// Replaces several files as one: a kill or power cut at any moment leaves, once <see cref="Repair"/> has
+/// run at the next start, either all the previous files or all the new ones.
+///
+/// A commit (1) writes every changed file to a new temporary file beside it and flushes it to disk,
+/// (2) replaces the manifest, which names every file of the set with its size and SHA-256 and, for the
+/// changed ones, their temporary file, (3) renames each temporary file over its target. The manifest's
+/// rename is the commit point: before it, the old manifest still describes the old files and the new
+/// temporary files are strays; after it, every new file is on disk under its temporary name, so a
+/// repair can finish the renames. The manifest stays after the commit: it describes the files on disk.
+/// </summary>
+public sealed class SaveJournal
+{
+    public const string ManifestName = "savepoint.json";
+    public const int Version = 1;
+
+    /// <summary>A manifest names a handful of files; anything larger is not ours.</summary>
+    private const int MaxManifestBytes = 64 << 10;
+
+    /// <summary>Runs after each step of a commit with the step's name; tests throw from it to play a kill there.</summary>
+    internal static Action<string>? AfterStep;
+
+    public SaveJournal(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Folder = System.IO.Path.GetFullPath(folder);
+    }
+
+    public string Folder { get; }
+    public string ManifestPath => System.IO.Path.Combine(Folder, ManifestName);
+
+    /// <summary>
+    /// Commits the set. <paramref name="info"/> is kept in the manifest beside the file list (what the set
+    /// holds, for listings and checks).
+    /// </summary>
+    /// <exception cref="IOException">A write failed. Before the commit point the previous files are whole and
+    /// the temporary files are gone; after it, the rest of the renames are left to the next repair.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public void Commit(IReadOnlyList<JournalFile> files, long sequence, JsonObject? info = null)
+    {
+        var temporaries = new string?[files.Count];
+        var manifestFiles = new JsonArray();
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+            {
+                var file = files[i];
+                string target = Resolve(file.Path) ?? throw new ArgumentException($"{file.Path} is not a plain path under {Folder}");
+                var entry = new JsonObject
+                {
+                    ["path"] = file.Path,
+                    ["size"] = file.Bytes.Length,
+                    ["sha256"] = Hash(file.Bytes.Span),
+                };
+                if (file.Changed)
+                {
+                    // Found before the commit point, where it can still fail without leaving a half-done set.
+                    if (Directory.Exists(target)) throw new IOException($"{target} is a folder");
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                    temporaries[i] = AtomicFile.WriteTemporary(target, file.Bytes.Span);
+                    entry["temp"] = System.IO.Path.GetFileName(temporaries[i]);
+                }
+                manifestFiles.Add(entry);
+            }
+            AfterStep?.Invoke("files written");
+            var manifest = new JsonObject
+            {
+                ["version"] = Version,
+                ["sequence"] = sequence,
+                ["info"] = info?.DeepClone() ?? new JsonObject(),
+                ["files"] = manifestFiles,
+            };
+            AtomicFile.Write(ManifestPath, JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch
+        {
+            foreach (var temporary in temporaries)
+                if (temporary != null) TemporaryFiles.TryDelete(temporary);
+            throw;
+        }
+        AfterStep?.Invoke("manifest written");
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (temporaries[i] is not string temporary) continue;
+            string target = Resolve(files[i].Path)!;
+            File.Move(temporary, target, overwrite: true);
+            AfterStep?.Invoke("replaced " + files[i].Path);
+        }
+        FlushFolders(files);
+    }
+
+    /// <summary>
+    /// Finishes a commit that a kill interrupted after its commit point, from the manifest. Run it at start,
+    /// before anything reads the files and before stray temporary files are removed.
+    /// </summary>
+    public JournalRepair Repair()
+    {
+        var manifest = ReadManifest(out string? problem);
+        if (manifest == null)
+        {
+            if (problem != null) Log.Error($"The save point manifest {ManifestPath} {problem}; the files are used as they are");
+            return new JournalRepair(problem != null, 0, Array.Empty<string>());
+        }
+        int completed = 0;
+        var mismatched = new List<string>();
+        foreach (var entry in manifest.Files)
+        {
+            string target = Resolve(entry.Path)!;
+            if (Matches(target, entry)) continue;
+            string? temporary = entry.Temporary == null ? null : System.IO.Path.Combine(System.IO.Path.GetDirectoryName(target)!, entry.Temporary);
+            if (temporary != null && Matches(temporary, entry))
+            {
+                try
+                {
+                    File.Move(temporary, target, overwrite: true);
+                    completed++;
+                    continue;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Cannot finish the interrupted save of {target}: {e.Message}");
+                }
+            }
+            mismatched.Add(entry.Path);
+        }
+        if (completed > 0)
+        {
+            FlushFolders(manifest.Files.Select(f => new JournalFile(f.Path, default, true)).ToList());
+            Log.Info($"Finished an interrupted save point ({completed} of {manifest.Files.Count} files)");
+        }
+        foreach (var path in mismatched)
+            Log.Warning($"{System.IO.Path.Combine(Folder, path)} is not the file the last save point wrote");
+        return new JournalRepair(true, completed, mismatched);
+    }
+
+    /// <summary>The last committed manifest's info and sequence, or null when there is none (or it is damaged).</summary>
+    public (long Sequence, JsonObject Info)? ReadLast()
+    {
+        var manifest = ReadManifest(out _);
+        return manifest == null ? null : (manifest.Sequence, manifest.Info);
+    }
+
+    private sealed record ManifestEntry(string Path, long Size, string Sha256, string? Temporary);
+
+    private sealed record Manifest(long Sequence, JsonObject Info, List<ManifestEntry> Files);
+
+    /// <summary>Reads and checks the manifest: it is read from disk, so every name in it is checked before use.</summary>
+    private Manifest? ReadManifest(out string? problem)
+    {
+        problem = null;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(ManifestPath)) return null;
+            using var stream = new FileStream(ManifestPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (stream.Length > MaxManifestBytes)
+            {
+                problem = "is too large";
+                return null;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+            return null;
+        }
+        try
+        {
+            if (JsonNode.Parse(bytes) is not JsonObject root) throw new FormatException("it does not hold an object");
+            if (root["version"]?.GetValue<int>() != Version) throw new FormatException("its version is not " + Version);
+            long sequence = root["sequence"]?.GetValue<long>() ?? throw new FormatException("it has no sequence");
+            var info = root["info"] as JsonObject ?? new JsonObject();
+            var files = new List<ManifestEntry>();
+            foreach (var node in root["files"] as JsonArray ?? throw new FormatException("it has no file list"))
+            {
+                if (node is not JsonObject file) throw new FormatException("a file entry is not an object");
+                string path = file["path"]?.GetValue<string>() ?? throw new FormatException("a file entry has no path");
+                if (Resolve(path) == null) throw new FormatException($"{path} is not a plain path under the data folder");
+                long size = file["size"]?.GetValue<long>() ?? -1;
+                string sha = file["sha256"]?.GetValue<string>() ?? "";
+                if (size < 0 || sha.Length != 64) throw new FormatException($"the entry of {path} has no size or hash");
+                string? temporary = file["temp"]?.GetValue<string>();
+                if (temporary != null && !IsTemporaryOf(temporary, System.IO.Path.GetFileName(path)))
+                    throw new FormatException($"{temporary} is not a temporary name of {path}");
+                files.Add(new ManifestEntry(path, size, sha, temporary));
+            }
+            return new Manifest(sequence, (JsonObject)info.DeepClone(), files);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            problem = "is damaged (" + e.Message + ")";
+            return null;
+        }
+    }
+
+    /// <summary>The full path of a relative name made of plain parts under the folder, else null.</summary>
+    private string? Resolve(string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || relative.Length > 200 || System.IO.Path.IsPathRooted(relative)) return null;
+        foreach (var part in relative.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..") return null;
+            foreach (char c in part)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return null;
+        }
+        return System.IO.Path.Combine(Folder, relative);
+    }
+
+    private static bool IsTemporaryOf(string temporary, string targetName)
+    {
+        // target + "." + 16 hex digits + ".tmp", as TemporaryFiles names them.
+        if (!temporary.StartsWith(targetName + ".", StringComparison.Ordinal) || !temporary.EndsWith(TemporaryFiles.Suffix, StringComparison.Ordinal)) return false;
+        var middle = temporary.AsSpan(targetName.Length + 1, temporary.Length - targetName.Length - 1 - TemporaryFiles.Suffix.Length);
+        if (middle.Length != 16) return false;
+        foreach (char c in middle) if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
+    private static bool Matches(string path, ManifestEntry entry)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.LinkTarget != null || info.Length != entry.Size) return false;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return string.Equals(Convert.ToHexStringLower(SHA256.HashData(stream)), entry.Sha256, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private void FlushFolders(IReadOnlyList<JournalFile> files)
+    {
+        var folders = new HashSet<string>(StringComparer.Ordinal) { Folder };
+        foreach (var file in files)
+            if (file.Changed) folders.Add(System.IO.Path.GetDirectoryName(System.IO.Path.Combine(Folder, file.Path))!);
+        foreach (var folder in folders) NativeFiles.FlushFolder(folder);
+    }
+}

@@ -1,0 +1,349 @@
+using System.Text.Json.Nodes;
+using Busway.Engine;
+using Busway.Engine.IO;
+using Busway.Engine.Prefs;
+
+namespace Busway.Game.Core;
+
+/// <summary>
+/// The one way progress reaches the disk. A save point is the preference store and every save file,
+/// committed together through a <see cref="SaveJournal"/>: a kill at any moment leaves the previous save
+/// point or the new one, never a mix (docs/saving.md). A caller that must not lose what just happened (a
+/// purchase, a claim, a travel) calls <see cref="Request"/>; the game also saves every
+/// <see cref="AutosaveSeconds"/> of play, on pause and on quit. A save point in which nothing changed
+/// writes nothing.
+/// </summary>
+public static class SavePoint
+{
+    /// <summary>
+    /// Play between two save points when nothing asks for one: under the 5 s a player may lose, leaving
+    /// room for the frame and the write.
+    /// </summary>
+    public const double AutosaveSeconds = 4.5;
+
+    /// <summary>Raised at the start of every save point: each owner of a save file stores its record here.</summary>
+    public static event Action? Storing;
+
+    /// <summary>Raised after a save point reached the disk (backups are taken here).</summary>
+    public static event Action<SaveJournal>? Committed;
+
+    private static State state = new("");
+    private static int depth;
+    private static bool commitWanted;
+    private static bool suspended;
+    private static World? attached;
+    private static double lastAutosave;
+
+    public static bool IsRequested { get; private set; }
+
+    /// <summary>Why the last save point failed ("disk full", ...), or null once one succeeded again.</summary>
+    public static string? Failure { get; private set; }
+
+    /// <summary>Save points written since the game started (only those that changed something).</summary>
+    public static long Written { get; private set; }
+
+    /// <summary>Asks for a save point at the end of this frame; several requests in one frame make one save point.</summary>
+    public static void Request() => IsRequested = true;
+
+    /// <summary>Writes a save point now when one was asked for.</summary>
+    public static void WriteIfRequested()
+    {
+        if (IsRequested) Write();
+    }
+
+    /// <summary>Writes a save point now: the owners store their records, then everything is committed together.</summary>
+    /// <returns>False when it could not be written (see <see cref="Failure"/>); the next save point tries again.</returns>
+    public static bool Write()
+    {
+        if (suspended) return false;
+        if (depth > 0)
+        {
+            commitWanted = true;
+            return true;
+        }
+        IsRequested = false;
+        commitWanted = false;
+        if (attached != null) lastAutosave = attached.Time.TimeSeconds;
+        depth++;
+        try
+        {
+            RaiseStoring();
+        }
+        finally
+        {
+            depth--;
+            commitWanted = false;
+        }
+        return Commit(forced: null);
+    }
+
+    /// <summary>
+    /// Holds every save made until the scope ends and writes them then as one save point; for moments that
+    /// store several things in a row (leaving a city).
+    /// </summary>
+    public static Scope Hold()
+    {
+        depth++;
+        return new Scope(true);
+    }
+
+    public readonly struct Scope(bool active) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!active || depth == 0) return;
+            if (--depth == 0 && commitWanted) Write();
+        }
+    }
+
+    /// <summary>
+    /// Takes a save file's new contents. Inside a save point or a <see cref="Hold"/> it joins that save point;
+    /// otherwise it is written at once, together with the preference store.
+    /// </summary>
+    internal static bool Store(string path, byte[] bytes)
+    {
+        if (suspended) return false;
+        var current = CurrentState();
+        if (!current.TryRelative(path, out string relative))
+        {
+            // Outside the data folder (never the game's own files): a plain atomic write.
+            AtomicFile.Write(path, bytes);
+            return true;
+        }
+        byte[]? before = current.Wanted.GetValueOrDefault(relative);
+        current.Wanted[relative] = bytes;
+        if (depth > 0)
+        {
+            commitWanted = true;
+            return true;
+        }
+        if (Commit(forced: relative)) return true;
+        // The caller learns that this write failed; the file keeps what it had.
+        if (before != null) current.Wanted[relative] = before;
+        else current.Wanted.Remove(relative);
+        return false;
+    }
+
+    /// <summary>The contents stored for <paramref name="path"/> that have not reached the disk yet (a failing disk, a held save point).</summary>
+    internal static byte[]? Pending(string path)
+    {
+        var current = CurrentState();
+        if (!current.TryRelative(path, out string relative) || !current.Wanted.TryGetValue(relative, out var wanted)) return null;
+        return current.OnDisk.TryGetValue(relative, out var disk) && disk.AsSpan().SequenceEqual(wanted) ? null : wanted;
+    }
+
+    /// <summary>
+    /// Starts the save points of a run: finishes a commit a kill interrupted, removes stray temporary
+    /// files, and saves at the end of frames when asked, every <see cref="AutosaveSeconds"/>, on pause and on quit.
+    /// Call it before the preference store and the save files are read.
+    /// </summary>
+    public static void Attach(World world)
+    {
+        Detach();
+        suspended = false;
+        Failure = null;
+        Written = 0;
+        IsRequested = false;
+        depth = 0;
+        commitWanted = false;
+        state = State.Open(DataFolder.Path);
+        attached = world;
+        lastAutosave = world.Time.TimeSeconds;
+        world.FrameEnded += OnFrameEnded;
+        world.Paused += OnPaused;
+        world.Quitting += OnQuitting;
+        Prefs.SaveHandler = Write;
+    }
+
+    /// <summary>Stops saving for the rest of this run (the files on disk are about to be replaced by a restore).</summary>
+    public static void Suspend() => suspended = true;
+
+    public static bool IsSuspended => suspended;
+
+    public static void Detach()
+    {
+        if (attached != null)
+        {
+            attached.FrameEnded -= OnFrameEnded;
+            attached.Paused -= OnPaused;
+            attached.Quitting -= OnQuitting;
+            attached = null;
+        }
+        if (Prefs.SaveHandler == (Func<bool>)Write) Prefs.SaveHandler = null;
+    }
+
+    /// <summary>The journal of the data folder in use.</summary>
+    public static SaveJournal Journal => CurrentState().Journal;
+
+    private static void OnFrameEnded()
+    {
+        double now = attached!.Time.TimeSeconds;
+        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds) Write();
+    }
+
+    private static void OnPaused(bool paused) => Write();
+
+    private static void OnQuitting() => Write();
+
+    private static void RaiseStoring()
+    {
+        if (Storing is not { } storing) return;
+        foreach (var handler in storing.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A save point contributor failed: {e}");
+            }
+        }
+    }
+
+    private static bool Commit(string? forced)
+    {
+        var current = CurrentState();
+        var store = Prefs.Current;
+        long prefsVersion = 0;
+        string? prefsRelative = null;
+        if (store.FilePath != null && current.TryRelative(store.FilePath, out string relative))
+        {
+            prefsRelative = relative;
+            current.Wanted[relative] = store.Snapshot(out prefsVersion);
+        }
+
+        var files = new List<JournalFile>(current.Wanted.Count);
+        bool changed = false;
+        foreach (var (path, bytes) in current.Wanted)
+        {
+            bool differs = path == forced || !current.OnDisk.TryGetValue(path, out var disk) || !disk.AsSpan().SequenceEqual(bytes);
+            changed |= differs;
+            files.Add(new JournalFile(path, bytes, differs));
+        }
+        if (!changed)
+        {
+            if (prefsRelative != null) store.MarkSaved(prefsVersion);
+            return true;
+        }
+        files.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+
+        try
+        {
+            current.Journal.Commit(files, current.Sequence + 1, Info(current));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ReportFailure(current, forced, e);
+            return false;
+        }
+        current.Sequence++;
+        foreach (var file in files) current.OnDisk[file.Path] = current.Wanted[file.Path];
+        if (prefsRelative != null) store.MarkSaved(prefsVersion);
+        Written++;
+        if (Failure != null) Log.Info("Progress is saved again");
+        Failure = null;
+        try
+        {
+            Committed?.Invoke(current.Journal);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"After a save point: {e}");
+        }
+        return true;
+    }
+
+    private static JsonObject Info(State current)
+    {
+        var info = new JsonObject { ["savedAt"] = EngineClock.UtcNow.ToString("O") };
+        if (current.Wanted.TryGetValue(CurrencyFile, out var currency) && Serialization_Manager.Decode(currency) is Data_Currency c)
+        {
+            if (double.IsFinite(c.money)) info["money"] = c.money;
+            if (double.IsFinite(c.gems)) info["tips"] = c.gems;
+        }
+        info["city"] = Prefs.GetString(GameManager.CurrentCityKey, GameManager.FirstCity);
+        return info;
+    }
+
+    internal static string CurrencyFile => "saves/" + Player_Currencies.SaveName + Serialization_Manager.Extension;
+
+    private static void ReportFailure(State current, string? forced, Exception e)
+    {
+        string reason = Reason(e);
+        if (forced != null) Log.Error($"Failed to save file at {Path.Combine(current.Journal.Folder, forced)}: {e.Message}");
+        else if (Failure == null) Log.Error($"Progress could not be saved in {current.Journal.Folder}: {e.Message}");
+        Failure = reason;
+    }
+
+    /// <summary>A short reason for the player's notice.</summary>
+    internal static string Reason(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122, EROFS = 30;
+        int code = e.HResult & 0xFFFF;
+        if (e is IOException && (code is ENOSPC or EDQUOT || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)))
+            return "disk full";
+        if (e is UnauthorizedAccessException || code == EROFS || e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase))
+            return "the data folder is read-only";
+        return "write error";
+    }
+
+    private static State CurrentState()
+    {
+        string folder = Path.GetFullPath(DataFolder.Path);
+        if (state.Folder != folder) state = State.Open(folder);
+        return state;
+    }
+
+    /// <summary>What one data folder's save points know: the last contents wanted and the last on disk, per file.</summary>
+    private sealed class State
+    {
+        public State(string folder)
+        {
+            Folder = folder;
+            Journal = new SaveJournal(folder.Length == 0 ? "." : folder);
+        }
+
+        public string Folder { get; }
+        public SaveJournal Journal { get; }
+        public long Sequence;
+        public readonly Dictionary<string, byte[]> Wanted = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, byte[]> OnDisk = new(StringComparer.Ordinal);
+
+        /// <summary>Repairs the folder's last commit and learns the files it holds.</summary>
+        public static State Open(string folder)
+        {
+            folder = Path.GetFullPath(folder);
+            var s = new State(folder);
+            if (!Directory.Exists(folder)) return s;
+            s.Journal.Repair();
+            TemporaryFiles.RemoveStrays(folder);
+            TemporaryFiles.RemoveStrays(Path.Combine(folder, "saves"));
+            if (s.Journal.ReadLast() is { } last) s.Sequence = last.Sequence;
+            // The files on disk are the previous save point: every later one lists them, changed or not.
+            foreach (string relative in new[] { PreferenceStore.FileName, "saves/DATA_CURRENCY.save", "saves/DATA_SETTINGS.save" })
+            {
+                string path = Path.Combine(folder, relative);
+                try
+                {
+                    var info = new FileInfo(path);
+                    if (!info.Exists || info.LinkTarget != null || info.Length > PreferenceStore.MaxFileBytes) continue;
+                    byte[] bytes = File.ReadAllBytes(path);
+                    s.Wanted[relative] = bytes;
+                    s.OnDisk[relative] = bytes;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Unreadable: its owner reports it when loading, and the next save point rewrites it.
+                }
+            }
+            return s;
+        }
+
+        public bool TryRelative(string path, out string relative)
+        {
+            relative = Path.GetRelativePath(Folder, Path.GetFullPath(path)).Replace('\\', '/');
+            return Folder.Length > 0 && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+        }
+    }
+}

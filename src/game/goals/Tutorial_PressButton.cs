@@ -1,0 +1,55 @@
+using Busway.Engine.UI;
+using Busway.Game.UI;
+
+namespace Busway.Game.Goals;
+
+/// <summary>Reveals a button, makes it bounce, and waits for the player to press it.</summary>
+public sealed class Tutorial_PressButton : Tutorial
+{
+    /// <summary>The menu toggled once the button is pressed.</summary>
+    public int menu;
+    public Button? button;
+
+    private Action? exit;
+
+    public override void EnterTutorial()
+    {
+        if (button == null || button.SceneObject.IsDestroyed)
+        {
+            // A missing button must not hold the player in the tutorial for good.
+            Busway.Engine.Log.Error($"Tutorial step {order}: its button is missing; the step is skipped");
+            base.ExitTutorial();
+            return;
+        }
+        button.SceneObject.SetActive(true);
+        exit ??= ExitTutorial;
+        button.OnClick += exit;
+        SetBounce(true);
+        manager_Tutorial.PanelOut();
+    }
+
+    public override void ExitTutorial()
+    {
+        if (!IsCurrent) return;
+        base.ExitTutorial();
+        if (button != null && exit != null) button.OnClick -= exit;
+        Menu_Controller.instance?.Menu_Toggle(menu);
+        SetBounce(false);
+    }
+
+    public override void TutorialWasCompleted()
+    {
+        if (button != null) button.SceneObject.SetActive(true);
+    }
+
+    private void SetBounce(bool on)
+    {
+        var bounce = button?.GetComponent<Tween_Bounce>();
+        if (bounce != null) bounce.Enabled = on;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button != null && exit != null) button.OnClick -= exit;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Rendering;
+using Busway.Engine.Tweening;
+using Busway.Engine.UI;
+using Busway.Game.Core;
+
+namespace Busway.Game.Income;
+
+/// <summary>
+/// The one plane of the city, reused for every flight. It flies straight ahead at 20 units a second for
+/// <see cref="FlightSeconds"/> seconds and is gone; a tap on its button pays <see cref="gems"/> tips, shows the
+/// number, and sends the plane off faster and faster for its last 10 seconds.
+/// </summary>
+public sealed class Plane_ObjectItem : Component
+{
+    public const float FlightSeconds = 30f;
+    public const float CruiseSpeed = 20f;
+    public const float LeavingSeconds = 10f;
+    public const float TopSpeed = 80f;
+    public const float Acceleration = 25f;
+
+    public int gems = 5;
+    public float speed;
+    public float lifetime;
+    public WorldLabel? text_Earnings;
+
+    /// <summary>The tappable widget that follows the plane; it is shown and hidden with the plane.</summary>
+    public Button? button;
+
+    private bool acceleration;
+    private WorldAnchor? anchor;
+    private Plane_Manager? manager;
+
+    public bool IsFlying => SceneObject.ActiveSelf;
+    public bool IsLeaving => acceleration;
+
+    /// <summary>Flying, not yet tapped, and its button on screen and not under another widget.</summary>
+    public bool IsTappable => IsFlying && !acceleration && button != null && button.Enabled && button.SceneObject.ActiveInHierarchy
+        && (anchor == null || anchor.OnScreen) && TapTarget.IsReachable(button.SceneObject);
+
+    protected override void Awake()
+    {
+        if (button != null)
+        {
+            button.OnClick += ClaimEarnings;
+            anchor = button.SceneObject.GetComponent<WorldAnchor>();
+        }
+        text_Earnings?.SceneObject.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        Hide();
+        manager = Plane_Manager.instance;
+        if (manager != null) manager.plane = this;
+    }
+
+    /// <summary>Starts a flight from the point with the heading; refused (false) while a flight is under way.</summary>
+    public bool Spawn(Vector3 pos, Vector3 rot)
+    {
+        if (IsFlying) return false;
+        speed = CruiseSpeed;
+        lifetime = FlightSeconds;
+        Transform.Position = pos;
+        Transform.LocalRotation = FromEuler(rot);
+        // A new flight never shows the tips of the last one.
+        text_Earnings?.SceneObject.SetActive(false);
+        SceneObject.SetActive(true);
+        if (button != null)
+        {
+            button.Enabled = true;
+            var obj = button.SceneObject;
+            obj.Transform.LocalScale = Vector3.Zero;
+            obj.SetActive(true);
+            World.Current.Tweens.Cancel(obj);
+            World.Current.Tweens.Scale(obj, Vector3.One, 0.75f).Ease(EaseKind.InBack);
+        }
+        return true;
+    }
+
+    protected override void Update()
+    {
+        float dt = GameTime.DeltaSeconds;
+        if (lifetime > 0f)
+        {
+            lifetime -= dt;
+            Transform.Position += Transform.Forward * (speed * dt);
+        }
+        else
+        {
+            Despawn();
+            return;
+        }
+        if (acceleration && speed < TopSpeed) speed += Acceleration * dt;
+    }
+
+    public void ClaimEarnings()
+    {
+        // The button is off after the first tap; a second press of any kind pays nothing.
+        if (!IsFlying || acceleration) return;
+        lifetime = LeavingSeconds;
+        acceleration = true;
+        if (button != null) button.Enabled = false;
+        if (text_Earnings != null)
+        {
+            text_Earnings.Text = gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text_Earnings.SceneObject.SetActive(false);
+            text_Earnings.SceneObject.SetActive(true);
+        }
+        var wallet = Player_Currencies.instance;
+        if (wallet != null && wallet.IsLive) wallet.ChangeValue_Tips(gems);
+        SavePoint.Request();
+        Audio_Manager.instance?.Play("Register_02");
+        if (button != null) World.Current.Tweens.Scale(button.SceneObject, Vector3.Zero, 0.5f).Ease(EaseKind.InBack);
+        manager?.CountTap(gems);
+    }
+
+    public void Despawn()
+    {
+        acceleration = false;
+        Hide();
+    }
+
+    private void Hide()
+    {
+        SceneObject.SetActive(false);
+        button?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float toRadians = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRadians, degrees.X * toRadians, degrees.Z * toRadians);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Rendering;
+using Busway.Engine.UI;
+using Busway.Game.Content;
+using Busway.Game.UI;
+using static Busway.Game.Content.UiFactory;
+
+namespace Busway.Game.Income;
+
+/// <summary>
+/// Adds the city's tap income: an item over each of the eight stops that carry one, with the amount that rises
+/// above the stop when it is tapped, and the plane with its button. Both buttons are widgets pinned to the
+/// world, on a canvas under the menus and the bars, so an open menu covers them and a tap anywhere on screen
+/// reaches them.
+/// </summary>
+public static class TapIncomeBuilder
+{
+    /// <summary>Under the first-hire note (30), the menus (40) and the bars (50).</summary>
+    public const int SortOrder = 20;
+
+    public const float ItemSize = 64f, ItemHeight = 5f, ItemHop = 14f, ItemHopSeconds = 1.6f;
+    public const float PlaneButtonSize = 72f;
+    private const float PopupStartHeight = 6.5f, PopupEndHeight = 10f, PopupRiseSeconds = 0.6f, PopupShowSeconds = 1.8f;
+    private const float PlaneLabelShowSeconds = 2.5f;
+
+    private static readonly Color ItemGold = Color.FromBytes(255, 200, 61);
+    private static readonly Color AmountInk = Color.FromBytes(126, 240, 160);
+    private static readonly Color TipsInk = Color.FromBytes(140, 190, 255);
+
+    /// <summary>The map stop under each item.</summary>
+    public static string StopName(BusStops stop) => stop switch
+    {
+        BusStops.CozyA => "CozyLine-A",
+        BusStops.CozyB => "CozyLine-B",
+        BusStops.DowntownA => "DowntownLine-A",
+        BusStops.DowntownB => "DowntownLine-B",
+        BusStops.PitStopA => "PitstopLineA-A",
+        BusStops.PitstopB => "PitstopLineA-B",
+        BusStops.ApartmentsA => "Apartments-A",
+        BusStops.ApartmentsB => "Apartments-B",
+        _ => throw new ArgumentOutOfRangeException(nameof(stop), stop, null),
+    };
+
+    public static void Build(CityContext city)
+    {
+        var data = TapIncome_Database.Load();
+        var managers = new SceneObject("Tap Income");
+        var stops = managers.AddComponent<BusStop_Manager>();
+        stops.timer_Min = data.busStop_TimerMin;
+        stops.timer_Max = data.busStop_TimerMax;
+        var planes = managers.AddComponent<Plane_Manager>();
+        planes.timer_Min = data.plane_TimerMin;
+        planes.timer_Max = data.plane_TimerMax;
+
+        var canvas = Canvas("City Taps", SortOrder);
+        var popups = new SceneObject("Bus Stop Popups");
+        foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, popups, stop);
+        AddPlane(canvas, data.plane_Gems);
+        GameReport.Add("tapIncome", _ => TapIncome_Report.Section());
+    }
+
+    private static void AddItem(CityContext city, SceneObject canvas, SceneObject popups, BusStops stop)
+    {
+        string name = StopName(stop);
+        var found = city.Stops.FindIndex(s => s.Stop.name == name);
+        if (found < 0)
+        {
+            Log.Error($"{city.CityName}: the map has no stop \"{name}\"; the bus-stop item {stop} is left out");
+            return;
+        }
+        var (mapStop, shelter) = city.Stops[found];
+        var at = shelter.Transform.Position;
+
+        var obj = new SceneObject("Bus Stop Item " + stop, canvas.Transform);
+        var anchor = obj.AddComponent<WorldAnchor>();
+        anchor.WorldPosition = at + new Vector3(0, ItemHeight, 0);
+        anchor.Size = new Vector2(ItemSize, ItemSize);
+        Image(obj, ItemGold, ItemSize / 2f);
+        var ring = Node("Ring", obj, Center, Vector2.Zero, new Vector2(ItemSize - 10, ItemSize - 10));
+        Image(ring, Palette.White, (ItemSize - 10) / 2f).RaycastTarget = false;
+        var icon = Node("Icon", obj, Center, Vector2.Zero, new Vector2(ItemSize - 20, ItemSize - 20));
+        var iconImage = Image(icon, Palette.White);
+        iconImage.Sprite = "coin";
+        iconImage.RaycastTarget = false;
+        obj.AddComponent<Button>();
+        var bounce = obj.AddComponent<Tween_Bounce>();
+        bounce.up_distance = ItemHop;
+        bounce.timeBetweenBounce = ItemHopSeconds;
+
+        var popupAnchor = new SceneObject("Popup " + stop, popups.Transform);
+        popupAnchor.Transform.Position = at;
+        var popup = new SceneObject("Popup", popupAnchor.Transform);
+        popup.Transform.LocalPosition = new Vector3(0, PopupStartHeight, 0);
+        popup.AddComponent<BusStop_EarningsPopup>();
+        var rise = popup.AddComponent<Tween_Popup>();
+        rise.tween_StartPosition = new Vector3(0, PopupStartHeight, 0);
+        rise.tween_EndPosition = PopupEndHeight;
+        rise.tween_Time = PopupRiseSeconds;
+        popup.AddComponent<GameObject_Disable>().timer = PopupShowSeconds;
+        var text = new SceneObject("Text", popup.Transform);
+        var label = text.AddComponent<WorldLabel>();
+        label.Height = 3f;
+        label.Color = AmountInk;
+
+        var item = obj.AddComponent<BusStop_ObjectItem>();
+        item.busStop = stop;
+        item.text_Earnings = label;
+        item.district = city.Districts.TryGetValue(mapStop.district, out var district) ? district : null;
+    }
+
+    private static void AddPlane(SceneObject canvas, int gems)
+    {
+        var plane = new SceneObject("Plane");
+        PlaneModel.Build(plane);
+
+        var labelObj = new SceneObject("Tips", plane.Transform);
+        labelObj.Transform.LocalPosition = new Vector3(0, 6f, 0);
+        var label = labelObj.AddComponent<WorldLabel>();
+        label.Height = 4f;
+        label.Color = TipsInk;
+        labelObj.AddComponent<GameObject_Disable>().timer = PlaneLabelShowSeconds;
+
+        var buttonObj = new SceneObject("Plane Button", canvas.Transform);
+        var anchor = buttonObj.AddComponent<WorldAnchor>();
+        anchor.Target = plane.Transform;
+        anchor.Offset = new Vector3(0, -3.5f, 0);
+        anchor.Size = new Vector2(PlaneButtonSize, PlaneButtonSize);
+        Image(buttonObj, Colours_Chinese.button_Blue, PlaneButtonSize / 2f);
+        var ring = Node("Ring", buttonObj, Center, Vector2.Zero, new Vector2(PlaneButtonSize - 10, PlaneButtonSize - 10));
+        Image(ring, Palette.White, (PlaneButtonSize - 10) / 2f).RaycastTarget = false;
+        var icon = Node("Icon", buttonObj, Center, Vector2.Zero, new Vector2(PlaneButtonSize - 22, PlaneButtonSize - 22));
+        var iconImage = Image(icon, Palette.White);
+        iconImage.Sprite = "tip";
+        iconImage.RaycastTarget = false;
+        var button = buttonObj.AddComponent<Button>();
+
+        var item = plane.AddComponent<Plane_ObjectItem>();
+        item.gems = gems;
+        item.text_Earnings = label;
+        item.button = button;
+    }
+}

@@ -1,0 +1,122 @@
+using Busway.Engine;
+using Busway.Engine.UI;
+using Busway.Game.Autoplay;
+using Busway.Game.Content;
+using Busway.Game.UI;
+
+namespace Busway.Game.Rewards;
+
+/// <summary>
+/// Offers the built-in player a shown badge whenever a reward is ready. An open menu covers the badges,
+/// so then it offers that menu's close button first, as a player would close it to reach them.
+/// </summary>
+public sealed class Notification_AutoplaySource : Component, IAutoplaySource
+{
+    public const double Priority = 2;
+
+    public CityContext? city;
+
+    protected override void Awake() => AutoplaySources.Register(this);
+
+    protected override void OnDestroy() => AutoplaySources.Unregister(this);
+
+    public bool TryChoose(out AutoplayChoice choice)
+    {
+        choice = default;
+        if (!RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement)) return false;
+        var badge = PressableBadge();
+        if (badge == null) return false;
+        var covering = OpenMenu();
+        if (covering != null)
+        {
+            var close = covering.Root.Transform.Find("Panel")?.Find("Header")?.Find("Close")?.SceneObject;
+            if (close == null) return false;
+            choice = new AutoplayChoice(close, covering.Menu.id, Priority);
+            return true;
+        }
+        choice = new AutoplayChoice(badge.SceneObject, AutoplayChoice.OnScreen, Priority);
+        return true;
+    }
+
+    private static Notification_RewardedVideo? PressableBadge()
+    {
+        var tweens = World.Current.Tweens;
+        var notifications = Notification.notifications;
+        for (int i = 0; i < notifications.Count; i++)
+        {
+            if (notifications[i] is not Notification_RewardedVideo badge || badge.SceneObject.IsDestroyed) continue;
+            if (tweens.IsTweening(badge.SceneObject)) continue;
+            // A boost offer leads to the campaign; it is worth a press only while the boost has room.
+            if (badge.rewardedVideo.adType == AdType.Timer && !AdCampaign_AutoplaySource.BoostHasRoom()) continue;
+            return badge;
+        }
+        return null;
+    }
+
+    private MenuShell? OpenMenu()
+    {
+        if (city == null) return null;
+        foreach (var shell in city.Menus.Values)
+            if (!shell.Root.IsDestroyed && shell.Menu.IsOpen) return shell;
+        return null;
+    }
+}
+
+/// <summary>Offers the reward window's button while the window is open with an armed, ready reward.</summary>
+public sealed class RewardWindow_AutoplaySource : Component, IAutoplaySource
+{
+    private RewardedVideo_Window? window;
+    private Menu_OpenClose? menu;
+
+    protected override void Awake()
+    {
+        AutoplaySources.Register(this);
+        window = GetComponent<RewardedVideo_Window>();
+        menu = GetComponent<Menu_OpenClose>();
+    }
+
+    protected override void OnDestroy() => AutoplaySources.Unregister(this);
+
+    public bool TryChoose(out AutoplayChoice choice)
+    {
+        choice = default;
+        if (window == null || menu == null || !menu.IsOpen) return false;
+        var button = window.RewardButton;
+        if (!button.IsReady || button.rewardEvent.ListenerCount == 0) return false;
+        choice = new AutoplayChoice(button.SceneObject, MenuIds.RewardWindow, 0);
+        return true;
+    }
+}
+
+/// <summary>Offers a campaign completion, opened through the boost pill, while a reward is ready and a full hour still fits under the cap.</summary>
+public sealed class AdCampaign_AutoplaySource : Component, IAutoplaySource
+{
+    public const double Priority = 1;
+
+    public SceneObject? opener;
+
+    private RewardedVideo_AdCampaign? campaign;
+
+    protected override void Awake()
+    {
+        AutoplaySources.Register(this);
+        campaign = GetComponent<RewardedVideo_AdCampaign>();
+    }
+
+    protected override void OnDestroy() => AutoplaySources.Unregister(this);
+
+    public static bool BoostHasRoom()
+    {
+        var campaign = RewardedVideo_AdCampaign.instance;
+        return campaign != null && campaign.IsLive
+            && campaign.TimerSeconds + RewardedVideo_AdCampaign.video_TimeAdded * 60.0 <= RewardedVideo_AdCampaign.campaign_MaxTimer;
+    }
+
+    public bool TryChoose(out AutoplayChoice choice)
+    {
+        choice = default;
+        if (campaign == null || !campaign.Button.IsReady || !BoostHasRoom()) return false;
+        choice = new AutoplayChoice(campaign.Button.SceneObject, MenuIds.Campaign, Priority, opener);
+        return true;
+    }
+}

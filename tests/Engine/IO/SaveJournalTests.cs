@@ -1,0 +1,129 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Busway.Engine;
+using Busway.Engine.IO;
+
+namespace Busway.Tests.Engine.IO;
+
+public sealed class SaveJournalTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("busway-journal-").FullName;
+    private readonly LogCapture log = Log.Capture();
+
+    public void Dispose()
+    {
+        SaveJournal.AfterStep = null;
+        AtomicFile.BeforeWrite = null;
+        log.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static readonly string[] Paths = ["prefs.json", "saves/A.save", "saves/B.save"];
+
+    private static JournalFile[] Set(string tag) =>
+        Paths.Select(p => new JournalFile(p, Encoding.UTF8.GetBytes(tag + ":" + p), true)).ToArray();
+
+    private string Read(string path) => File.ReadAllText(Path.Combine(folder, path));
+
+    /// <summary>The tag shared by every file, or a description of the mix found.</summary>
+    private string TagOnDisk()
+    {
+        var tags = Paths.Select(p => Read(p).Split(':')[0]).Distinct().ToArray();
+        return tags.Length == 1 ? tags[0] : "mixed " + string.Join("/", Paths.Select(p => Read(p).Split(':')[0]));
+    }
+
+    private int TemporaryFilesLeft() =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Count(f => f.EndsWith(TemporaryFiles.Suffix, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData("files written", "old")]
+    [InlineData("manifest written", "new")]
+    [InlineData("replaced prefs.json", "new")]
+    [InlineData("replaced saves/A.save", "new")]
+    public void A_kill_at_any_step_leaves_the_old_set_or_the_new_one_once_repaired(string step, string expected)
+    {
+        var journal = new SaveJournal(folder);
+        journal.Commit(Set("old"), 1);
+        SaveJournal.AfterStep = s => { if (s == step) throw new IOException("killed"); };
+
+        Assert.Throws<IOException>(() => journal.Commit(Set("new"), 2));
+        SaveJournal.AfterStep = null;
+
+        var repair = new SaveJournal(folder).Repair();
+        TemporaryFiles.RemoveStrays(folder);
+        TemporaryFiles.RemoveStrays(Path.Combine(folder, "saves"));
+
+        Assert.Equal(expected, TagOnDisk());
+        Assert.Empty(repair.Mismatched);
+        Assert.Equal(0, TemporaryFilesLeft());
+        Assert.Equal(expected == "new" ? 2 : 1, new SaveJournal(folder).ReadLast()!.Value.Sequence);
+    }
+
+    [Fact]
+    public void Unchanged_files_are_listed_but_not_rewritten_and_the_info_is_kept()
+    {
+        var journal = new SaveJournal(folder);
+        journal.Commit(Set("old"), 1);
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(folder, "saves/B.save"));
+        var files = Set("new");
+        files[2] = new JournalFile(files[2].Path, Encoding.UTF8.GetBytes("old:saves/B.save"), Changed: false);
+
+        journal.Commit(files, 2, new JsonObject { ["money"] = 12.5 });
+
+        Assert.Equal("new:saves/A.save", Read("saves/A.save"));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(folder, "saves/B.save")));
+        var last = journal.ReadLast()!.Value;
+        Assert.Equal(12.5, last.Info["money"]!.GetValue<double>());
+        Assert.Empty(journal.Repair().Mismatched);
+    }
+
+    [Fact]
+    public void A_full_disk_keeps_the_previous_set_whole_and_leaves_no_temporary_file()
+    {
+        var journal = new SaveJournal(folder);
+        journal.Commit(Set("old"), 1);
+        int writes = 0;
+        AtomicFile.BeforeWrite = _ => { if (++writes == 2) throw new IOException("No space left on device", 28); };
+
+        var e = Assert.Throws<IOException>(() => journal.Commit(Set("new"), 2));
+
+        Assert.Equal(28, e.HResult);
+        Assert.Equal("old", TagOnDisk());
+        Assert.Equal(0, TemporaryFilesLeft());
+        Assert.Equal(1, journal.ReadLast()!.Value.Sequence);
+    }
+
+    public static TheoryData<string, string> DamagedManifests() => new()
+    {
+        { "not JSON", "{\"version\": 1, \"files\": [" },
+        { "a path out of the folder", Manifest("../outside.txt", null) },
+        { "a rooted path", Manifest("/etc/passwd", null) },
+        { "a temporary that is not the target's", Manifest("prefs.json", "victim.txt") },
+        { "invalid UTF-8", "{\"version\":1,\"sequence\":1,\"files\":[{\"path\":\"\u00ff\"}]}" },
+    };
+
+    private static string Manifest(string path, string? temp) =>
+        new JsonObject
+        {
+            ["version"] = 1,
+            ["sequence"] = 3,
+            ["files"] = new JsonArray(new JsonObject { ["path"] = path, ["size"] = 4, ["sha256"] = new string('0', 64), ["temp"] = temp }),
+        }.ToJsonString();
+
+    [Theory]
+    [MemberData(nameof(DamagedManifests))]
+    public void A_damaged_or_hostile_manifest_is_logged_and_moves_nothing(string label, string manifest)
+    {
+        File.WriteAllText(Path.Combine(folder, "victim.txt"), "keep");
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "mine");
+        File.WriteAllText(Path.Combine(folder, SaveJournal.ManifestName), manifest, Encoding.Latin1);
+
+        var repair = new SaveJournal(folder).Repair();
+
+        Assert.True(repair.HadManifest, label);
+        Assert.Equal(0, repair.Completed);
+        Assert.Equal("keep", Read("victim.txt"));
+        Assert.Equal("mine", Read("prefs.json"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Rendering;
+using Busway.Engine.UI;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Engine;
+
+/// <summary>A button pinned to a world point, under a camera that looks down on the ground at 45 degrees.</summary>
+public class WorldAnchorTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private Camera camera = null!;
+    private SceneObject target = null!;
+    private WorldAnchor anchor = null!;
+    private int clicks;
+
+    public WorldAnchorTests()
+    {
+        t.World.ScreenSize = new Vector2(540, 960);
+        t.LoadFixture("Fixture", _ =>
+        {
+            var cameraObj = new SceneObject("Camera");
+            cameraObj.Transform.LocalPosition = new Vector3(0, 60, -60);
+            cameraObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+            camera = cameraObj.AddComponent<Camera>();
+
+            target = new SceneObject("Target");
+            target.Transform.LocalPosition = new Vector3(0, 0, 40);
+
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectLayout>().Stretch();
+            // The button sits in a panel that does not cover the screen: the anchor must still land on the point.
+            var panel = new SceneObject("Panel", canvas.Transform);
+            panel.AddComponent<RectLayout>().Stretch(left: 40, bottom: 100, right: 10, top: 30);
+
+            var b = new SceneObject("Button", panel.Transform);
+            anchor = b.AddComponent<WorldAnchor>();
+            anchor.Target = target.Transform;
+            anchor.Offset = new Vector3(0, 2, 0);
+            anchor.Size = new Vector2(60, 60);
+            b.AddComponent<Image>();
+            b.AddComponent<Button>().OnClick += () => clicks++;
+        });
+        t.Step();
+    }
+
+    public void Dispose() => t.Dispose();
+
+    private Vector2 ScreenPointOf(Vector3 world)
+    {
+        Assert.True(camera.WorldToScreenPoint(world, out var p));
+        return p;
+    }
+
+    [Fact]
+    public void A_button_over_a_far_point_at_the_top_of_the_screen_takes_taps_and_follows_its_target()
+    {
+        var point = new Vector3(0, 2, 40);
+        var at = ScreenPointOf(point);
+        Assert.InRange(at.Y, 960 * 2 / 3f, 960 - 30);
+        Assert.True(Vector3.Distance(camera.Transform.Position, point) > 100f, "beyond the reach of a touch ray");
+        Assert.True(anchor.OnScreen);
+
+        t.Host.Tap(at + new Vector2(25, -25));
+        Assert.Equal(1, clicks);
+
+        target.Transform.LocalPosition = new Vector3(-8, 0, 20);
+        t.Step();
+        t.Host.Tap(at);
+        Assert.Equal(1, clicks);
+        t.Host.Tap(ScreenPointOf(new Vector3(-8, 2, 20)));
+        Assert.Equal(2, clicks);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -120f)] // behind the camera
+    [InlineData(300f, 0f, 40f)] // far off to the right
+    public void A_point_behind_the_camera_or_off_screen_hides_the_button(float x, float y, float z)
+    {
+        var before = ScreenPointOf(anchor.AnchorPoint);
+        target.Transform.LocalPosition = new Vector3(x, y, z);
+        t.Step();
+        Assert.False(anchor.OnScreen);
+        Assert.DoesNotContain(t.World.Ui.CollectDrawList(), item => item.Graphic.SceneObject == anchor.SceneObject);
+        t.Host.Tap(before);
+        Assert.Equal(0, clicks);
+        // Back on screen, it is touched again.
+        target.Transform.LocalPosition = new Vector3(0, 0, 40);
+        t.Step();
+        t.Host.Tap(before);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_world_point_without_a_target_and_a_button_scaled_to_nothing()
+    {
+        anchor.Target = null;
+        anchor.WorldPosition = new Vector3(20, 0, 20);
+        t.Step();
+        var at = ScreenPointOf(anchor.WorldPosition);
+        anchor.Transform.LocalScale = Vector3.Zero;
+        t.Host.Tap(at);
+        Assert.Equal(0, clicks);
+        anchor.Transform.LocalScale = Vector3.One;
+        t.Host.Tap(at);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.Prefs;
+using Busway.Engine.UI;
+using Busway.Game.BusLines;
+using Busway.Game.Core;
+using Busway.Game.Income;
+using Busway.Game.UI;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Game.Income;
+
+/// <summary>The bus-stop items and the plane in the real city, tapped through the pointer path.</summary>
+public class TapIncomeCityTests : IDisposable
+{
+    private readonly CityTestWorld t = new(w => Prefs.Current.SetInt("LEVEL_COZYLINE", 25));
+
+    // The Cozy Line at level 25 with base earnings 1 earns 1 x 25 x 2 (every city) x 2 x 2 (thresholds 10 and 25)
+    // = 200 a departure; the records are fresh for each test.
+    public TapIncomeCityTests() => Driver_Manager.instance.driver_Database[Drivers.CozyLine].driver_BaseEarnings = 1;
+
+    public void Dispose()
+    {
+        BusStop_ObjectItem.ResetProcessValues();
+        t.Dispose();
+    }
+
+    private static BusStop_Manager Stops => BusStop_Manager.instance;
+    private static Plane_Manager Planes => Plane_Manager.instance;
+
+    private BusStop_ObjectItem WaitForItem()
+    {
+        BusStop_ObjectItem? shown = null;
+        Assert.True(t.Until(() => (shown = Stops.busStops.FirstOrDefault(i => i.isActive)) != null, 130 * 60), "no item appeared");
+        t.StepSeconds(BusStop_ObjectItem.tween_Timer);
+        return shown!;
+    }
+
+    [Fact]
+    public void Eight_items_stand_at_their_stops_and_wait_hidden()
+    {
+        t.WaitForCover();
+        Assert.Equal(8, Stops.busStops.Count);
+        Assert.Equal(Enum.GetValues<BusStops>(), Stops.busStops.Select(i => i.busStop));
+        foreach (var item in Stops.busStops)
+        {
+            Assert.False(item.isActive);
+            Assert.Equal(Vector3.Zero, item.Transform.LocalScale);
+        }
+        Assert.InRange(Stops.timer, 50f, 120f);
+    }
+
+    [Fact]
+    public void A_tapped_item_pays_multi_departures_of_every_hired_line_once_and_its_amount_goes_away()
+    {
+        t.WaitForCover();
+        Assert.Equal(200, Driver_Manager.instance.Driver_TotalEarnings(1f));
+        var item = WaitForItem();
+        Assert.Equal(BusStops.CozyA, item.busStop);
+        double money = Player_Currencies.instance.player_Money;
+
+        t.Tap(item.SceneObject);
+        Assert.Equal(600, Stops.MoneyPaid);
+        Assert.True(Player_Currencies.instance.player_Money >= money + 600);
+        Assert.False(item.isActive);
+        Assert.Equal(1, t.Sounds.Count("Register_01"));
+        var label = item.text_Earnings!;
+        Assert.True(label.IsActiveAndEnabled);
+        Assert.Equal("600", label.Text);
+
+        // The button is off: neither a second tap nor a stray call pays again.
+        t.Host.Tap(t.ScreenPointOf(item.SceneObject));
+        item.Despawn();
+        Assert.Equal(600, Stops.MoneyPaid);
+        Assert.Equal(1, Stops.Tapped);
+
+        t.StepSeconds(2.0);
+        Assert.False(label.IsActiveAndEnabled);
+
+        // Two levels of the bus-stop epic upgrade (a bonus of 50 each) make the factor 4.
+        BusStop_ObjectItem.multi += 50 / 100f;
+        BusStop_ObjectItem.multi += 50 / 100f;
+        Assert.Equal(4f, BusStop_ObjectItem.multi);
+        var next = WaitForItem();
+        Assert.False(next.text_Earnings!.IsActiveAndEnabled);
+        t.Tap(next.SceneObject);
+        Assert.Equal(600 + 800, Stops.MoneyPaid);
+    }
+
+    [Fact]
+    public void A_tap_on_the_depot_or_where_a_hidden_item_stands_pays_nothing()
+    {
+        t.WaitForCover();
+        var hidden = Stops.busStops[0];
+        Assert.True(Assert.IsType<WorldAnchor>(hidden.SceneObject.GetComponent<WorldAnchor>()).OnScreen);
+        var camera = t.World.MainCamera!;
+        Assert.True(camera.WorldToScreenPoint(hidden.SceneObject.GetComponent<WorldAnchor>()!.AnchorPoint, out var itemPoint));
+        Assert.Null(t.World.Ui.HitTest(itemPoint));
+        t.Host.Tap(itemPoint);
+
+        var depot = t.Find("City/District BASE/Bus Depot");
+        Assert.True(camera.WorldToScreenPoint(depot.Transform.Position + new Vector3(0, 3, 0), out var depotPoint));
+        t.Host.Tap(depotPoint);
+        Assert.True(t.Find("Bus Lines Menu").GetComponent<Menu_OpenClose>()!.IsOpen);
+        Assert.Equal(0, Stops.Tapped);
+        Assert.Equal(0, t.Sounds.Count("Register_01"));
+    }
+
+    [Fact]
+    public void A_plane_comes_within_a_minute_and_a_tap_on_its_button_pays_its_tips()
+    {
+        // A landscape window: every lane of the planes crosses the view from the city's centre.
+        t.World.ScreenSize = new Vector2(1600, 900);
+        t.WaitForCover();
+        var plane = Planes.plane!;
+        Assert.NotNull(plane);
+        Assert.False(plane.IsFlying);
+        Assert.True(t.Until(() => plane.IsFlying, 60 * 60), "no plane within a minute");
+        Assert.True(t.Until(() => plane.IsTappable, 30 * 60), "the plane never crossed the view");
+        double tips = Player_Currencies.instance.player_Tips;
+
+        t.Tap(plane.button!.SceneObject);
+        Assert.Equal(tips + plane.gems, Player_Currencies.instance.player_Tips);
+        Assert.True(plane.IsLeaving);
+        Assert.Equal(1, t.Sounds.Count("Register_02"));
+        Assert.Equal(plane.gems.ToString(), plane.text_Earnings!.Text);
+        Assert.True(plane.text_Earnings.IsActiveAndEnabled);
+        Assert.Equal(1, Planes.Tapped);
+    }
+}
