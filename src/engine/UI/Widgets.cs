@@ -287,6 +287,9 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     internal float ViewportHeight;
 
+    /// <summary>Keeps the offset inside the content after the content shrank.</summary>
+    public void ClampOffset() => ScrollTo(Offset, ViewportHeight);
+
     public void OnDrag(PointerEvent e) => ScrollTo(Offset + e.Delta.Y, ViewportHeight);
 
     public void OnScroll(float delta) => ScrollTo(Offset - delta * WheelStep, ViewportHeight);

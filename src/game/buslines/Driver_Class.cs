@@ -14,6 +14,7 @@ public sealed class Driver_Class
     public const int PriceCurveLevel = 150;
     public const float LatePriceGrowth = 1.03f;
     public const int StartSpeed = 10;
+    public const int MinSpeed = 1;
 
     /// <summary>Global earnings factor shared by all lines (1.1 per level of the epic upgrade).</summary>
     public static float additiveMulti = 1f;
@@ -102,7 +103,8 @@ public sealed class Driver_Class
         return driver_Level - driver_Multipliers[n - 1].multiplier_Level;
     }
 
-    public void Driver_UpgradeSpeed(int _speed) => driver_Speed += _speed;
+    /// <summary>Adds to the line's speed; a bus never drops below speed 1, where it would stand still or run backwards.</summary>
+    public void Driver_UpgradeSpeed(int _speed) => driver_Speed = (int)Math.Clamp((long)driver_Speed + _speed, MinSpeed, int.MaxValue);
 
     public void Reset_BusLine()
     {

@@ -18,6 +18,7 @@ public static class GameData
         CheckSharedKeys(lines, tasks);
         Tutorial_Database.Load().CheckLines(lines);
         Busway.Game.Income.TapIncome_Database.Load();
+        Busway.Game.Upgrades.UpgradeData.LoadAll();
         GameReport.Add("busLines", _ => BusLinesSection());
         GameReport.Add("balances", _ => BalancesSection());
         GameReport.Add("tasks", _ => TasksSection());
