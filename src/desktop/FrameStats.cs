@@ -4,8 +4,10 @@ using System.Globalization;
 namespace Busway.Desktop;
 
 /// <summary>
-/// Wall-clock frame times of a window run, for the one summary line printed at the end. The game's own
-/// time never comes from here.
+/// Wall-clock frame times of a window run, for the one summary line printed at the end: the interval between
+/// frame starts, the frame's own work (stepping, drawing and presenting, all but the wait for the next frame),
+/// and the process's CPU time per wall second once the first frames are past. The game's own time never
+/// comes from here.
 /// </summary>
 public sealed class FrameStats
 {
@@ -15,11 +17,16 @@ public sealed class FrameStats
     private int count, next;
     private long frameStart = -1;
     private long totalFrames;
+    private readonly int warmUpFrames;
+    private long cpuStartTicks = -1, cpuWallStart;
+    private TimeSpan cpuStart;
 
-    public FrameStats(int capacity = 36000)
+    /// <param name="warmUpFrames">Frames left out of the CPU figure: start-up and the city's first build.</param>
+    public FrameStats(int capacity = 36000, int warmUpFrames = 120)
     {
         intervals = new double[capacity];
         work = new double[capacity];
+        this.warmUpFrames = warmUpFrames;
     }
 
     /// <summary>Marks the start of a frame; the interval since the previous start is one frame time.</summary>
@@ -34,9 +41,15 @@ public sealed class FrameStats
         }
         frameStart = now;
         totalFrames++;
+        if (totalFrames == warmUpFrames + 1)
+        {
+            cpuWallStart = now;
+            cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            cpuStartTicks = now;
+        }
     }
 
-    /// <summary>Marks the end of the frame's own work, before the wait for the next frame.</summary>
+    /// <summary>Marks the end of the frame's own work, after it was presented and before the wait for the next frame.</summary>
     public void EndWork()
     {
         if (frameStart < 0) return;
@@ -63,9 +76,18 @@ public sealed class FrameStats
         Array.Sort(sorted);
         Array.Sort(busy);
         double fps = total > 0 ? count * 1000.0 / total : 0;
-        return string.Format(CultureInfo.InvariantCulture,
+        var line = string.Format(CultureInfo.InvariantCulture,
             "frames {0}, frame time median {1:0.0} ms, p99 {2:0.0} ms, fps {3:0.0} (work median {4:0.0} ms, p99 {5:0.0} ms)",
             totalFrames, Percentile(sorted, 0.5), Percentile(sorted, 0.99), fps, Percentile(busy, 0.5), Percentile(busy, 0.99));
+        return cpuStartTicks < 0 ? line : line + string.Format(CultureInfo.InvariantCulture, ", cpu {0:0.00} cores", CpuCores());
+    }
+
+    /// <summary>CPU seconds of every thread (the software renderer's included) per wall second since the warm-up.</summary>
+    private double CpuCores()
+    {
+        double wall = (Stopwatch.GetTimestamp() - cpuWallStart) / (double)Stopwatch.Frequency;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
+        return wall > 0 ? cpu / wall : 0;
     }
 
     private static double Percentile(double[] sorted, double p)

@@ -91,7 +91,8 @@ public static class WindowHost
         Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
         // Escape belongs to the game (it closes the open menu), not to Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces its own frames (FramePacer), so that the frame summary can time the presenting too.
+        Raylib.SetTargetFPS(0);
         FitToMonitor();
         return true;
     }
@@ -116,7 +117,10 @@ public static class WindowHost
         private readonly FrameStats stats;
         private readonly HostOptions options;
         private readonly DesktopInput input = new();
-        private bool screenshotDue;
+        private readonly FramePacer pacer = new();
+        // The render-floor tool's input: what the last frame of a --frames run drew.
+        private readonly string? censusPath = Environment.GetEnvironmentVariable("BUSWAY_FRAME_CENSUS");
+        private bool screenshotDue, censusDue;
 
         public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options)
         {
@@ -140,21 +144,25 @@ public static class WindowHost
                 if (Raylib.IsWindowMinimized())
                 {
                     if (!minimised) SetMinimised(minimised = true);
-                    // Nothing is stepped or drawn; the empty frame keeps the window's events flowing.
-                    Raylib.BeginDrawing();
-                    Raylib.EndDrawing();
+                    // Nothing is stepped or drawn; the window's events are still read, so it notices coming back.
+                    Raylib.PollInputEvents();
+                    pacer.Idle();
                     continue;
                 }
                 if (minimised) SetMinimised(minimised = false);
 
+                pacer.Focused = Raylib.IsWindowFocused();
+                float delta = pacer.BeginFrame();
                 stats.BeginFrame();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 world.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 input.Feed(world);
                 if (options.EditRoutes != null) EditorKeyboard.Feed(world.Input);
                 screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
-                world.Step(Raylib.GetFrameTime());
+                censusDue = censusPath != null && options.Frames is int last && frame == last - 1;
+                world.Step(delta);
                 frame++;
+                pacer.WaitForNextFrame();
             }
         }
 
@@ -169,10 +177,12 @@ public static class WindowHost
         private void DrawFrame()
         {
             Raylib.BeginDrawing();
+            if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = true };
             renderer.Draw(world);
+            if (censusDue) SaveCensus();
             if (screenshotDue) TakeScreenshot();
-            stats.EndWork();
             Raylib.EndDrawing();
+            stats.EndWork();
         }
 
         /// <summary>For a run that ended by closing or a signal: one more picture of the current state.</summary>
@@ -184,6 +194,13 @@ public static class WindowHost
             renderer.Draw(world);
             TakeScreenshot();
             Raylib.EndDrawing();
+        }
+
+        private void SaveCensus()
+        {
+            censusDue = false;
+            FrameCensus.Recording!.Save(censusPath!);
+            FrameCensus.Recording = null;
         }
 
         private void TakeScreenshot()

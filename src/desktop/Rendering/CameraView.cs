@@ -54,6 +54,23 @@ public readonly struct CameraView
         return (y - z * TanY) * cosY <= radius;
     }
 
+    /// <summary>Whether any part of the box (world axes) may be inside the view: no side plane of the view has the whole box beyond it.</summary>
+    public bool BoxVisible(Vector3 min, Vector3 max)
+    {
+        var centre = (min + max) * 0.5f - Position;
+        var extent = (max - min) * 0.5f;
+        return !Beyond(centre, extent, Right - TanX * Forward, 0f)
+            && !Beyond(centre, extent, -Right - TanX * Forward, 0f)
+            && !Beyond(centre, extent, Up - TanY * Forward, 0f)
+            && !Beyond(centre, extent, -Up - TanY * Forward, 0f)
+            && !Beyond(centre, extent, -Forward, -Near)
+            && !Beyond(centre, extent, Forward, Far);
+    }
+
+    // The plane holds the points d with dot(d, n) = limit; the box lies beyond it when even its nearest corner does.
+    private static bool Beyond(Vector3 centre, Vector3 extent, Vector3 n, float limit) =>
+        Vector3.Dot(centre, n) - Vector3.Dot(extent, Vector3.Abs(n)) > limit;
+
     /// <summary>How many pixels one world unit covers at a depth.</summary>
     public float PixelsPerUnit(float depth) => Height / (2f * MathF.Max(depth, 1e-3f) * TanY);
 }

@@ -17,7 +17,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontBook fonts;
     private readonly TextPainter text;
     private readonly UiPainter ui;
-    private readonly ShapeBatch shapes = new();
+    private readonly ShapeBatch shapes = new(new RaylibShapeGpu());
 
     public FrameRenderer(string assetsFolder)
     {
@@ -33,7 +33,7 @@ public sealed class FrameRenderer : IDisposable
         var camera = world.MainCamera;
         if (camera != null && !camera.IsActiveAndEnabled) camera = null;
         Raylib.ClearBackground(Colours.ToRaylib(camera?.Background ?? NoCameraSky));
-        // The mirrored projection below reverses the winding of every triangle; nothing relies on culling.
+        // The mirrored projection below reverses the winding of every triangle; only the 3D pass culls.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
@@ -59,15 +59,28 @@ public sealed class FrameRenderer : IDisposable
             FovY = camera.FieldOfViewDegrees,
             Projection = CameraProjection.Perspective,
         };
+        if (FrameCensus.Recording is { } census)
+        {
+            census.Camera = camera3D;
+            census.Near = camera.NearClip;
+            census.Far = camera.FarClip;
+            census.Background = Colours.ToRaylib(camera.Background);
+        }
         Raylib.BeginMode3D(camera3D);
         // Raylib's view puts the camera's right axis on the left of the screen; flip x so that the picture
         // agrees with the engine's rays and the map is not mirrored.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Every solid is wound counter-clockwise from outside, which the mirroring turns clockwise on screen:
+        // the faces turned away are the "front" ones here, and are never rasterised.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         shapes.Draw(world, view);
         GizmoPainter.Draw(world.Gizmos);
         Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
     }
 
     private void DrawLabels(World world, in CameraView view)
@@ -86,6 +99,7 @@ public sealed class FrameRenderer : IDisposable
             var fill = Colours.ToRaylib(label.Color, label.Alpha);
             var outline = Colours.ToRaylib(label.Outline, alpha);
             text.DrawOutlined(label.Text, true, at, size, fill, outline);
+            FrameCensus.Recording?.Labels.Add((label.Text, at, size, fill, outline));
         }
     }
 

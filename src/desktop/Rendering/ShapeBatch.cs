@@ -1,127 +1,228 @@
 using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.Rendering;
-using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// Draws every visible shape and particle of a frame in one call: the solids are placed and lit on the CPU
-/// into one vertex list, uploaded into a single dynamic mesh and drawn with the default material. Owns that
-/// mesh and material.
+/// Draws every visible shape and particle of a frame. Most of a city never moves, so a shape left alone for
+/// <see cref="SettleFrames"/> frames joins a still batch: one mesh per part of the city (the object below the
+/// scene's root that holds the shape, such as a district, cut into squares of <see cref="CellSize"/>),
+/// placed and lit once and uploaded once. Such a batch is built again only when one of its shapes appears,
+/// vanishes or changes; buying a district shows its object, so only its batches are built. Whatever moves
+/// or changed lately, the see-through shapes and the particles are placed on the CPU and sent each frame.
 /// </summary>
-public sealed unsafe class ShapeBatch : IDisposable
+public sealed class ShapeBatch : IDisposable
 {
-    // Sunlight from above the south-west, so roofs are brightest, the fronts the camera sees next, then the sides.
-    private static readonly Vector3 ToSun = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.6f));
-    private static readonly float TopLight = Vector3.Dot(Vector3.UnitY, ToSun);
+    public const int SettleFrames = 30;
+    public const float CellSize = 24f;
 
-    private Vector3[] positions = new Vector3[1 << 16];
-    private RlColor[] colours = new RlColor[1 << 16];
-    private RlColor[] shades = new RlColor[256];
-    private readonly List<ShapeRenderer> translucent = new();
-    private readonly Dictionary<ShapeRenderer, Placement> placements = new();
-    private int count;
+    private readonly IShapeGpu gpu;
+    private readonly Dictionary<(Transform Group, int X, int Z), StaticChunk> chunks = new();
+    private readonly List<StaticChunk> drawOrder = new();
+    private readonly List<StaticChunk> dirty = new();
+    private readonly List<ShapeState> moving = new();
+    private readonly List<ShapeState> translucent = new();
+    private readonly List<ShapeRenderer> changes = new();
+    private RlColor[] particleShades = new RlColor[64];
+    private Vector3[] positions = new Vector3[1 << 12], staging = new Vector3[1 << 12];
+    private RlColor[] colours = new RlColor[1 << 12], stagingColours = new RlColor[1 << 12];
+    private World? world;
     private long frame;
+    private bool orderDirty;
 
-    private Mesh mesh;
-    private int meshCapacity;
-    private Material material;
-    private bool hasMaterial;
+    public ShapeBatch(IShapeGpu gpu) => this.gpu = gpu;
 
-    public int LastVertexCount => count;
+    /// <summary>Vertices drawn in the last frame, still batches and per-frame ones together.</summary>
+    public int LastVertexCount { get; private set; }
 
-    /// <summary>
-    /// A shape's world matrix, bounds and lit face colours, kept while its transform (which counts changes to
-    /// itself and every parent) and its own fields stay the same: most of a city never moves.
-    /// </summary>
-    private sealed class Placement
+    /// <summary>How many still batches were built since the start; tests read it.</summary>
+    public int ChunkBuilds { get; private set; }
+
+    public int ChunkCount => chunks.Count;
+    public int MovingCount => moving.Count;
+
+    /// <summary>The vertices held in still batches, for tests and the frame census.</summary>
+    public int StillVertexCount
     {
-        public int Version = -1;
-        public ShapeKind Shape;
-        public Vector3 Size, Offset;
-        public Engine.Color Colour;
-        public Matrix4x4 Model;
-        public Vector3 Centre;
-        public float Radius;
-        public RlColor[] Shades = Array.Empty<RlColor>();
-        public Vector3[] Normals = Array.Empty<Vector3>();
-        public long Seen;
+        get
+        {
+            int n = 0;
+            foreach (var c in chunks.Values) n += c.VertexCount;
+            return n;
+        }
     }
 
     public void Draw(World world, in CameraView view)
     {
-        count = 0;
+        if (this.world != world) Reset(world);
         frame++;
-        if (frame % 600 == 0) Prune();
-        translucent.Clear();
-        var shapes = world.Renderables.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
+        TakeChanges();
+        Settle();
+        RebuildDirty();
+
+        int drawn = 0;
+        gpu.SetBlending(false);
+        var census = FrameCensus.Recording;
+        for (int i = 0; i < drawOrder.Count; i++)
         {
-            var shape = shapes[i];
-            if (shape.Color.A <= 0.001f) continue;
-            if (shape.Color.A < 0.999f) translucent.Add(shape);
-            else AddShape(shape, view, seeThrough: false);
+            var chunk = drawOrder[i];
+            if (chunk.Handle < 0 || !view.BoxVisible(chunk.Min, chunk.Max)) continue;
+            gpu.Draw(chunk.Handle);
+            drawn += chunk.VertexCount;
+            if (census != null)
+            {
+                int n = chunk.Build(ref staging, ref stagingColours);
+                census.AddVertices(staging.AsSpan(0, n), stagingColours.AsSpan(0, n));
+            }
         }
-        for (int i = 0; i < translucent.Count; i++) AddShape(translucent[i], view, seeThrough: true);
+
+        int count = 0;
+        translucent.Clear();
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var s = moving[i];
+            if (s.Invisible || !view.SphereVisible(s.Centre, s.Radius)) continue;
+            if (s.Translucent) translucent.Add(s);
+            else count = s.AppendVertices(ref positions, ref colours, count);
+        }
+        Send(0, count, census);
+        drawn += count;
+        gpu.SetBlending(true);
+
+        count = 0;
+        for (int i = 0; i < translucent.Count; i++) count = translucent[i].AppendFacingVertices(view.Position, ref positions, ref colours, count);
         translucent.Clear();
         var emitters = world.Renderables.Emitters;
-        for (int i = 0; i < emitters.Count; i++) AddParticles(emitters[i], view);
+        for (int i = 0; i < emitters.Count; i++) count = AddParticles(emitters[i], view, count);
+        Send(1, count, census);
+        LastVertexCount = drawn + count;
+    }
+
+    private void Send(int stream, int count, FrameCensus? census)
+    {
         if (count == 0) return;
-
-        EnsureMesh(count);
-        fixed (Vector3* p = positions) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, p, count * sizeof(Vector3), 0);
-        fixed (RlColor* c = colours) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, c, count * sizeof(RlColor), 0);
-        var drawn = mesh;
-        drawn.VertexCount = count;
-        drawn.TriangleCount = count / 3;
-        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+        gpu.DrawStream(stream, positions.AsSpan(0, count), colours.AsSpan(0, count));
+        census?.AddVertices(positions.AsSpan(0, count), colours.AsSpan(0, count));
     }
 
-    private void AddShape(ShapeRenderer shape, in CameraView view, bool seeThrough)
+    private void Reset(World newWorld)
     {
-        var unit = UnitShapes.For(shape.Shape);
-        var placement = PlacementOf(shape, unit);
-        if (!view.SphereVisible(placement.Centre, placement.Radius)) return;
-        if (seeThrough) AddFacingVertices(unit, placement, view.Position);
-        else AddVertices(unit, placement.Model, placement.Shades);
+        foreach (var chunk in chunks.Values) chunk.Release(gpu);
+        chunks.Clear();
+        drawOrder.Clear();
+        dirty.Clear();
+        moving.Clear();
+        world = newWorld;
+        // Every shape already drawn is reported once as changed.
+        newWorld.Renderables.TrackChanges = true;
     }
 
-    private Placement PlacementOf(ShapeRenderer shape, UnitMesh unit)
+    private void TakeChanges()
     {
-        if (!placements.TryGetValue(shape, out var p))
+        changes.Clear();
+        world!.Renderables.TakeChanges(changes);
+        for (int i = 0; i < changes.Count; i++)
         {
-            p = new Placement();
-            placements[shape] = p;
+            var shape = changes[i];
+            var state = shape.RendererState as ShapeState;
+            if (!shape.IsDrawn)
+            {
+                if (state != null) Forget(state);
+                shape.RendererState = null;
+                continue;
+            }
+            if (state == null) shape.RendererState = state = new ShapeState(shape);
+            state.Refresh();
+            state.ChangedFrame = frame;
+            if (state.Chunk != null) LeaveChunk(state);
+            if (state.MovingIndex < 0)
+            {
+                state.MovingIndex = moving.Count;
+                moving.Add(state);
+            }
         }
-        p.Seen = frame;
-        int version = shape.Transform.Version;
-        if (p.Version == version && p.Shape == shape.Shape && p.Size == shape.Size && p.Offset == shape.Offset && p.Colour == shape.Color)
-            return p;
-        p.Version = version;
-        p.Shape = shape.Shape;
-        p.Size = shape.Size;
-        p.Offset = shape.Offset;
-        p.Colour = shape.Color;
-        p.Model = Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
-        (p.Centre, p.Radius) = Bounds(unit, p.Model);
-        if (p.Shades.Length != unit.Normals.Length)
-        {
-            p.Shades = new RlColor[unit.Normals.Length];
-            p.Normals = new Vector3[unit.Normals.Length];
-        }
-        Shade(unit, p.Model, shape.Color, p.Shades, p.Normals);
-        return p;
+        changes.Clear();
     }
 
-    private void Prune()
+    /// <summary>Moves the shapes that stayed unchanged long enough into their still batch.</summary>
+    private void Settle()
     {
-        foreach (var (shape, p) in placements)
-            if (frame - p.Seen > 300) placements.Remove(shape);
+        for (int i = moving.Count - 1; i >= 0; i--)
+        {
+            var s = moving[i];
+            if (s.Translucent || frame - s.ChangedFrame < SettleFrames) continue;
+            RemoveMoving(s);
+            var key = (GroupOf(s.Shape.Transform), (int)MathF.Floor(s.Centre.X / CellSize), (int)MathF.Floor(s.Centre.Z / CellSize));
+            if (!chunks.TryGetValue(key, out var chunk))
+            {
+                chunks[key] = chunk = new StaticChunk();
+                drawOrder.Add(chunk);
+            }
+            chunk.Add(s);
+            MarkDirty(chunk);
+        }
     }
 
-    private void AddParticles(ParticleEmitter emitter, in CameraView view)
+    private static Transform GroupOf(Transform t)
+    {
+        while (t.Parent?.Parent != null) t = t.Parent;
+        return t;
+    }
+
+    private void RebuildDirty()
+    {
+        if (dirty.Count == 0) return;
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var chunk = dirty[i];
+            chunk.Dirty = false;
+            chunk.Release(gpu);
+            int n = chunk.Build(ref staging, ref stagingColours);
+            if (n > 0) chunk.Handle = gpu.Upload(staging.AsSpan(0, n), stagingColours.AsSpan(0, n));
+            ChunkBuilds++;
+        }
+        dirty.Clear();
+        if (!orderDirty) return;
+        // Highest first: roofs before the streets, the streets before the ground, so that most of what lies
+        // below is rejected by the depth test before it is shaded.
+        drawOrder.Sort(static (a, b) => b.Top.CompareTo(a.Top));
+        orderDirty = false;
+    }
+
+    private void MarkDirty(StaticChunk chunk)
+    {
+        if (chunk.Dirty) return;
+        chunk.Dirty = true;
+        orderDirty = true;
+        dirty.Add(chunk);
+    }
+
+    private void Forget(ShapeState state)
+    {
+        if (state.Chunk != null) LeaveChunk(state);
+        if (state.MovingIndex >= 0) RemoveMoving(state);
+    }
+
+    private void LeaveChunk(ShapeState state)
+    {
+        var chunk = state.Chunk!;
+        chunk.Remove(state);
+        MarkDirty(chunk);
+    }
+
+    private void RemoveMoving(ShapeState s)
+    {
+        int i = s.MovingIndex;
+        var last = moving[^1];
+        moving[i] = last;
+        last.MovingIndex = i;
+        moving.RemoveAt(moving.Count - 1);
+        s.MovingIndex = -1;
+    }
+
+    private int AddParticles(ParticleEmitter emitter, in CameraView view, int count)
     {
         var alive = emitter.Alive;
         float life = MathF.Max(emitter.StartLifetime, 1e-3f);
@@ -131,131 +232,79 @@ public sealed unsafe class ShapeBatch : IDisposable
             var p = alive[i];
             float fade = 1f - Math.Clamp(p.Age / life, 0f, 1f);
             var model = Matrix4x4.CreateScale(emitter.Size * (0.6f + 0.4f * fade)) * Matrix4x4.CreateTranslation(p.Position);
-            var (centre, radius) = Bounds(unit, model);
+            var (centre, radius) = ShapeState.Bounds(unit, model);
             if (!view.SphereVisible(centre, radius)) continue;
-            if (shades.Length < unit.Normals.Length) shades = new RlColor[unit.Normals.Length];
-            Shade(unit, model, emitter.Color with { A = emitter.Color.A * fade }, shades, null);
-            AddVertices(unit, model, shades);
+            if (particleShades.Length < unit.Normals.Length) particleShades = new RlColor[unit.Normals.Length];
+            ShapeState.Shade(unit, model, emitter.Color with { A = emitter.Color.A * fade }, particleShades, null);
+            count = ShapeState.Append(unit, model, particleShades, ref positions, ref colours, count);
         }
-    }
-
-    private static (Vector3 Centre, float Radius) Bounds(UnitMesh unit, in Matrix4x4 model)
-    {
-        var centre = Vector3.Transform(unit.BoundsCentre, model);
-        float sx = new Vector3(model.M11, model.M12, model.M13).LengthSquared();
-        float sy = new Vector3(model.M21, model.M22, model.M23).LengthSquared();
-        float sz = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
-        return (centre, unit.BoundsRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
-    }
-
-    /// <summary>The lit colour of each of the solid's distinct normals.</summary>
-    private static void Shade(UnitMesh unit, in Matrix4x4 model, Engine.Color colour, RlColor[] into, Vector3[]? worldNormals)
-    {
-        // Normals follow the inverse transpose, so stretched boxes and squashed spheres keep true faces.
-        var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-        var normals = unit.Normals;
-        byte alpha = Colours.Byte(colour.A);
-        for (int i = 0; i < normals.Length; i++)
-        {
-            var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            float length = n.Length();
-            n = length > 1e-6f ? n / length : Vector3.UnitY;
-            if (worldNormals != null) worldNormals[i] = n;
-            float light = Brightness(n);
-            into[i] = new RlColor(Colours.Byte(colour.R * light), Colours.Byte(colour.G * light), Colours.Byte(colour.B * light), alpha);
-        }
-    }
-
-    /// <summary>
-    /// A see-through solid keeps only the triangles that face the camera: with its back faces too, each spot
-    /// would be blended once or twice depending on which face happened to be drawn first.
-    /// </summary>
-    private void AddFacingVertices(UnitMesh unit, Placement placement, Vector3 eye)
-    {
-        var source = unit.Positions;
-        var index = unit.NormalIndex;
-        Reserve(count + source.Length);
-        for (int i = 0; i + 2 < source.Length; i += 3)
-        {
-            var a = Vector3.Transform(source[i], placement.Model);
-            var b = Vector3.Transform(source[i + 1], placement.Model);
-            var c = Vector3.Transform(source[i + 2], placement.Model);
-            var normal = placement.Normals[index[i]] + placement.Normals[index[i + 1]] + placement.Normals[index[i + 2]];
-            if (Vector3.Dot(normal, eye - (a + b + c) / 3f) <= 0f) continue;
-            positions[count] = a; colours[count++] = placement.Shades[index[i]];
-            positions[count] = b; colours[count++] = placement.Shades[index[i + 1]];
-            positions[count] = c; colours[count++] = placement.Shades[index[i + 2]];
-        }
-    }
-
-    private void AddVertices(UnitMesh unit, in Matrix4x4 model, RlColor[] faceColours)
-    {
-        var source = unit.Positions;
-        var index = unit.NormalIndex;
-        Reserve(count + source.Length);
-        for (int i = 0; i < source.Length; i++)
-        {
-            positions[count + i] = Vector3.Transform(source[i], model);
-            colours[count + i] = faceColours[index[i]];
-        }
-        count += source.Length;
-    }
-
-    /// <summary>Soft sky light from above plus the sun; faces turned away fall to a shaded but readable level.</summary>
-    private static float Brightness(Vector3 n)
-    {
-        float sun = MathF.Max(0f, Vector3.Dot(n, ToSun)) / TopLight;
-        float sky = 0.5f + 0.5f * n.Y;
-        return 0.5f + 0.12f * sky + 0.38f * sun;
-    }
-
-    private void Reserve(int needed)
-    {
-        if (needed <= positions.Length) return;
-        int size = positions.Length;
-        while (size < needed) size *= 2;
-        Array.Resize(ref positions, size);
-        Array.Resize(ref colours, size);
-    }
-
-    private void EnsureMesh(int needed)
-    {
-        if (!hasMaterial)
-        {
-            material = Raylib.LoadMaterialDefault();
-            hasMaterial = true;
-        }
-        if (meshCapacity >= needed) return;
-        ReleaseMesh();
-        int capacity = 1 << 16;
-        while (capacity < needed) capacity *= 2;
-        var m = new Mesh(capacity, capacity / 3);
-        m.AllocVertices();
-        m.AllocColors();
-        m.AllocTexCoords();
-        Raylib.UploadMesh(ref m, true);
-        if (m.VaoId == 0) throw new InvalidOperationException("The graphics driver refused the shape buffer");
-        // The buffers live on the GPU and are refilled every frame; the CPU copies are not needed.
-        Raylib.MemFree(m.Vertices); m.Vertices = null;
-        Raylib.MemFree(m.Colors); m.Colors = null;
-        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
-        mesh = m;
-        meshCapacity = capacity;
-    }
-
-    private void ReleaseMesh()
-    {
-        if (meshCapacity == 0) return;
-        Raylib.UnloadMesh(mesh);
-        mesh = default;
-        meshCapacity = 0;
+        return count;
     }
 
     public void Dispose()
     {
-        placements.Clear();
-        ReleaseMesh();
-        if (hasMaterial) Raylib.UnloadMaterial(material);
-        hasMaterial = false;
+        foreach (var chunk in chunks.Values) chunk.Release(gpu);
+        chunks.Clear();
+        drawOrder.Clear();
+        moving.Clear();
+        gpu.Dispose();
+    }
+}
+
+/// <summary>The still shapes of one part of the city, uploaded as one mesh.</summary>
+internal sealed class StaticChunk
+{
+    private readonly List<ShapeState> members = new();
+
+    public int Handle = -1;
+    public int VertexCount;
+    public bool Dirty;
+    public Vector3 Min, Max;
+    public float Top;
+
+    public void Add(ShapeState s)
+    {
+        s.Chunk = this;
+        s.ChunkIndex = members.Count;
+        members.Add(s);
+    }
+
+    public void Remove(ShapeState s)
+    {
+        int i = s.ChunkIndex;
+        var last = members[^1];
+        members[i] = last;
+        last.ChunkIndex = i;
+        members.RemoveAt(members.Count - 1);
+        s.Chunk = null;
+        s.ChunkIndex = -1;
+    }
+
+    /// <summary>Writes the members' triangles, highest shapes first, and works out the bounds; returns the vertex count.</summary>
+    public int Build(ref Vector3[] positions, ref Raylib_cs.Color[] colours)
+    {
+        members.Sort(static (a, b) => b.Top.CompareTo(a.Top));
+        for (int i = 0; i < members.Count; i++) members[i].ChunkIndex = i;
+        int count = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        Top = float.MinValue;
+        foreach (var s in members)
+        {
+            if (s.Invisible) continue;
+            count = s.AppendVertices(ref positions, ref colours, count);
+            min = Vector3.Min(min, s.Centre - new Vector3(s.Radius));
+            max = Vector3.Max(max, s.Centre + new Vector3(s.Radius));
+            Top = MathF.Max(Top, s.Top);
+        }
+        VertexCount = count;
+        (Min, Max) = count > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
+        return count;
+    }
+
+    public void Release(IShapeGpu gpu)
+    {
+        if (Handle >= 0) gpu.Release(Handle);
+        Handle = -1;
     }
 }

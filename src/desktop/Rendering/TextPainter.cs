@@ -57,7 +57,9 @@ public sealed class TextPainter(FontBook fonts)
                 1 => rect.X + (rect.Width - width) * 0.5f,
                 _ => rect.X + rect.Width - width,
             };
-            Fonts.Draw(value.AsSpan(start, length), text.Bold, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            Fonts.Draw(value.AsSpan(start, length), text.Bold, at, size, colour);
+            FrameCensus.Recording?.Texts.Add((value.Substring(start, length), text.Bold, at, size, colour));
             y += lineHeight;
         }
     }

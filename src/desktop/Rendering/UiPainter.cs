@@ -117,6 +117,7 @@ public sealed class UiPainter(TextPainter text)
         var track = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
         var colour = toggle.IsOn ? toggle.OnColor : toggle.OffColor;
         Raylib.DrawRectangleRounded(track, 1f, 16, Colours.ToRaylib(colour, item.Alpha));
+        FrameCensus.Recording?.Panels.Add((track, 1f, 16, Colours.ToRaylib(colour, item.Alpha)));
         float knob = h * 0.5f - MathF.Max(2f, 3f * scale);
         float x = toggle.IsOn ? track.X + w - h * 0.5f : track.X + h * 0.5f;
         var centre = new Vector2(x, track.Y + h * 0.5f);
@@ -130,11 +131,13 @@ public sealed class UiPainter(TextPainter text)
         if (radius <= 0.5f || shortest <= 1f)
         {
             Raylib.DrawRectangleRec(rect, colour);
+            FrameCensus.Recording?.Panels.Add((rect, 0f, 0, colour));
             return;
         }
         float roundness = MathF.Min(1f, 2f * radius / shortest);
         int segments = Math.Clamp((int)(radius * 0.6f), 4, 24);
         Raylib.DrawRectangleRounded(rect, roundness, segments, colour);
+        FrameCensus.Recording?.Panels.Add((rect, roundness, segments, colour));
     }
 
     private void SubClip(UiRect clip, UiRect part) => Clip(clip.Intersect(part));

@@ -4,7 +4,7 @@ using Busway.Engine.Rendering;
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// One unit solid as a triangle list: positions, and for each vertex the index of its normal in a short list
+/// One unit solid as a triangle list, every triangle wound counter-clockwise seen from outside: positions, and for each vertex the index of its normal in a short list
 /// of distinct normals, so lighting is worked out once per normal rather than once per vertex.
 /// </summary>
 public sealed class UnitMesh
@@ -56,8 +56,15 @@ public static class UnitShapes
             return Normals.Count - 1;
         }
 
+        /// <summary>Adds a triangle wound counter-clockwise seen from outside (the side its normals face), whatever order it came in.</summary>
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, int na, int nb, int nc)
         {
+            var outward = Normals[na] + Normals[nb] + Normals[nc];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f)
+            {
+                (b, c) = (c, b);
+                (nb, nc) = (nc, nb);
+            }
             Positions.Add(a); NormalIndex.Add(na);
             Positions.Add(b); NormalIndex.Add(nb);
             Positions.Add(c); NormalIndex.Add(nc);

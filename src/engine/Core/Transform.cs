@@ -2,13 +2,26 @@ using System.Numerics;
 
 namespace Busway.Engine;
 
-/// <summary>Placement of a scene object relative to its parent: position, rotation and scale, with y up.</summary>
+/// <summary>
+/// Placement of a scene object relative to its parent: position, rotation and scale, with y up.
+/// The world matrix, its inverse and the world rotation are worked out when first asked for after a change
+/// here or above, and kept until the next one: a change marks this transform and everything below it dirty
+/// (stopping at parts already dirty), and setting a value it already has changes nothing.
+/// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // Invariant: a dirty transform has only dirty transforms below it, since a world matrix is only
+    // worked out after its parent's.
+    private bool worldDirty = true, inverseDirty = true;
+    private Matrix4x4 localToWorld, worldToLocal;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private int version;
+    private List<ITransformWatcher>? watchers;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -18,22 +31,37 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Bumped on every change here or above, so cached world values know when to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes whenever the world placement changed since it was last read, by a change here or above.</summary>
+    public int Version
+    {
+        get
+        {
+            if (worldDirty) Refresh();
+            return version;
+        }
+    }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Touch(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+    /// <summary>How many times the world placement was worked out; for tests of the caching.</summary>
+    internal int Recomputations { get; private set; }
+
+    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => localRotation; set { if (localRotation == value) return; localRotation = value; Touch(); } }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; Touch(); } }
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        get => Parent == null ? localPosition : LocalToWorld.Translation;
         set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent == null) return localRotation;
+            if (worldDirty) Refresh();
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
@@ -42,9 +70,28 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (worldDirty) Refresh();
+            return localToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (worldDirty) Refresh();
+            if (inverseDirty)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     /// <summary>The object's forward axis (+z) in the world.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -75,6 +122,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Touch();
     }
 
     public void SetSiblingIndex(int index)
@@ -91,9 +139,43 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Tells the watcher (a shape the desktop draws) whenever the world placement is about to change.</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => watchers?.Remove(watcher);
+
+    private void Refresh()
+    {
+        var local = LocalMatrix;
+        if (Parent == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+        }
+        worldDirty = false;
+        inverseDirty = true;
+        version++;
+        Recomputations++;
+    }
+
     private void Touch()
     {
-        Version++;
+        if (worldDirty) return;
+        worldDirty = true;
+        inverseDirty = true;
+        if (watchers != null)
+            for (int i = 0; i < watchers.Count; i++) watchers[i].TransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
+}
+
+/// <summary>Something that caches a world placement and must hear when it changes.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }
