@@ -13,6 +13,7 @@ public class UiTests : IDisposable
     private Toggle toggle = null!;
     private ScrollView scroll = null!;
     private Button listButton = null!;
+    private SceneObject badge = null!;
     private readonly List<string> events = new();
 
     public UiTests()
@@ -52,6 +53,14 @@ public class UiTests : IDisposable
             row.AddComponent<Image>();
             listButton = row.AddComponent<Button>();
             listButton.OnClick += () => events.Add("far click");
+
+            // A plain panel whose scale must carry down to the button inside it.
+            badge = new SceneObject("Badge", canvas.Transform);
+            badge.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(200, 100));
+            var inner = new SceneObject("Inner", badge.Transform);
+            inner.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+            inner.AddComponent<Image>();
+            inner.AddComponent<Button>().OnClick += () => events.Add("badge click");
         });
         t.Step();
     }
@@ -60,6 +69,22 @@ public class UiTests : IDisposable
 
     // Screen points have their origin at the bottom left; the canvas is 540 x 960.
     private static Vector2 At(float x, float y) => new(270 + x, 480 + y);
+
+    [Theory]
+    [InlineData(1f, 90f, true)]
+    [InlineData(0.5f, 90f, false)]
+    [InlineData(0.5f, 40f, true)]
+    [InlineData(0f, 0f, false)]
+    public void A_scaled_widget_scales_the_widgets_inside_it_for_drawing_and_touch(float scale, float x, bool clicked)
+    {
+        badge.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var drawn = t.World.Ui.CollectDrawList().Single(i => i.Graphic.SceneObject.Name == "Inner");
+        Assert.Equal(200 * scale, drawn.ScreenRect.Width, 3);
+        Assert.Equal(100 * scale, drawn.ScreenRect.Height, 3);
+        Assert.Equal(270f - 100 * scale, drawn.ScreenRect.X, 3);
+        t.Host.Tap(At(x, 400));
+        Assert.Equal(clicked, events.Contains("badge click"));
+    }
 
     [Fact]
     public void Press_release_and_click_on_the_same_button()

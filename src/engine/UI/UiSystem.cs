@@ -83,17 +83,19 @@ public sealed class UiSystem
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.SceneObject, root, clip, 1f, true);
+            Walk(canvas.SceneObject, root, UiScaling.Identity, clip, 1f, true);
         }
         return drawList;
     }
 
-    private void Walk(SceneObject obj, UiRect parent, UiRect clip, float alpha, bool raycasts)
+    // Layout runs in unscaled units; the scales above a widget map its rectangle onto the canvas.
+    private void Walk(SceneObject obj, UiRect parent, UiScaling scaling, UiRect clip, float alpha, bool raycasts)
     {
         if (!obj.ActiveSelf) return;
         var layout = obj.GetComponent<RectLayout>();
         if (layout != null && layout.Hidden) return;
-        var rect = layout != null ? layout.Resolve(parent) : parent;
+        var local = Place(layout, parent, ref scaling);
+        var rect = scaling.Apply(local);
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
@@ -109,23 +111,47 @@ public sealed class UiSystem
         var scroll = obj.GetComponent<ScrollView>();
         if (scroll != null)
         {
-            scroll.ViewportHeight = rect.Height;
+            scroll.ViewportHeight = local.Height;
             clip = clip.Intersect(ToScreen(rect));
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, rect, clip, alpha, raycasts);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, local, scaling, clip, alpha, raycasts);
+    }
+
+    private static UiRect Place(RectLayout? layout, UiRect parent, ref UiScaling scaling)
+    {
+        if (layout == null) return parent;
+        var local = layout.ResolveUnscaled(parent);
+        var scale = layout.Transform.LocalScale;
+        if (scale.X != 1f || scale.Y != 1f) scaling = scaling.Then(layout.PivotPoint(local), new Vector2(scale.X, scale.Y));
+        return local;
     }
 
     /// <summary>
     /// The rectangle of a widget in reference units, as the draw list lays it out: resolved down from the
-    /// canvas above it (or from the whole screen for an object outside any canvas).
+    /// canvas above it (or from the whole screen for an object outside any canvas), with every scale applied.
     /// </summary>
     public UiRect ResolveRect(SceneObject obj)
     {
+        var local = ResolveLocal(obj, out var scaling);
+        return scaling.Apply(local);
+    }
+
+    /// <summary>
+    /// A widget's rectangle in its own layout units (before any scale) and the mapping from those units to the
+    /// canvas, which its children share.
+    /// </summary>
+    public UiRect ResolveLocal(SceneObject obj, out UiScaling scaling)
+    {
         var parent = obj.Transform.Parent;
-        var parentRect = parent == null || obj.GetComponent<Canvas>() != null ? CanvasRect : ResolveRect(parent.SceneObject);
-        var layout = obj.GetComponent<RectLayout>();
-        return layout != null ? layout.Resolve(parentRect) : parentRect;
+        UiRect parentRect;
+        if (parent == null || obj.GetComponent<Canvas>() != null)
+        {
+            parentRect = CanvasRect;
+            scaling = UiScaling.Identity;
+        }
+        else parentRect = ResolveLocal(parent.SceneObject, out scaling);
+        return Place(obj.GetComponent<RectLayout>(), parentRect, ref scaling);
     }
 
     /// <summary>Reference units (y up) to screen pixels (origin top left).</summary>

@@ -52,7 +52,8 @@ public sealed class Driver_MenuItem : Component
     protected override void Awake()
     {
         driver = Driver_Database.Load()[Driver];
-        driver.driver_Level = Prefs.GetInt(driver.id, 0);
+        int lastLevel = driver.driver_Multipliers.Length > 0 ? driver.driver_Multipliers[^1].multiplier_Level : 0;
+        driver.driver_Level = StoredValues.ReadInt(driver.id, 0, lastLevel);
         driver.Driver_LoadMulipliers();
 
         button_Upgrade = GetComponentInChildren<Button>(includeInactive: true)

@@ -140,9 +140,10 @@ public class BusLineRowTests : IDisposable
     [Fact]
     public void A_stored_maxed_level_shows_the_maxed_row_at_once()
     {
+        // Past the last threshold no play can go; such a stored level is brought back to it.
         Boot(_ => Prefs.SetInt("LEVEL_COZYLINE", 650));
         var row = Row(Drivers.CozyLine);
-        Assert.Equal("Level 650", row.text_DriverLevel.Value);
+        Assert.Equal("Level " + row.driver.driver_Multipliers[^1].multiplier_Level, row.text_DriverLevel.Value);
         Assert.Equal("MAXED", row.text_MultiplierLevel.Value);
         Assert.False(row.BuyButton.SceneObject.ActiveSelf);
         Assert.True(t.Find("Bus CozyLine").ActiveSelf);
