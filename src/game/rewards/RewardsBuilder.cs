@@ -50,7 +50,7 @@ public static class RewardsBuilder
         // A point at the right edge; slot n sits 75 units under it per badge.
         var column = Node("Column", canvas, TopRight, new Vector2(0, -ColumnTop), Vector2.Zero);
         for (int i = 0; i < data.offers.Length; i++) AddBadge(column, data.offers[i], i);
-        canvas.AddComponent<Notification_AutoplaySource>().city = city;
+        canvas.AddComponent<Notification_AutoplaySource>();
     }
 
     private static void AddBadge(SceneObject column, RewardedVideo_Scriptable offer, int index)
