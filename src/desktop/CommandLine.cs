@@ -26,12 +26,13 @@ public static class CommandLine
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var editRoutes = new Option<string?>("--edit-routes") { Description = "Open a city's routes in the route editor (City_01, ...)", HelpName = "CITY" };
         var size = new Option<string?>("--size") { Description = "Window size at start, WIDTHxHEIGHT", HelpName = "WxH", Hidden = true };
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, editRoutes, size,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size,
         };
 
         var result = root.Parse(args);
@@ -61,6 +62,7 @@ public static class CommandLine
             Report = result.GetValue(report),
             Autoplay = result.GetValue(autoplay),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
+            CloudDir = result.GetValue(cloudDir),
             EditRoutes = result.GetValue(editRoutes),
         };
         options = Check(options, result.GetValue(size), problems);
@@ -88,6 +90,7 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) problems.Add("--screenshot needs a window; it does not go with --headless");
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");
+        if (o.CloudDir != null && string.IsNullOrWhiteSpace(o.CloudDir)) problems.Add("--cloud-dir needs a folder");
         if (o.EditRoutes != null && Array.IndexOf(Busway.Game.Content.GameScenes.Cities, o.EditRoutes) < 0)
             problems.Add($"--edit-routes takes one of {string.Join(", ", Busway.Game.Content.GameScenes.Cities)} (got '{o.EditRoutes}')");
         if (o.EditRoutes != null && o.Autoplay) problems.Add("--edit-routes does not go with --autoplay");

@@ -23,6 +23,8 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's.</summary>
+    public string? CloudDir { get; init; }
     /// <summary>A city whose routes the run edits instead of playing.</summary>
     public string? EditRoutes { get; init; }
 
@@ -35,6 +37,7 @@ public sealed record HostOptions
         DataDir = DataDir,
         Autoplay = Autoplay,
         Seed = Seed,
+        CloudDir = CloudDir,
         EditRoutes = EditRoutes,
     };
 }

@@ -24,6 +24,11 @@ public sealed record GameOptions
     /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's "cloud".</summary>
+    public string? CloudDir { get; init; }
+
+    /// <summary>The cloud saved game's name; null uses the game's own.</summary>
+    public string? CloudSaveName { get; init; }
     /// <summary>A city to open in the route editor instead of playing.</summary>
     public string? EditRoutes { get; init; }
 }

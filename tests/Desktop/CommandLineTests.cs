@@ -20,6 +20,7 @@ public class CommandLineTests
     [InlineData("--seconds 3")]
     [InlineData("--headless --seconds -1")]
     [InlineData("--headless --seconds 10 --screenshot a.png")]
+    [InlineData("--cloud-dir")]
     [InlineData("--edit-routes City_99")]
     [InlineData("--edit-routes ../City_01")]
     [InlineData("--edit-routes City_01 --autoplay")]
@@ -34,13 +35,14 @@ public class CommandLineTests
     [Fact]
     public void Good_options_are_all_carried_through()
     {
-        var (outcome, error) = Parse("--headless --seconds 90 --report --autoplay --seed 7 --data-dir /tmp/x");
+        var (outcome, error) = Parse("--headless --seconds 90 --report --autoplay --seed 7 --data-dir /tmp/x --cloud-dir /tmp/synced");
         Assert.Equal("", error);
         var o = outcome.Options!;
         Assert.True(o.Headless && o.Report && o.Autoplay);
         Assert.Equal(90, o.Seconds);
         Assert.Equal(7, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("/tmp/synced", o.ToGameOptions().CloudDir);
 
         var window = Parse("--frames 240 --screenshot shot.png").Outcome.Options!;
         Assert.Equal(240, window.Frames);

@@ -13,15 +13,15 @@ public static class GizmoPainter
         var cubes = gizmos.Cubes;
         if (lines.Count == 0 && cubes.Count == 0) return;
         float scale = gizmos.EdgeScale;
+        // The overlay is drawn over everything: a node under a building or a bus stays visible and pickable.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         for (int i = 0; i < cubes.Count; i++)
         {
             var cube = cubes[i];
             float edge = cube.Edge * scale;
             Raylib.DrawCube(cube.Centre, edge, edge, edge, Colours.ToRaylib(cube.Color));
         }
-        // The route lines run along the streets; drawn over everything they stay readable under buildings too.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

@@ -38,6 +38,7 @@ public static class BootScene
         manager.loadingScreen = group;
 
         new SceneObject("Authentication").AddComponent<Authentication>();
+        new SceneObject("Save_Manager").AddComponent<Save_Manager>();
         yield break;
     }
 }

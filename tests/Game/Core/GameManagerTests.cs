@@ -23,7 +23,7 @@ public class GameManagerTests : IDisposable
     public void Dispose()
     {
         Authentication.IsAndroid = OperatingSystem.IsAndroid;
-        Authentication.CreateService = () => new OfflineGamesService();
+        Authentication.CreateService = Authentication.DefaultService;
         t.Dispose();
     }
 
@@ -141,13 +141,10 @@ public class GameManagerTests : IDisposable
         Assert.Equal("City_01", Prefs.GetString("CURRENTCITY"));
     }
 
-    private sealed class LateService : IGamesService
+    private sealed class LateService : OfflineGamesService
     {
         public Action<bool>? Pending;
-        public bool DebugLogEnabled { get; set; }
-        public void Initialize(GamesServiceConfiguration configuration) { }
-        public void Activate() { }
-        public void Authenticate(Action<bool> completed) => Pending = completed;
+        public override void Authenticate(Action<bool> completed) => Pending = completed;
     }
 
     [Theory]
