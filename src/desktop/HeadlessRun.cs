@@ -19,7 +19,12 @@ public static class HeadlessRun
             {
                 var host = new HeadlessHost(app.World);
                 long frames = options.Frames ?? (long)Math.Ceiling(options.Seconds!.Value / host.FrameSeconds - 1e-9);
-                for (long i = 0; i < frames && !signals.Requested; i++) host.Step();
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (long i = 0; i < frames && !signals.Requested; i++)
+                {
+                    host.Step();
+                    if (options.RealTime) WaitForClock(started, (i + 1) * host.FrameSeconds);
+                }
                 if (options.Report) report = app.Report();
             }
             catch (AssetException e)
@@ -34,5 +39,11 @@ public static class HeadlessRun
         }
         if (report != null) stdout.WriteLine(report);
         return 0;
+    }
+
+    private static void WaitForClock(long started, double seconds)
+    {
+        double ahead = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (ahead > 0.001) System.Threading.Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 }

@@ -17,6 +17,9 @@ public sealed record HostOptions
     public double? Seconds { get; init; }
 
     public bool Report { get; init; }
+
+    /// <summary>With --headless: step no faster than the wall clock, as a window would (for soak and kill tests).</summary>
+    public bool RealTime { get; init; }
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 
