@@ -26,13 +26,14 @@ public static class CommandLine
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var realTime = new Option<bool>("--realtime") { Description = "With --headless, run no faster than the clock", Hidden = true };
         var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var editRoutes = new Option<string?>("--edit-routes") { Description = "Open a city's routes in the route editor (City_01, ...)", HelpName = "CITY" };
         var size = new Option<string?>("--size") { Description = "Window size at start, WIDTHxHEIGHT", HelpName = "WxH", Hidden = true };
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime,
         };
 
         var result = root.Parse(args);
@@ -60,6 +61,7 @@ public static class CommandLine
             Seconds = Given(result, seconds) ? result.GetValue(seconds) : null,
             FineSteps = result.GetValue(fineSteps),
             Report = result.GetValue(report),
+            RealTime = result.GetValue(realTime),
             Autoplay = result.GetValue(autoplay),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
             CloudDir = result.GetValue(cloudDir),
@@ -87,6 +89,7 @@ public static class CommandLine
         if (o.FineSteps && o.Seconds == null) problems.Add("--fine-steps only goes with --headless --seconds N");
         if (o.Headless && o.Seconds == null && o.Frames == null) problems.Add("--headless needs --seconds N (or --frames N)");
         if (o.Headless && o.Seconds != null && o.Frames != null) problems.Add("--headless takes --seconds or --frames, not both");
+        if (o.RealTime && !o.Headless) problems.Add("--realtime only goes with --headless");
         if (o.Headless && o.Screenshot != null) problems.Add("--screenshot needs a window; it does not go with --headless");
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");

@@ -31,11 +31,16 @@ public static class HeadlessRun
     {
         long frames = 0;
         double game = 0;
-        if (options.Frames is int count || options.FineSteps)
+        if (options.Frames is int count || options.FineSteps || options.RealTime)
         {
             host.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
             long n = options.Frames ?? (long)Math.Ceiling(options.Seconds!.Value / host.FrameSeconds - 1e-6);
-            for (; frames < n && !stop(); frames++) host.Step();
+            long started = Stopwatch.GetTimestamp();
+            for (; frames < n && !stop(); frames++)
+            {
+                host.Step();
+                if (options.RealTime) WaitForClock(started, (frames + 1) * host.FrameSeconds);
+            }
             return (frames, frames * (double)host.FrameSeconds);
         }
         double total = options.Seconds!.Value;
@@ -63,7 +68,7 @@ public static class HeadlessRun
             try
             {
                 // Hours of play pass in a second here: a save point a second keeps the disk out of the loop.
-                if (options.Seconds != null) Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = FastForwardSaveSeconds;
+                if (options.Seconds != null && !options.RealTime) Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = FastForwardSaveSeconds;
                 var host = new HeadlessHost(app.World);
                 long start = Stopwatch.GetTimestamp();
                 var (frames, game) = StepAll(host, options, () => signals.Requested);
@@ -87,5 +92,11 @@ public static class HeadlessRun
         }
         if (report != null) stdout.WriteLine(report);
         return 0;
+    }
+
+    private static void WaitForClock(long started, double seconds)
+    {
+        double ahead = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (ahead > 0.001) System.Threading.Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 }

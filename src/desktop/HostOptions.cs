@@ -20,6 +20,9 @@ public sealed record HostOptions
     public bool FineSteps { get; init; }
 
     public bool Report { get; init; }
+
+    /// <summary>With --headless: step no faster than the wall clock, as a window would (for soak and kill tests).</summary>
+    public bool RealTime { get; init; }
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 

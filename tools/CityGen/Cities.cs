@@ -5,7 +5,7 @@ using static Busway.Tools.CityGen.CityBuilder;
 namespace Busway.Tools.CityGen;
 
 /// <summary>The shipped cities. Both lay nine districts out three by three around the base district.</summary>
-internal static class Cities
+internal static partial class Cities
 {
     // Column and row edges of the three-by-three arrangement: the camera's pan range plus half a view.
     private static readonly float[] ColumnEdges = [-179f, -63f, 53f, 169f];
@@ -32,14 +32,20 @@ internal static class Cities
         }
     }
 
-    /// <summary>Each line's ring on its district's grid, with its stops; the second city turns every ring half round.</summary>
-    private static RouteDef[] Routes(Func<string, DistrictPlan> district, bool turned)
+    /// <summary>How a city turns every ring within its district's grid: a rotation, so the rings keep their driving sense.</summary>
+    private delegate (int i, int j) RingTurn((int i, int j) corner);
+
+    private static readonly RingTurn AsDrawn = c => c;
+    private static readonly RingTurn HalfTurn = c => (DistrictPlan.Lines - 1 - c.i, DistrictPlan.Lines - 1 - c.j);
+    private static readonly RingTurn QuarterTurn = c => (c.j, DistrictPlan.Lines - 1 - c.i);
+
+    /// <summary>Each line's ring on its district's grid, with its stops; the later cities turn every ring.</summary>
+    private static RouteDef[] Routes(Func<string, DistrictPlan> district, RingTurn turn)
     {
         (int, int)[] Ring(params (int i, int j)[] corners)
         {
-            if (!turned) return corners;
             var result = new (int, int)[corners.Length];
-            for (int k = 0; k < corners.Length; k++) result[k] = (DistrictPlan.Lines - 1 - corners[k].i, DistrictPlan.Lines - 1 - corners[k].j);
+            for (int k = 0; k < corners.Length; k++) result[k] = turn(corners[k]);
             return result;
         }
 
@@ -88,7 +94,7 @@ internal static class Cities
         }
     }
 
-    private static void AddRoutes(CityBuilder city, bool turned)
+    private static void AddRoutes(CityBuilder city, RingTurn turn)
     {
         DistrictPlan Find(string id)
         {
@@ -96,7 +102,7 @@ internal static class Cities
                 if (p.Id == id) return p;
             throw new InvalidOperationException($"{city.Name} has no district {id}");
         }
-        foreach (var def in Routes(Find, turned)) RoutePlanner.Add(city, def);
+        foreach (var def in Routes(Find, turn)) RoutePlanner.Add(city, def);
     }
 
     /// <summary>
@@ -108,7 +114,7 @@ internal static class Cities
     {
         var city = new CityBuilder
         {
-            Name = "City_01", Rng = new Rng(0xC17901), Sky = C("#cfe8f7"),
+            Name = "City_01", Rng = new Rng(0xC17901), Sky = C("#cfe8f7"), Growth = CityGrowth.City01,
             Ground = new MapGround { min = new XZ(-240f, -220f), max = new XZ(230f, 220f), colour = C("#bfe3b4") },
             StreetColour = C("#9aa3b5"), SidewalkColour = C("#ebe6dc"), MarkingColour = C("#fdf8e4"),
         };
@@ -155,7 +161,7 @@ internal static class Cities
             (lowerHall, Landmarks.FactoryHall), (upperHall, Landmarks.FactoryHall), (works, Landmarks.Chimneys));
         Crosswalks(city, ("BASE", 0.5f), ("DOWNTOWN", 0.45f), ("OLDTOWN", 0.35f), ("MUSEUM", 0.25f), ("APARTMENTS", 0.25f));
 
-        AddRoutes(city, turned: false);
+        AddRoutes(city, AsDrawn);
         return city.Build(Vector3.Zero);
     }
 
@@ -167,7 +173,7 @@ internal static class Cities
     {
         var city = new CityBuilder
         {
-            Name = "City_02", Rng = new Rng(0xC17902), Sky = C("#fbe3d3"),
+            Name = "City_02", Rng = new Rng(0xC17902), Sky = C("#fbe3d3"), Growth = CityGrowth.City02,
             Ground = new MapGround { min = new XZ(-240f, -220f), max = new XZ(230f, 220f), colour = C("#d6e6b2") },
             StreetColour = C("#a49fb0"), SidewalkColour = C("#f3ebe1"), MarkingColour = C("#fff4dc"),
         };
@@ -202,7 +208,7 @@ internal static class Cities
         Fill(city, factory, Looks.Factory(new(yard, harbourRoofs)));
         Crosswalks(city, ("BASE", 0.5f), ("DOWNTOWN", 0.45f), ("OLDTOWN", 0.3f), ("MUSEUM", 0.2f));
 
-        AddRoutes(city, turned: true);
+        AddRoutes(city, HalfTurn);
         return city.Build(Vector3.Zero);
     }
 }

@@ -15,6 +15,9 @@ internal sealed class CityBuilder
     public required MapColour SidewalkColour { get; init; }
     public required MapColour MarkingColour { get; init; }
 
+    /// <summary>The city-growth data: block prices by district id, the city's earnings factor and its permit.</summary>
+    public CityGrowth Growth { get; init; } = CityGrowth.None;
+
     public List<DistrictPlan> Plans { get; } = new();
     public List<MapBuilding> Buildings { get; } = new();
     public List<MapCylinder> Cylinders { get; } = new();
@@ -131,6 +134,8 @@ internal sealed class CityBuilder
             {
                 id = p.Id, name = p.Name, min = new XZ(p.Bounds.X0, p.Bounds.Z0), max = new XZ(p.Bounds.X1, p.Bounds.Z1),
                 colour = p.Colour,
+                price = p.Id == CityMap.BaseDistrict ? null : Growth.PriceOf(p.Id),
+                sign = p.Id == CityMap.BaseDistrict ? null : Growth.SignOf(p),
             });
             streets.AddRange(p.Streets());
         }
@@ -140,6 +145,7 @@ internal sealed class CityBuilder
             sidewalkColour = SidewalkColour, markingColour = MarkingColour, districts = districts, streets = streets,
             buildings = Buildings, cylinders = Cylinders, trees = Trees, areas = Areas, crosswalks = Crosswalks,
             depot = Depot ?? throw new InvalidOperationException($"{Name} has no depot"), stops = Stops, routes = Routes,
+            earningsFactor = Growth.EarningsFactor, permit = Growth.Permit,
         };
     }
 

@@ -23,7 +23,7 @@ outFolder ??= Path.Combine(FindRepository(), "assets", "Cities");
 Directory.CreateDirectory(outFolder);
 
 int failures = 0;
-foreach (var generated in new[] { Cities.City01(), Cities.City02() })
+foreach (var generated in new[] { Cities.City01(), Cities.City02(), Cities.City03() })
 {
     var file = Path.Combine(outFolder, generated.name + ".json");
     var map = freshRoutes ? generated : KeepRoutes(generated, file);

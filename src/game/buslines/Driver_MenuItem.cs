@@ -52,7 +52,8 @@ public sealed class Driver_MenuItem : Component
     protected override void Awake()
     {
         driver = Driver_Database.Load()[Driver];
-        driver.driver_Level = Prefs.GetInt(driver.id, 0);
+        int lastLevel = driver.driver_Multipliers.Length > 0 ? driver.driver_Multipliers[^1].multiplier_Level : 0;
+        driver.driver_Level = StoredValues.ReadInt(driver.id, 0, lastLevel);
         driver.Driver_LoadMulipliers();
 
         button_Upgrade = GetComponentInChildren<Button>(includeInactive: true)
@@ -80,10 +81,7 @@ public sealed class Driver_MenuItem : Component
         else
         {
             text_ButtonText.Value = HireCaption;
-            text_DriverLevel.Value = NotOwnedText;
-            text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseCost);
-            text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
-            ShowNextThreshold();
+            ShowUnowned();
             button_Held.onLongClick += OnHired;
         }
 
@@ -139,6 +137,12 @@ public sealed class Driver_MenuItem : Component
 
     public void Update_UIElements()
     {
+        // An unhired line keeps its hiring texts; "Level 0" with earnings of 0 would hide what hiring gives.
+        if (driver.driver_Level == 0)
+        {
+            ShowUnowned();
+            return;
+        }
         text_DriverLevel.Value = LevelText(driver.driver_Level);
         text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculatePrice());
         text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculateEarnings());
@@ -193,6 +197,15 @@ public sealed class Driver_MenuItem : Component
         driver.Reset_BusLine();
         driver.multipliers.Clear();
         Prefs.SetInt(driver.id, 0);
+    }
+
+    // The price of the first level includes the global price factor; the earnings are those one departure pays once hired.
+    private void ShowUnowned()
+    {
+        text_DriverLevel.Value = NotOwnedText;
+        text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculatePrice());
+        text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
+        ShowNextThreshold();
     }
 
     private void ShowNextThreshold()

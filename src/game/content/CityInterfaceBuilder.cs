@@ -23,6 +23,7 @@ public static class CityInterfaceBuilder
         yield return 0.2f;
 
         HudBuilder.Build(city);
+        SaveNoticeBuilder.Build(city);
         city.Menus[MenuIds.BusLines] = MenuShell.Create(MenuIds.BusLines, "Bus Lines Menu", "Bus Lines");
         city.Menus[MenuIds.BusUpgrades] = MenuShell.Create(MenuIds.BusUpgrades, "Bus Upgrades Menu", "Bus Upgrades");
         city.Menus[MenuIds.EpicUpgrades] = MenuShell.Create(MenuIds.EpicUpgrades, "Epic Upgrades Menu", "Epic Upgrades");
@@ -30,7 +31,6 @@ public static class CityInterfaceBuilder
         city.Menus[MenuIds.Tasks] = MenuShell.Create(MenuIds.Tasks, "Tasks Menu", "Tasks");
         city.Menus[MenuIds.Settings] = MenuShell.Create(MenuIds.Settings, "Settings Menu", "Settings");
         city.Menus[MenuIds.OfflineEarnings] = MenuShell.Create(MenuIds.OfflineEarnings, "Offline Earnings Menu", "Welcome Back");
-        city.Menus[MenuIds.Permit].ShowEmptyNote("No permits for sale yet");
         yield return 0.4f;
 
         SettingsMenuBuilder.Build(city, city.Menus[MenuIds.Settings]);
@@ -38,6 +38,7 @@ public static class CityInterfaceBuilder
         Busway.Game.Upgrades.UpgradeMenusBuilder.Build(city, city.Menus[MenuIds.BusUpgrades], city.Menus[MenuIds.EpicUpgrades]);
         yield return 0.7f;
         TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
+        Busway.Game.City.CityGrowthBuilder.Build(city, city.Menus[MenuIds.Permit]);
         Busway.Game.Income.OfflineEarningsBuilder.Build(city, city.Menus[MenuIds.OfflineEarnings]);
         Busway.Game.Rewards.RewardsBuilder.Build(city);
         BottomBarBuilder.Build(city);

@@ -11,7 +11,12 @@
 //   "ground": { "min": [x, z], "max": [x, z], "colour": "#rrggbb" },
 //   "streetColour": "#..", "sidewalkColour": "#..", "markingColour": "#..",
 //   "districts": [ { "id": "BASE" or a city-block name (DOWNTOWN, PITSTOP, ...), "name": "Shown name",
-//                    "min": [x, z], "max": [x, z], "colour": "#.." } ],      colour tints the district's ground
+//                    "min": [x, z], "max": [x, z], "colour": "#..",          colour tints the district's ground
+//                    "price": p, "sign": [x, z] } ],                         a block's price and where its sign
+//                                                                              stands; every district but BASE
+//   "earningsFactor": n,                 the factor this city adds to every line, at least 1
+//   "permit": { "scene": "City_02", "city": "Shown name", "price": p,
+//               "bonus": "Text" },                                         optional: the travel out of this city
 //   "streets":   [ { "district": id, "from": [x, z], "to": [x, z], "width": w,
 //                    "sidewalk": w } ],                                        sidewalk optional: width per side
 //   "buildings": [ { "district": id, "centre": [x, z], "size": [w, d], "height": h,
@@ -84,6 +89,9 @@ public sealed partial record CityMap
     public required MapBuilding depot { get; init; }
     public required IReadOnlyList<MapStop> stops { get; init; }
     public required IReadOnlyList<MapRoute> routes { get; init; }
+    public required int earningsFactor { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public MapPermit? permit { get; init; }
 
     /// <summary>Reads and checks a map; anything unusable is an <see cref="AssetException"/> naming the file and the place.</summary>
     public static CityMap Load(string file)
@@ -137,6 +145,19 @@ public sealed record MapDistrict
     public required XZ min { get; init; }
     public required XZ max { get; init; }
     public required MapColour colour { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? price { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public XZ? sign { get; init; }
+}
+
+/// <summary>The permit out of a city: the scene it leads to, that city's shown name, the price and the bonus text.</summary>
+public sealed record MapPermit
+{
+    public required string scene { get; init; }
+    public required string city { get; init; }
+    public required double price { get; init; }
+    public required string bonus { get; init; }
 }
 
 public sealed record MapStreet

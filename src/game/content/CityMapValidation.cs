@@ -18,6 +18,7 @@ public sealed partial record CityMap
     /// </summary>
     public static void Validate(CityMap map, string file)
     {
+        CheckLists(map, file);
         if (string.IsNullOrWhiteSpace(map.name)) Fail(file, "map", "has no name");
         Finite(file, "worldCenter", map.worldCenter);
         Rectangle(file, "ground", map.ground.min, map.ground.max);
@@ -104,6 +105,9 @@ public sealed partial record CityMap
             if (node is null) Fail(file, where, $"no route of line {s.line} has a node '{s.node}'");
             else if (!node.stop) Fail(file, where, $"node '{s.node}' of line {s.line} is not a stop node");
         }
+
+        ValidateGrowth(map, file);
+        CheckExtents(map, file);
     }
 
     private static void Route(string file, MapRoute route, int index, HashSet<string> districtIds)

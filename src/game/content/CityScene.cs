@@ -10,7 +10,7 @@ public static class CityScene
 {
     public static IEnumerable<float> Build(Scene scene, string cityName)
     {
-        var map = CityMap.Load(AssetPaths.CityMap(cityName));
+        var map = Busway.Game.City.CityMaps.Load(cityName);
         var context = new CityContext(scene, cityName, map);
         foreach (var step in CityWorldBuilder.Build(context)) yield return step * 0.55f;
         foreach (var step in RouteBuilder.Build(context)) yield return 0.55f + step * 0.15f;
@@ -27,6 +27,9 @@ public sealed class CityContext(Scene scene, string cityName, CityMap map)
 
     public SceneObject WorldRoot { get; set; } = null!;
     public Dictionary<string, SceneObject> Districts { get; } = new();
+
+    /// <summary>Each district's buildings, landmarks and trees, below its root: hidden until the district is bought.</summary>
+    public Dictionary<string, SceneObject> DistrictContent { get; } = new();
     public SceneObject Depot { get; set; } = null!;
     public List<(MapStop Stop, SceneObject Shelter)> Stops { get; } = new();
     public SceneObject CameraRig { get; set; } = null!;
@@ -40,6 +43,9 @@ public sealed class CityContext(Scene scene, string cityName, CityMap map)
 
     /// <summary>The bottom bar's buttons by menu id, for badges and the tutorial.</summary>
     public Dictionary<int, SceneObject> BarButtons { get; } = new();
+
+    /// <summary>The district's content object; the district's root for an id the map does not list.</summary>
+    public SceneObject ContentOf(string id) => DistrictContent.TryGetValue(id, out var content) ? content : DistrictOf(id);
 
     /// <summary>The district's root object; the base district for an id the map does not list.</summary>
     public SceneObject DistrictOf(string id) =>

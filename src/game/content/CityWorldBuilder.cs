@@ -35,6 +35,8 @@ public static class CityWorldBuilder
             var obj = new SceneObject("District " + district.id, root.Transform);
             city.Districts[district.id] = obj;
             Shape("Lot", obj, ShapeKind.Box, Centre(district.min, district.max, 0.01f), Extent(district.min, district.max, 0.02f), district.colour);
+            // What the district shows once bought; its lot, streets and stops stay so that lines there always run.
+            city.DistrictContent[district.id] = new SceneObject("Content", obj.Transform);
         }
         yield return 0.15f;
 
@@ -43,18 +45,18 @@ public static class CityWorldBuilder
         yield return 0.35f;
 
         foreach (var area in map.areas)
-            Shape("Area", city.DistrictOf(area.district), ShapeKind.Box, new Vector3(area.centre.x, area.y + 0.05f, area.centre.z), new Vector3(area.size.x, 0.1f, area.size.z), area.colour);
-        foreach (var building in map.buildings) AddBuilding(city.DistrictOf(building.district), "Building", building);
+            Shape("Area", city.ContentOf(area.district), ShapeKind.Box, new Vector3(area.centre.x, area.y + 0.05f, area.centre.z), new Vector3(area.size.x, 0.1f, area.size.z), area.colour);
+        foreach (var building in map.buildings) AddBuilding(city.ContentOf(building.district), "Building", building);
         yield return 0.6f;
 
         foreach (var cylinder in map.cylinders)
         {
-            var obj = Shape("Column", city.DistrictOf(cylinder.district), ShapeKind.Cylinder,
+            var obj = Shape("Column", city.ContentOf(cylinder.district), ShapeKind.Cylinder,
                 new Vector3(cylinder.centre.x, cylinder.elevation, cylinder.centre.z),
                 new Vector3(cylinder.radius * 2f, cylinder.height, cylinder.radius * 2f), cylinder.colour);
             _ = obj;
         }
-        foreach (var tree in map.trees) AddTree(city.DistrictOf(tree.district), tree);
+        foreach (var tree in map.trees) AddTree(city.ContentOf(tree.district), tree);
         yield return 0.8f;
 
         city.Depot = AddBuilding(city.DistrictOf(map.depot.district), "Bus Depot", map.depot);

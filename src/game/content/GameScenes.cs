@@ -6,7 +6,7 @@ namespace Busway.Game.Content;
 public static class GameScenes
 {
     public const string Boot = "Boot";
-    public static readonly string[] Cities = { "City_01", "City_02" };
+    public static readonly string[] Cities = { "City_01", "City_02", "City_03" };
 
     public static void Register(World world)
     {

@@ -28,10 +28,12 @@ public sealed class Player_Currencies : Component
     protected override void Awake()
     {
         instance = this;
-        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Currency saved)
+        string path = Serialization_Manager.PathOf(SaveName);
+        if (Serialization_Manager.Load<Data_Currency>(path) is Data_Currency saved)
         {
-            player_Money = saved.money;
-            player_Tips = saved.gems;
+            // A balance that is no amount would leave nothing ever affordable, or earn negative money.
+            player_Money = StoredValues.Amount(saved.money, "The money in " + path, StartingMoney);
+            player_Tips = StoredValues.Amount(saved.gems, "The tips in " + path, 0);
         }
         update_Money?.Invoke();
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded += OnSceneUnloaded;

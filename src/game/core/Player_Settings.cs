@@ -31,7 +31,7 @@ public sealed class Player_Settings : Component
     protected override void Awake()
     {
         // Through the setters, so that a stored "off" reaches its mixer already now.
-        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Settings saved && settingToggles.Length >= 2)
+        if (Serialization_Manager.Load<Data_Settings>(Serialization_Manager.PathOf(SaveName)) is Data_Settings saved && settingToggles.Length >= 2)
         {
             settingToggles[0].IsOn = saved.music_isOn;
             settingToggles[1].IsOn = saved.sfx_isOn;
@@ -41,18 +41,24 @@ public sealed class Player_Settings : Component
 
     protected override void OnDestroy() => SavePoint.Storing -= Store;
 
+    // Set once the stored switches are applied: from then on a change is the player's and is written at once,
+    // so that the next city, which reads the file at wake, keeps it.
+    private bool started;
+
     protected override void Start()
     {
         World.Current.Time.TargetFrameRate = TargetFrameRate;
         ScreenNeverSleeps = true;
         ToggleAudioMixer(0);
         ToggleAudioMixer(1);
+        started = true;
     }
 
     public void ToggleAudioMixer(int toggle)
     {
         if ((uint)toggle >= (uint)audioMixers.Length || (uint)toggle >= (uint)settingToggles.Length) return;
         audioMixers[toggle].SetFloat(VolumeParameter, settingToggles[toggle].IsOn ? VolumeOn : VolumeOff);
+        if (started) Store();
     }
 
     // One save point, in which Store writes the switches.

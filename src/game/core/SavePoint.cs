@@ -15,7 +15,11 @@ namespace Busway.Game.Core;
 /// </summary>
 public static class SavePoint
 {
-    public const double AutosaveSeconds = 5;
+    /// <summary>
+    /// Play between two save points when nothing asks for one: under the 5 s a player may lose, leaving
+    /// room for the frame and the write.
+    /// </summary>
+    public const double AutosaveSeconds = 4.5;
 
     /// <summary>Raised at the start of every save point: each owner of a save file stores its record here.</summary>
     public static event Action? Storing;
@@ -59,6 +63,7 @@ public static class SavePoint
         }
         IsRequested = false;
         commitWanted = false;
+        if (attached != null) lastAutosave = attached.Time.TimeSeconds;
         depth++;
         try
         {
@@ -195,7 +200,6 @@ public static class SavePoint
                 }
                 lastFrameSave = wall;
             }
-            lastAutosave = now;
             Write();
         }
     }

@@ -77,7 +77,10 @@ public partial class OfflineEarnings_Manager
         Calculate_OfflineEarnings(Player_OfflineEarnings.instance?.AwayAtStart);
     }
 
-    private void OnReturned(double? awaySeconds) => Calculate_OfflineEarnings(awaySeconds);
+    private void OnReturned(double? awaySeconds)
+    {
+        if (IsLive) Calculate_OfflineEarnings(awaySeconds);
+    }
 
     /// <summary>The money one departure of every hired line pays now, without the campaign's doubling.</summary>
     public static double PerDepartureBase()

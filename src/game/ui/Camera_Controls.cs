@@ -37,6 +37,9 @@ public sealed class Camera_Controls : Component
     /// <summary>Where the rig is gliding to, in its parent's frame.</summary>
     public Vector3 PanTarget => vector_NewPosition;
 
+    /// <summary>Sends the rig gliding to a point (in its parent's frame), as a drag there would; the panning limits still hold.</summary>
+    public void PanTo(Vector3 target) => vector_NewPosition = new Vector3(target.X, vector_NewPosition.Y, target.Z);
+
     protected override void Update()
     {
         if (UseMouseControls) MoveCameraPC();

@@ -46,7 +46,8 @@ public class PlayerSettingsTests : IDisposable
         Assert.False(Switch("Music").IsOn);
         Assert.Equal(-80f, Volume(GameMixers.Music));
         Assert.Equal(0f, Volume(GameMixers.Effects));
-        Assert.Null(Saved());
+        // Written at once, so that the next city, which reads the file at wake, keeps the switch.
+        Assert.Equal((false, true), (Saved()!.music_isOn, Saved()!.sfx_isOn));
 
         t.World.Pause(true);
         Assert.Equal((false, true), (Saved()!.music_isOn, Saved()!.sfx_isOn));

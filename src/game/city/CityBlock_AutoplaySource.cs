@@ -1,0 +1,64 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.UI;
+using Busway.Game.Autoplay;
+using Busway.Game.Core;
+using Busway.Game.UI;
+
+namespace Busway.Game.City;
+
+/// <summary>
+/// Offers the built-in player the cheapest affordable district, at its price. A sign that is off screen, or
+/// too near the balance display or the bottom bar to be tapped cleanly, is brought into view first, as a
+/// player pans there; the offer stands once it is in the clear.
+/// </summary>
+public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
+{
+    /// <summary>Reference units kept clear above the bottom bar and below the balance display and the permit icon.</summary>
+    public const float ClearBelow = 130f, ClearAbove = 190f, ClearSide = 12f;
+
+    public Camera_Controls? controls;
+
+    private CityBlock_Purchase[] signs = Array.Empty<CityBlock_Purchase>();
+
+    protected override void Awake() => AutoplaySources.Register(this);
+
+    protected override void Start() => signs = GetComponentsInChildren<CityBlock_Purchase>(includeInactive: true).ToArray();
+
+    protected override void OnDestroy() => AutoplaySources.Unregister(this);
+
+    public bool TryChoose(out AutoplayChoice choice)
+    {
+        choice = default;
+        var wallet = Player_Currencies.instance;
+        if (wallet == null) return false;
+        CityBlock_Purchase? best = null;
+        for (int i = 0; i < signs.Length; i++)
+        {
+            var sign = signs[i];
+            if (sign.SceneObject.IsDestroyed || !sign.SceneObject.ActiveInHierarchy) continue;
+            if (wallet.player_Money >= sign.block_Cost && (best == null || sign.block_Cost < best.block_Cost)) best = sign;
+        }
+        if (best == null) return false;
+
+        var anchor = best.GetComponent<WorldAnchor>();
+        if (anchor == null) return false;
+        if (!anchor.OnScreen || !InTheClear(best.PurchaseButton.SceneObject))
+        {
+            var point = anchor.AnchorPoint;
+            controls?.PanTo(new Vector3(point.X, 0f, point.Z));
+            return false;
+        }
+        choice = new AutoplayChoice(best.PurchaseButton.SceneObject, AutoplayChoice.OnScreen, best.block_Cost);
+        return true;
+    }
+
+    private static bool InTheClear(SceneObject button)
+    {
+        var ui = World.Current.Ui;
+        var rect = ui.ResolveRect(button);
+        var screen = ui.CanvasRect;
+        return rect.X >= ClearSide && rect.Right <= screen.Width - ClearSide
+            && rect.Y >= ClearBelow && rect.Top <= screen.Height - ClearAbove;
+    }
+}
