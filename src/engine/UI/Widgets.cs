@@ -16,6 +16,9 @@ public sealed class RectLayout : Component
     public Vector2 OffsetMax;
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>Widest the rectangle gets, in reference units (0: no limit); a wider one narrows about its pivot.</summary>
+    public float MaxWidth;
+
     /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
     public bool Hidden;
 
@@ -57,6 +60,12 @@ public sealed class RectLayout : Component
         var shift = new Vector2(parent.X + local.X, parent.Y + local.Y);
         var min = shift + parent.Size * AnchorMin + OffsetMin;
         var max = shift + parent.Size * AnchorMax + OffsetMax;
+        if (MaxWidth > 0f && max.X - min.X > MaxWidth)
+        {
+            float pivotX = min.X + (max.X - min.X) * Pivot.X;
+            min.X = pivotX - MaxWidth * Pivot.X;
+            max.X = min.X + MaxWidth;
+        }
         return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
@@ -203,10 +212,16 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(float delta); }
 
+/// <summary>The press this handler took has become a drag of a list: it gets no release or click.</summary>
+public interface IPointerCancelHandler { void OnPointerCancel(PointerEvent e); }
+
 /// <summary>A pressable widget: press, release and click (a release over the button that pressed it).</summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerCancelHandler
 {
     public bool Interactable = true;
+
+    /// <summary>Whether its image darkens while pressed; off for surfaces that only catch touches (backdrops, panels).</summary>
+    public bool ShowsPressedState = true;
     public event Action? OnClick;
     public event Action? OnPress;
     public event Action? OnRelease;
@@ -230,6 +245,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (Interactable) OnClick?.Invoke();
     }
+
+    public void OnPointerCancel(PointerEvent e) => IsPressed = false;
 
     /// <summary>Runs the click listeners as a tap would.</summary>
     public void Click() => OnClick?.Invoke();
