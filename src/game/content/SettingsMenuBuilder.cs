@@ -15,7 +15,8 @@ public static class SettingsMenuBuilder
     {
         // A few rows do not need the full-height panel of the shopping menus.
         float profile = Busway.Game.Cloud.CloudSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12));
-        menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, 30), new Vector2(PanelWidth, PanelHeight + profile + 12));
+        profile += 12 + Busway.Game.UI.InterfaceSettingsBuilder.Build(city, menu.Body, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - profile - 12);
+        menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, 0), new Vector2(PanelWidth, PanelHeight + profile + 12));
 
         var settings = menu.Root.AddComponent<Player_Settings>();
         var music = Row(menu.Body, "Music", 0);
