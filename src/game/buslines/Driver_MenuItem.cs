@@ -56,11 +56,12 @@ public sealed partial class Driver_MenuItem : Component
         driver.driver_Level = StoredValues.ReadInt(driver.id, 0, lastLevel);
         driver.Driver_LoadMulipliers();
 
-        button_Upgrade = GetComponentInChildren<Button>(includeInactive: true)
-            ?? throw new InvalidOperationException($"{SceneObject.Path}: the row has no buy button");
-        button_Image = button_Upgrade.GetComponent<Image>();
+        // The buy button is the one that holds: the row has other buttons (its icon).
         button_Held = GetComponentInChildren<Button_Held>(includeInactive: true)
             ?? throw new InvalidOperationException($"{SceneObject.Path}: the buy button has no Button_Held");
+        button_Upgrade = button_Held.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"{SceneObject.Path}: the row has no buy button");
+        button_Image = button_Upgrade.GetComponent<Image>();
         button_Held.onLongClick += Purchase_Upgrade;
         SavePoint.Storing += StoreLevel;
         BindBuyAmount();

@@ -39,6 +39,7 @@ public static class BusLineMenuBuilder
         city.Scene.RunAfterWake(AppendPermanentFactor);
 
         AddEarningsPopups(city, database);
+        Driver_FollowIcon.Bind(menu.Content.SceneObject, city.Buses, city.CameraRig?.GetComponent<Camera_Controls>());
     }
 
     // x1 / x10 / x100 / MAX, left of the close button; every row reads it through the menu's Driver_BuyAmount.
@@ -70,6 +71,8 @@ public static class BusLineMenuBuilder
         var busImage = Image(busIcon, Palette.White);
         busImage.Sprite = "bus";
         busImage.RaycastTarget = false;
+        tile.AddComponent<Button>();
+        tile.AddComponent<Driver_FollowIcon>().Driver = line;
 
         var name = Label("Name", row, "", 23, Palette.Ink, TopLeft, new Vector2(TextLeft + 118, -26), new Vector2(236, 30), TextAnchor.MiddleLeft, bold: true);
         var level = Label("Level", row, "", 16, Palette.SoftInk, TopLeft, new Vector2(TextLeft + 118, -51), new Vector2(236, 22), TextAnchor.MiddleLeft);

@@ -96,4 +96,42 @@ public class StatisticsTests : IDisposable
         }
         finally { again.Dispose(); }
     }
+
+    [Fact]
+    public void A_tap_on_a_hired_line_icon_closes_the_menu_and_the_camera_follows_its_bus_until_the_city_is_dragged()
+    {
+        var t = new CityTestWorld();
+        world = t;
+        t.WaitForCover();
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1000);
+        Busway.Game.UI.Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
+        t.StepSeconds(0.6);
+        const string rows = "Bus Lines Menu/Panel/Body/List/Content/";
+        var controls = t.City.Find("Camera Rig")!.GetComponent<Camera_Controls>()!;
+        // An unhired line has no bus out: its icon does nothing.
+        t.Tap(t.Find(rows + "DowntownLine/Icon"));
+        Assert.Null(controls.Followed);
+        t.Tap(t.Find(rows + "CozyLine/Buy Button"));
+        t.Tap(t.Find(rows + "CozyLine/Icon"));
+        var menu = t.Find("Bus Lines Menu").GetComponent<Menu_OpenClose>()!;
+        t.StepSeconds(1);
+        Assert.False(menu.IsOpen);
+        var bus = controls.Followed!;
+        Assert.Equal("CozyLine", bus.SceneObject.GetComponent<Busway.Game.Routes.CarPath>()!.Driver.ToString());
+
+        t.StepSeconds(3);
+        var target = controls.PanTarget;
+        Assert.Equal(Math.Clamp(bus.Position.X, Camera_Controls.MinX, Camera_Controls.MaxX), target.X, 0.5);
+        Assert.Equal(Math.Clamp(bus.Position.Z, Camera_Controls.MinZ, Camera_Controls.MaxZ), target.Z, 0.5);
+
+        // A drag over the city (the middle of the screen, away from the bars) gives the camera back.
+        var middle = t.World.ScreenSize / 2;
+        t.Host.PointerDown(middle);
+        t.Step();
+        t.Host.PointerMove(middle + new System.Numerics.Vector2(40, 0));
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+        Assert.Null(controls.Followed);
+    }
 }
