@@ -106,7 +106,7 @@ public static class TapIncomeBuilder
         var item = obj.AddComponent<BusStop_ObjectItem>();
         item.busStop = stop;
         item.text_Earnings = label;
-        item.district = city.Districts.TryGetValue(mapStop.district, out var district) ? district : null;
+        item.district = city.DistrictContent.TryGetValue(mapStop.district, out var content) ? content : null;
     }
 
     private static void AddPlane(SceneObject canvas, int gems)

@@ -88,6 +88,26 @@ public class TapIncomeCityTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_stops_of_bought_districts_get_items()
+    {
+        t.WaitForCover();
+        string Shown() => string.Join(",", Stops.busStops.Where(i => i.isActive).Select(i => i.busStop));
+        for (int i = 0; i < 3; i++)
+        {
+            Stops.timer = 0.001f;
+            t.Step();
+        }
+        Assert.Equal("CozyA,CozyB", Shown());
+        Assert.Equal(2, Stops.Spawned);
+
+        Busway.Game.City.CityBlock_Manager.instance.Block_Purchased(Busway.Game.City.CityBlocks.DOWNTOWN);
+        t.Step();
+        Stops.timer = 0.001f;
+        t.Step();
+        Assert.Equal("CozyA,CozyB,DowntownA", Shown());
+    }
+
+    [Fact]
     public void A_tap_on_the_depot_or_where_a_hidden_item_stands_pays_nothing()
     {
         t.WaitForCover();
