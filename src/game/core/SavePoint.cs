@@ -33,6 +33,7 @@ public static class SavePoint
     private static bool suspended;
     private static World? attached;
     private static double lastAutosave;
+    private static long lastAutosaveStamp;
 
     public static bool IsRequested { get; private set; }
 
@@ -63,7 +64,11 @@ public static class SavePoint
         }
         IsRequested = false;
         commitWanted = false;
-        if (attached != null) lastAutosave = attached.Time.TimeSeconds;
+        if (attached != null)
+        {
+            lastAutosave = attached.Time.TimeSeconds;
+            lastAutosaveStamp = EngineClock.Timestamp;
+        }
         depth++;
         try
         {
@@ -149,6 +154,7 @@ public static class SavePoint
         state = State.Open(DataFolder.Path);
         attached = world;
         lastAutosave = world.Time.TimeSeconds;
+        lastAutosaveStamp = EngineClock.Timestamp;
         world.FrameEnded += OnFrameEnded;
         world.Paused += OnPaused;
         world.Quitting += OnQuitting;
@@ -177,8 +183,10 @@ public static class SavePoint
 
     private static void OnFrameEnded()
     {
-        double now = attached!.Time.TimeSeconds;
-        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds) Write();
+        if (IsRequested || commitWanted && depth == 0 || attached!.Time.TimeSeconds - lastAutosave >= AutosaveSeconds) Write();
+        // The wall clock too: frames longer than the engine's cap (a loading city, a stalled machine) let
+        // play time fall behind the time a player would lose.
+        else if (EngineClock.SecondsBetween(lastAutosaveStamp, EngineClock.Timestamp) >= AutosaveSeconds) Write();
     }
 
     private static void OnPaused(bool paused) => Write();
