@@ -1,4 +1,5 @@
 using Busway.Engine;
+using Busway.Engine.Assets;
 using Busway.Engine.IO;
 using Busway.Engine.Prefs;
 using Busway.Game;
@@ -23,6 +24,12 @@ public sealed class AutoplayResumeTests : IDisposable
     [Fact]
     public void It_waits_for_the_money_and_then_buys_through_the_menu()
     {
+        // Shared for the process in the game; fresh records and factors keep the tests apart.
+        AssetLoader.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        AssetLoader.Reset();
+        Driver_Class.additiveMulti = 1f;
+        Driver_Class.price_Multi = 1f;
+        Audio_Manager.instance = null;
         DataFolder.Use(folder);
         var store = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
         Prefs.Use(store);
