@@ -1,6 +1,7 @@
 namespace Busway.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines (one per tap and the like) are only written out when asked for; tests capture them all.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -23,6 +24,10 @@ public static class Log
     /// <summary>False in tests and benchmarks that only want captured lines.</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Writes debug lines out too (BUSWAY_LOG_DEBUG=1); off, a run logs a few lines, not one per touch.</summary>
+    public static bool WriteDebugLines { get; set; } = Environment.GetEnvironmentVariable("BUSWAY_LOG_DEBUG") == "1";
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -33,6 +38,7 @@ public static class Log
         lock (gate)
         {
             for (int i = 0; i < captures.Count; i++) captures[i].Add(new LogEntry(level, message));
+            if (level == LogLevel.Debug && !WriteDebugLines) return;
             string line = Prefix(level) + message;
             if (WriteToConsole)
             {
@@ -179,6 +185,7 @@ public static class Log
     {
         LogLevel.Warning => "[warning] ",
         LogLevel.Error => "[error] ",
+        LogLevel.Debug => "[debug] ",
         _ => "[info] ",
     };
 }

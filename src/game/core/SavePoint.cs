@@ -33,6 +33,7 @@ public static class SavePoint
     private static bool suspended;
     private static World? attached;
     private static double lastAutosave;
+    private static long lastAutosaveStamp;
 
     public static bool IsRequested { get; private set; }
 
@@ -63,7 +64,11 @@ public static class SavePoint
         }
         IsRequested = false;
         commitWanted = false;
-        if (attached != null) lastAutosave = attached.Time.TimeSeconds;
+        if (attached != null)
+        {
+            lastAutosave = attached.Time.TimeSeconds;
+            lastAutosaveStamp = EngineClock.Timestamp;
+        }
         depth++;
         try
         {
@@ -149,6 +154,7 @@ public static class SavePoint
         state = State.Open(DataFolder.Path);
         attached = world;
         lastAutosave = world.Time.TimeSeconds;
+        lastAutosaveStamp = EngineClock.Timestamp;
         world.FrameEnded += OnFrameEnded;
         world.Paused += OnPaused;
         world.Quitting += OnQuitting;
@@ -175,10 +181,35 @@ public static class SavePoint
     /// <summary>The journal of the data folder in use.</summary>
     public static SaveJournal Journal => CurrentState().Journal;
 
+    /// <summary>
+    /// Wall-clock seconds that must pass between two save points made at the end of frames; 0 (the window)
+    /// saves at every request. A headless fast-forward plays hours in a second and sets it, so that its
+    /// requests and autosaves gather into a few save points rather than thousands; pause and quit still save.
+    /// </summary>
+    public static double MinimumWallSecondsBetween { get; set; }
+
+    private static long lastFrameSave;
+
     private static void OnFrameEnded()
     {
         double now = attached!.Time.TimeSeconds;
-        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds) Write();
+        // The wall clock too: frames longer than the engine's cap (a loading city, a stalled machine) let
+        // play time fall behind the time a player would lose.
+        bool due = IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds
+            || EngineClock.SecondsBetween(lastAutosaveStamp, EngineClock.Timestamp) >= AutosaveSeconds;
+        if (!due) return;
+        if (MinimumWallSecondsBetween > 0)
+        {
+            long wall = EngineClock.Timestamp;
+            if (lastFrameSave != 0 && EngineClock.SecondsBetween(lastFrameSave, wall) < MinimumWallSecondsBetween)
+            {
+                // Still owed: the request stays and the next frame past the interval writes it.
+                IsRequested = true;
+                return;
+            }
+            lastFrameSave = wall;
+        }
+        Write();
     }
 
     private static void OnPaused(bool paused) => Write();

@@ -118,9 +118,10 @@ public class EpicUpgradeTests : IDisposable
     [Fact]
     public void The_last_level_removes_the_button_which_stays_gone_after_a_restart()
     {
-        var world = Boot(_ => Prefs.SetInt("EPIC_INCREASEDSPEED", 4));
+        var world = Boot(_ => Prefs.SetInt("EPIC_INCREASEDSPEED", EpicUpgrade_Database.Load()[EpicUpgrades.IncreasedSpeed].upgrade_MaxLevel - 1));
         var row = Row(EpicUpgrades.IncreasedSpeed);
-        Assert.Equal(Driver_Class.StartSpeed + 4, Driver_Database.Load()[Drivers.CozyLine].driver_Speed);
+        int max = row.epicUpgrade.upgrade_MaxLevel;
+        Assert.Equal(Driver_Class.StartSpeed + max - 1, Driver_Database.Load()[Drivers.CozyLine].driver_Speed);
         Player_Currencies.instance.ChangeValue_Tips(row.epicUpgrade.CalculatePrice());
         world.Step();
         var button = row.BuyButton!.SceneObject;
@@ -129,18 +130,18 @@ public class EpicUpgradeTests : IDisposable
         world.Step();
         Assert.True(button.IsDestroyed);
         Assert.Null(row.BuyButton);
-        Assert.Equal(5, Prefs.GetInt("EPIC_INCREASEDSPEED", 0));
+        Assert.Equal(max, Prefs.GetInt("EPIC_INCREASEDSPEED", 0));
         // Further presses (and tips) change nothing.
         Player_Currencies.instance.ChangeValue_Tips(1000);
         row.PurchaseUpgrade();
-        Assert.Equal(5, row.epicUpgrade.upgrade_Level);
+        Assert.Equal(max, row.epicUpgrade.upgrade_Level);
         world.Dispose();
 
-        Boot(_ => Prefs.SetInt("EPIC_INCREASEDSPEED", 5));
+        Boot(_ => Prefs.SetInt("EPIC_INCREASEDSPEED", max));
         var again = Row(EpicUpgrades.IncreasedSpeed);
         Assert.False(again.BuyButton!.SceneObject.ActiveSelf);
-        Assert.Equal(5f, again.slider_Progress.Value);
-        Assert.Equal(Driver_Class.StartSpeed + 5, Driver_Database.Load()[Drivers.CozyLine].driver_Speed);
+        Assert.Equal(max, again.slider_Progress.Value);
+        Assert.Equal(Driver_Class.StartSpeed + max, Driver_Database.Load()[Drivers.CozyLine].driver_Speed);
     }
 
     [Fact]
@@ -180,12 +181,13 @@ public class EpicUpgradeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-3, 0)]
-    [InlineData(99, 12)]
-    public void A_stored_level_outside_the_range_is_held_inside_it_and_logged(int stored, int used)
+    [InlineData(-3)]
+    [InlineData(999)]
+    public void A_stored_level_outside_the_range_is_held_inside_it_and_logged(int stored)
     {
         var world = Boot(_ => Prefs.SetInt("EPIC_OFFLINETIME", stored));
         var row = Row(EpicUpgrades.OfflineTime);
+        int used = stored < 0 ? 0 : row.epicUpgrade.upgrade_MaxLevel;
         Assert.Equal(used, row.epicUpgrade.upgrade_Level);
         Assert.Equal(startOffline + 5f * used, OfflineEarnings_Manager.max_OfflineMinutes);
         Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("EPIC_OFFLINETIME") && e.Message.Contains(stored.ToString()));

@@ -96,8 +96,9 @@ public class UpgradeDatabaseTests : IDisposable
         var epic = EpicUpgrade_Database.Load().EpicUpgrades;
         double everyLevel = epic.Sum(e => e.upgrade_BaseCost * e.upgrade_MaxLevel * (e.upgrade_MaxLevel + 1) / 2);
         double taskTips = Task_Database.Load().Tasks.Sum(t => t.task_Goals.Sum(g => g.Reward));
-        // The first level of something is in reach after the first goals, and maxing them all is a long goal.
+        // The first level of something is in reach after the first goals; maxing them all takes the tips of
+        // many cities, offers and planes included.
         Assert.True(epic.Min(e => e.upgrade_BaseCost) <= 4);
-        Assert.InRange(everyLevel, 2 * taskTips, 10 * taskTips);
+        Assert.InRange(everyLevel, 10 * taskTips, 50 * taskTips);
     }
 }
