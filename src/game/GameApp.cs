@@ -63,6 +63,7 @@ public sealed class GameApp : IDisposable
         GameData.LoadAll();
 
         var app = new GameApp(world);
+        Autoplay.AutoplaySources.Clear();
         GameScenes.Register(world);
         if (options.EditRoutes is string city)
         {
@@ -83,6 +84,7 @@ public sealed class GameApp : IDisposable
     {
         World.Quit();
         SavePoint.Detach();
+        Options = new();
         World.Audio.Backend.Dispose();
         Log.DetachFile();
     }

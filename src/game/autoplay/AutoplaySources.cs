@@ -33,6 +33,9 @@ public static class AutoplaySources
 
     public static void Unregister(IAutoplaySource source) => sources.Remove(source);
 
+    /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
+    public static void Clear() => sources.Clear();
+
     /// <summary>The press with the lowest priority among every source's offer, or false when none offers one.</summary>
     public static bool TryChooseBest(out AutoplayChoice best)
     {
