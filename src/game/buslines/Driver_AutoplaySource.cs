@@ -30,7 +30,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource
             if (row.SceneObject.IsDestroyed || row.driver == null) continue;
             var button = row.BuyButton;
             if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
-            double price = row.driver.Driver_CalculatePrice();
+            double price = row.NextPurchasePrice;
             if (wallet.player_Money >= price && price < bestPrice)
             {
                 best = row;
