@@ -83,6 +83,7 @@ public sealed class GameApp : IDisposable
     {
         World.Quit();
         SavePoint.Detach();
+        World.DestroyAllScenes();
         World.Audio.Backend.Dispose();
         Log.DetachFile();
     }
