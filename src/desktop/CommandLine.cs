@@ -23,6 +23,7 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
         var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N" };
+        var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
@@ -33,7 +34,7 @@ public static class CommandLine
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, report, autoplay, seed, cloudDir, editRoutes, size, realTime,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime,
         };
         var simulate = new Simulate.SimulateCommandLine();
         root.Subcommands.Add(simulate.Command);
@@ -70,6 +71,7 @@ public static class CommandLine
             Screenshot = result.GetValue(screenshot),
             Headless = result.GetValue(headless),
             Seconds = Given(result, seconds) ? result.GetValue(seconds) : null,
+            FineSteps = result.GetValue(fineSteps),
             Report = result.GetValue(report),
             RealTime = result.GetValue(realTime),
             Autoplay = result.GetValue(autoplay),
@@ -96,6 +98,7 @@ public static class CommandLine
         if (o.Frames is int f && f < 1) problems.Add($"--frames must be at least 1 (got {f})");
         if (o.Seconds is double s && !(s > 0 && double.IsFinite(s))) problems.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)})");
         if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");
+        if (o.FineSteps && o.Seconds == null) problems.Add("--fine-steps only goes with --headless --seconds N");
         if (o.Headless && o.Seconds == null && o.Frames == null) problems.Add("--headless needs --seconds N (or --frames N)");
         if (o.Headless && o.Seconds != null && o.Frames != null) problems.Add("--headless takes --seconds or --frames, not both");
         if (o.RealTime && !o.Headless) problems.Add("--realtime only goes with --headless");

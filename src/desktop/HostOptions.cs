@@ -16,6 +16,9 @@ public sealed record HostOptions
     /// <summary>Game time a headless run covers.</summary>
     public double? Seconds { get; init; }
 
+    /// <summary>A headless --seconds run in frames of 1/60 s instead of the fast-forward's 0.1 s.</summary>
+    public bool FineSteps { get; init; }
+
     public bool Report { get; init; }
 
     /// <summary>With --headless: step no faster than the wall clock, as a window would (for soak and kill tests).</summary>

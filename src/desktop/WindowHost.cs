@@ -154,9 +154,10 @@ public static class WindowHost
                 pacer.Focused = Raylib.IsWindowFocused();
                 float delta = pacer.BeginFrame();
                 stats.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                FitViewportToWindow();
                 world.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 input.Feed(world);
+                if (world.Input.KeyPressed(Busway.Engine.Input.Keys.F11)) Raylib.ToggleBorderlessWindowed();
                 if (options.EditRoutes != null) EditorKeyboard.Feed(world.Input);
                 screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
                 censusDue = censusPath != null && options.Frames is int last && frame == last - 1;
@@ -164,6 +165,27 @@ public static class WindowHost
                 frame++;
                 pacer.WaitForNextFrame();
             }
+            input.Dispose();
+        }
+
+        private int viewportWidth, viewportHeight;
+
+        // A window manager may resize or decorate the window after it opened, before the drawing library has
+        // settled its own idea of the size; drawing into a viewport of the old size then shifts the picture
+        // against the window. The viewport and the 2D projection are set again from the framebuffer's
+        // current size whenever it changes, starting at the origin.
+        private void FitViewportToWindow()
+        {
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            if (width == viewportWidth && height == viewportHeight && !Raylib.IsWindowResized()) return;
+            viewportWidth = width;
+            viewportHeight = height;
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
         }
 
         private void SetMinimised(bool value)

@@ -81,10 +81,7 @@ public sealed class Driver_MenuItem : Component
         else
         {
             text_ButtonText.Value = HireCaption;
-            text_DriverLevel.Value = NotOwnedText;
-            text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseCost);
-            text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
-            ShowNextThreshold();
+            ShowUnowned();
             button_Held.onLongClick += OnHired;
         }
 
@@ -140,6 +137,12 @@ public sealed class Driver_MenuItem : Component
 
     public void Update_UIElements()
     {
+        // An unhired line keeps its hiring texts; "Level 0" with earnings of 0 would hide what hiring gives.
+        if (driver.driver_Level == 0)
+        {
+            ShowUnowned();
+            return;
+        }
         text_DriverLevel.Value = LevelText(driver.driver_Level);
         text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculatePrice());
         text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculateEarnings());
@@ -194,6 +197,15 @@ public sealed class Driver_MenuItem : Component
         driver.Reset_BusLine();
         driver.multipliers.Clear();
         Prefs.SetInt(driver.id, 0);
+    }
+
+    // The price of the first level includes the global price factor; the earnings are those one departure pays once hired.
+    private void ShowUnowned()
+    {
+        text_DriverLevel.Value = NotOwnedText;
+        text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculatePrice());
+        text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
+        ShowNextThreshold();
     }
 
     private void ShowNextThreshold()

@@ -175,10 +175,33 @@ public static class SavePoint
     /// <summary>The journal of the data folder in use.</summary>
     public static SaveJournal Journal => CurrentState().Journal;
 
+    /// <summary>
+    /// Wall-clock seconds that must pass between two save points made at the end of frames; 0 (the window)
+    /// saves at every request. A headless fast-forward plays hours in a second and sets it, so that its
+    /// requests and autosaves gather into a few save points rather than thousands; pause and quit still save.
+    /// </summary>
+    public static double MinimumWallSecondsBetween { get; set; }
+
+    private static long lastFrameSave;
+
     private static void OnFrameEnded()
     {
         double now = attached!.Time.TimeSeconds;
-        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds) Write();
+        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds)
+        {
+            if (MinimumWallSecondsBetween > 0)
+            {
+                long wall = EngineClock.Timestamp;
+                if (lastFrameSave != 0 && EngineClock.SecondsBetween(lastFrameSave, wall) < MinimumWallSecondsBetween)
+                {
+                    // Still owed: the request stays and the next frame past the interval writes it.
+                    IsRequested = true;
+                    return;
+                }
+                lastFrameSave = wall;
+            }
+            Write();
+        }
     }
 
     private static void OnPaused(bool paused) => Write();

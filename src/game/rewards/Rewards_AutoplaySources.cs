@@ -1,20 +1,14 @@
 using Busway.Engine;
 using Busway.Engine.UI;
 using Busway.Game.Autoplay;
-using Busway.Game.Content;
 using Busway.Game.UI;
 
 namespace Busway.Game.Rewards;
 
-/// <summary>
-/// Offers the built-in player a shown badge whenever a reward is ready. An open menu covers the badges,
-/// so then it offers that menu's close button first, as a player would close it to reach them.
-/// </summary>
+/// <summary>Offers the built-in player a shown badge whenever a reward is ready (the player closes a menu that covers it).</summary>
 public sealed class Notification_AutoplaySource : Component, IAutoplaySource
 {
     public const double Priority = 2;
-
-    public CityContext? city;
 
     protected override void Awake() => AutoplaySources.Register(this);
 
@@ -26,14 +20,6 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
         if (!RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement)) return false;
         var badge = PressableBadge();
         if (badge == null) return false;
-        var covering = OpenMenu();
-        if (covering != null)
-        {
-            var close = covering.Root.Transform.Find("Panel")?.Find("Header")?.Find("Close")?.SceneObject;
-            if (close == null) return false;
-            choice = new AutoplayChoice(close, covering.Menu.id, Priority);
-            return true;
-        }
         choice = new AutoplayChoice(badge.SceneObject, AutoplayChoice.OnScreen, Priority);
         return true;
     }
@@ -50,14 +36,6 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
             if (badge.rewardedVideo.adType == AdType.Timer && !AdCampaign_AutoplaySource.BoostHasRoom()) continue;
             return badge;
         }
-        return null;
-    }
-
-    private MenuShell? OpenMenu()
-    {
-        if (city == null) return null;
-        foreach (var shell in city.Menus.Values)
-            if (!shell.Root.IsDestroyed && shell.Menu.IsOpen) return shell;
         return null;
     }
 }

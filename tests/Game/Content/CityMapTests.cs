@@ -20,6 +20,7 @@ public sealed class CityMapTests : IDisposable
     [Theory]
     [InlineData("City_01")]
     [InlineData("City_02")]
+    [InlineData("City_03")]
     public void ShippedMapLoadsWithOneDrivableRoutePerLine(string city)
     {
         var map = CityMap.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Cities", city + ".json"));

@@ -120,6 +120,8 @@ public sealed class SavePointTests : IDisposable
         t.StepSeconds(11);
 
         Assert.Equal("disk full", SavePoint.Failure);
+        Assert.True(t.Find("Save Notice/Notice").ActiveSelf);
+        Assert.Equal("Progress could not be saved: disk full", t.Find("Save Notice/Notice/Text").GetComponent<Busway.Engine.UI.Text>()!.Value);
         Assert.Equal((before.Money, before.Level), (OnDisk().Money, OnDisk().Level));
         Assert.Single(t.Logs.Entries, e => e.Message.StartsWith("Progress could not be saved", StringComparison.Ordinal));
         Assert.Empty(Directory.EnumerateFiles(t.DataDir, "*.tmp", SearchOption.AllDirectories));
@@ -128,6 +130,8 @@ public sealed class SavePointTests : IDisposable
         t.StepSeconds(5);
         Assert.Null(SavePoint.Failure);
         Assert.Equal(4, OnDisk().Level);
+        t.Step();
+        Assert.False(t.Find("Save Notice/Notice").ActiveSelf);
     }
 
     [Fact]

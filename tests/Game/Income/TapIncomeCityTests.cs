@@ -126,5 +126,7 @@ public class TapIncomeCityTests : IDisposable
         Assert.Equal(plane.gems.ToString(), plane.text_Earnings!.Text);
         Assert.True(plane.text_Earnings.IsActiveAndEnabled);
         Assert.Equal(1, Planes.Tapped);
+        t.StepSeconds(3);
+        Assert.False(plane.text_Earnings.IsActiveAndEnabled);
     }
 }
