@@ -62,23 +62,49 @@ public class SimulationTests : IDisposable
     [Fact]
     public void A_short_run_never_goes_into_debt_repeats_with_its_seed_and_agrees_with_the_report()
     {
-        var options = new SimulateOptions { Hours = 0.1, Strategy = "best-return", Seed = 5, Progress = false };
+        var dir = Path.Combine(world.DataDir, "runs");
+        Directory.CreateDirectory(dir);
+        var table = Simulate(dir, "a");
+        Simulate(dir, "b");
 
-        var first = SimulationRun.Play(options);
-        var second = SimulationRun.Play(options);
+        var csv = File.ReadAllText(Path.Combine(dir, "a.csv"));
+        Assert.Equal(csv, File.ReadAllText(Path.Combine(dir, "b.csv")));
+        var rows = csv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.True(rows.Count >= 6, $"{rows.Count} rows");
+        Assert.All(rows, r => Assert.True(double.Parse(r[2], System.Globalization.CultureInfo.InvariantCulture) >= 0, $"money {r[2]} at minute {r[0]}"));
 
-        Assert.Equal(SimulationRun.CsvOf(first.Recorder.Rows), SimulationRun.CsvOf(second.Recorder.Rows));
-        Assert.All(first.Recorder.Rows, r => Assert.True(r.Money >= 0, $"money {r.Money} at minute {r.Minute}"));
-        Assert.True(first.Recorder.Rows.Count >= 6);
-
-        var report = System.Text.Json.Nodes.JsonNode.Parse(first.FinalReport)!;
+        var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "a.json")))!;
         var hiredInReport = report["busLines"]!["lines"]!.AsArray()
-            .Where(l => l!["level"]!.GetValue<int>() > 0).Select(l => l!["name"]!.GetValue<string>()).OrderBy(n => n);
-        var hiredInTable = first.Recorder.Milestones.Where(m => m.What.StartsWith("hired ")).Select(m => m.What["hired ".Length..]).OrderBy(n => n);
-        Assert.Equal(hiredInReport, hiredInTable);
+            .Where(l => l!["level"]!.GetValue<int>() > 0).Select(l => l!["name"]!.GetValue<string>()).OrderBy(n => n).ToList();
+        var hiredInTable = table.Split('\n').Where(l => l.Contains("| hired ")).Select(l => l.Split("| hired ")[1].TrimEnd(' ', '|')).OrderBy(n => n).ToList();
         Assert.NotEmpty(hiredInTable);
-        double money = report["balances"]!["money"]!.GetValue<double>();
-        Assert.True(money >= 0);
+        Assert.Equal(hiredInReport, hiredInTable);
+        Assert.True(report["balances"]!["money"]!.GetValue<double>() >= 0);
+    }
+
+    /// <summary>Six simulated minutes in a process of their own, as a player would run the command; returns the table it printed.</summary>
+    private static string Simulate(string dir, string name)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "busway.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { program, "simulate", "--hours", "0.1", "--seed", "5", "--strategy", "best-return",
+                     "--csv", Path.Combine(dir, name + ".csv"), "--report", Path.Combine(dir, name + ".json") })
+            start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the simulation did not finish in 3 minutes");
+        }
+        Assert.True(process.ExitCode == 0, error.Result);
+        return output.Result;
     }
 
     public void Dispose() => world.Dispose();

@@ -12,6 +12,7 @@ public sealed class SimulateCommandLine
     private readonly Option<int> seed = new("--seed") { Description = "Seed of the game's random numbers (default 1)", HelpName = "N" };
     private readonly Option<string?> csv = new("--csv") { Description = "Write a row per simulated minute to this CSV file", HelpName = "FILE" };
     private readonly Option<string?> chart = new("--chart") { Description = "Draw money and earnings per second to this PNG file", HelpName = "FILE" };
+    private readonly Option<string?> report = new("--report") { Description = "Write the final state report as JSON to this file", HelpName = "FILE" };
     private readonly Option<string?> dataDir = new("--data-dir") { Description = "Play on from this data folder instead of a fresh game", HelpName = "DIR" };
     private readonly Option<double> idleMinutes = new("--idle-minutes") { Description = "idle: minutes between two visits (default 10)", HelpName = "N" };
     private readonly Option<double> offlineEvery = new("--offline-every") { Description = "idle: minutes of play before the game is closed (default 60)", HelpName = "N" };
@@ -22,7 +23,7 @@ public sealed class SimulateCommandLine
     {
         Command = new Command("simulate", "Play the game headless with a strategy and print its milestones")
         {
-            hours, strategy, seed, csv, chart, dataDir, idleMinutes, offlineEvery, offlineMinutes, tapRate,
+            hours, strategy, seed, csv, chart, report, dataDir, idleMinutes, offlineEvery, offlineMinutes, tapRate,
         };
     }
 
@@ -38,6 +39,7 @@ public sealed class SimulateCommandLine
             Seed = Given(result, seed) ? result.GetValue(seed) : defaults.Seed,
             Csv = result.GetValue(csv),
             Chart = result.GetValue(chart),
+            Report = result.GetValue(report),
             DataDir = result.GetValue(dataDir),
             IdleMinutes = Given(result, idleMinutes) ? (float)result.GetValue(idleMinutes) : defaults.IdleMinutes,
             OfflineEvery = Given(result, offlineEvery) ? (float)result.GetValue(offlineEvery) : defaults.OfflineEvery,
@@ -50,7 +52,7 @@ public sealed class SimulateCommandLine
         if (!(o.OfflineEvery >= 1 && o.OfflineEvery <= 24 * 60)) problems.Add($"--offline-every must be from 1 to 1440 (got {Show(o.OfflineEvery)})");
         if (!(o.OfflineMinutes >= 0 && o.OfflineMinutes <= 7 * 24 * 60)) problems.Add($"--offline-minutes must be from 0 to 10080 (got {Show(o.OfflineMinutes)})");
         if (!(o.TapRate >= 0 && o.TapRate <= 1)) problems.Add($"--tap-rate must be from 0 to 1 (got {Show(o.TapRate)})");
-        foreach (var (name, file) in new[] { ("--csv", o.Csv), ("--chart", o.Chart), ("--data-dir", o.DataDir) })
+        foreach (var (name, file) in new[] { ("--csv", o.Csv), ("--chart", o.Chart), ("--report", o.Report), ("--data-dir", o.DataDir) })
             if (file != null && string.IsNullOrWhiteSpace(file)) problems.Add($"{name} needs a file or folder name");
         return o;
     }

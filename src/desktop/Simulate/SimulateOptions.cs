@@ -9,6 +9,9 @@ public sealed record SimulateOptions
     public string? Csv { get; init; }
     public string? Chart { get; init; }
 
+    /// <summary>Write the final state report (as --report prints it) to this file.</summary>
+    public string? Report { get; init; }
+
     /// <summary>A data folder to start from (and play on); null plays a fresh game in a throwaway folder.</summary>
     public string? DataDir { get; init; }
 

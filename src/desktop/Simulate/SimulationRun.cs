@@ -38,6 +38,7 @@ public static class SimulationRun
         output.Write(MilestoneTable.Format(options, result));
         if (options.Csv != null) File.WriteAllText(options.Csv, CsvOf(result.Recorder.Rows));
         if (options.Chart != null) SimulationChart.Save(options.Chart, options, result.Recorder);
+        if (options.Report != null) File.WriteAllText(options.Report, result.FinalReport);
         return 0;
     }
 
