@@ -85,7 +85,9 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(options.Report ? TraceLogLevel.None : TraceLogLevel.Warning);
         // Always-run keeps Raylib from blocking inside a frame while minimised: the loop itself pauses the world
         // then, and still notices a quit signal.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Busway.Game.Core.WindowSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
@@ -152,6 +154,7 @@ public static class WindowHost
                 if (minimised) SetMinimised(minimised = false);
 
                 pacer.Focused = Raylib.IsWindowFocused();
+                pacer.FramesPerSecond = FrameCap();
                 float delta = pacer.BeginFrame();
                 stats.BeginFrame();
                 FitViewportToWindow();
@@ -188,6 +191,15 @@ public static class WindowHost
             Rlgl.LoadIdentity();
         }
 
+        /// <summary>The settings' cap; the display's rate is the monitor's refresh (60 where it is not known).</summary>
+        private static int FrameCap()
+        {
+            int cap = Busway.Game.Core.WindowSettings.FrameCap;
+            if (cap != Busway.Game.Core.WindowSettings.DisplayRate) return cap;
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return refresh > 0 ? refresh : 60;
+        }
+
         private void SetMinimised(bool value)
         {
             stats.Suspend();
@@ -199,7 +211,7 @@ public static class WindowHost
         private void DrawFrame()
         {
             Raylib.BeginDrawing();
-            if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = true };
+            if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = Busway.Game.Core.WindowSettings.Antialiasing };
             renderer.Draw(world);
             if (censusDue) SaveCensus();
             if (screenshotDue) TakeScreenshot();

@@ -50,6 +50,16 @@ public class BusUpgradeTests : IDisposable
         Assert.Equal(steps, new BusUpgrade { upgrade_Bonus = bonus }.SpeedBonus);
 
     [Fact]
+    public void No_line_drops_below_speed_one()
+    {
+        var line = new Driver_Class();
+        line.Driver_UpgradeSpeed(-50);
+        Assert.Equal(Driver_Class.MinSpeed, line.driver_Speed);
+        line.Driver_UpgradeSpeed(int.MaxValue);
+        Assert.Equal(int.MaxValue, line.driver_Speed);
+    }
+
+    [Fact]
     public void A_speed_purchase_adds_the_truncated_bonus_and_tells_the_line_s_bus_while_a_short_purse_changes_nothing()
     {
         Boot(_ => Prefs.SetInt("LEVEL_COZYLINE", 1));
