@@ -71,6 +71,7 @@ public static class SimulationRun
             while (clockSeconds < end)
             {
                 host.Step();
+                WaitForServices();
                 clock.Advance(FrameSeconds);
                 clockSeconds += FrameSeconds;
                 sincePlayStarted += FrameSeconds;
@@ -125,6 +126,17 @@ public static class SimulationRun
                 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>
+    /// The local games service works off the main thread; waiting for it after each frame makes its answers
+    /// arrive in the same frame in every run, so a seed replays exactly.
+    /// </summary>
+    private static void WaitForServices()
+    {
+        if (Busway.Game.Cloud.Authentication.platform is not Busway.Game.Cloud.LocalGamesService local) return;
+        var idle = local.WhenIdle();
+        if (!idle.IsCompleted) idle.Wait(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>
