@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Busway.Desktop;
@@ -22,7 +23,7 @@ public static class CommandLine
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
-        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N" };
+        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = ParseSeconds };
         var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
@@ -96,7 +97,7 @@ public static class CommandLine
     private static HostOptions Check(HostOptions o, string? size, List<string> problems)
     {
         if (o.Frames is int f && f < 1) problems.Add($"--frames must be at least 1 (got {f})");
-        if (o.Seconds is double s && !(s > 0 && double.IsFinite(s))) problems.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)})");
+        if (o.Seconds is double s && !(s > 0 && s <= MaxSeconds)) problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)})");
         if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");
         if (o.FineSteps && o.Seconds == null) problems.Add("--fine-steps only goes with --headless --seconds N");
         if (o.Headless && o.Seconds == null && o.Frames == null) problems.Add("--headless needs --seconds N (or --frames N)");
@@ -104,6 +105,7 @@ public static class CommandLine
         if (o.RealTime && !o.Headless) problems.Add("--realtime only goes with --headless");
         if (o.Headless && o.Screenshot != null) problems.Add("--screenshot needs a window; it does not go with --headless");
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
+        else if (o.Screenshot != null && ScreenshotFolderProblem(o.Screenshot) is string where) problems.Add(where);
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");
         if (o.CloudDir != null && string.IsNullOrWhiteSpace(o.CloudDir)) problems.Add("--cloud-dir needs a folder");
         if (o.EditRoutes != null && Array.IndexOf(Busway.Game.Content.GameScenes.Cities, o.EditRoutes) < 0)
@@ -118,6 +120,39 @@ public static class CommandLine
             return o;
         }
         return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    /// <summary>Game time a headless run may cover: about eleven days, a few hours of machine time.</summary>
+    public const double MaxSeconds = 1_000_000;
+
+    // A number in the one fixed format: "1,5" is no number here rather than fifteen or one and a half.
+    private static double ParseSeconds(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+        if (double.TryParse(text, style, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)) return value;
+        result.AddError($"--seconds takes a number such as 90 or 1.5 (got '{text}')");
+        return 0;
+    }
+
+    /// <summary>Why the screenshot cannot be written where asked (its folder lies under a file), or null.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        string? folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        {
+            return $"--screenshot: '{path}' is not a usable path ({e.Message})";
+        }
+        for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) return null;
+            if (File.Exists(at)) return $"--screenshot: {at} is a file, so no picture can be written under it";
+        }
+        return null;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

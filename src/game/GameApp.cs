@@ -63,6 +63,7 @@ public sealed class GameApp : IDisposable
         GameData.LoadAll();
 
         var app = new GameApp(world);
+        Autoplay.AutoplaySources.Clear();
         GameScenes.Register(world);
         if (options.EditRoutes is string city)
         {

@@ -34,6 +34,9 @@ public static class AutoplaySources
 
     public static void Unregister(IAutoplaySource source) => sources.Remove(source);
 
+    /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
+    public static void Clear() => sources.Clear();
+
     /// <summary>How the player picks among the offers; the cheapest first unless a run asks otherwise.</summary>
     public static IAutoplayStrategy Strategy { get; set; } = new CheapestStrategy();
 

@@ -33,6 +33,7 @@ public static class SavePoint
     private static bool suspended;
     private static World? attached;
     private static double lastAutosave;
+    private static long lastAutosaveStamp;
 
     public static bool IsRequested { get; private set; }
 
@@ -63,7 +64,11 @@ public static class SavePoint
         }
         IsRequested = false;
         commitWanted = false;
-        if (attached != null) lastAutosave = attached.Time.TimeSeconds;
+        if (attached != null)
+        {
+            lastAutosave = attached.Time.TimeSeconds;
+            lastAutosaveStamp = EngineClock.Timestamp;
+        }
         depth++;
         try
         {
@@ -149,6 +154,7 @@ public static class SavePoint
         state = State.Open(DataFolder.Path);
         attached = world;
         lastAutosave = world.Time.TimeSeconds;
+        lastAutosaveStamp = EngineClock.Timestamp;
         world.FrameEnded += OnFrameEnded;
         world.Paused += OnPaused;
         world.Quitting += OnQuitting;
@@ -187,21 +193,23 @@ public static class SavePoint
     private static void OnFrameEnded()
     {
         double now = attached!.Time.TimeSeconds;
-        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds)
+        // The wall clock too: frames longer than the engine's cap (a loading city, a stalled machine) let
+        // play time fall behind the time a player would lose.
+        bool due = IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds
+            || EngineClock.SecondsBetween(lastAutosaveStamp, EngineClock.Timestamp) >= AutosaveSeconds;
+        if (!due) return;
+        if (MinimumWallSecondsBetween > 0)
         {
-            if (MinimumWallSecondsBetween > 0)
+            long wall = EngineClock.Timestamp;
+            if (lastFrameSave != 0 && EngineClock.SecondsBetween(lastFrameSave, wall) < MinimumWallSecondsBetween)
             {
-                long wall = EngineClock.Timestamp;
-                if (lastFrameSave != 0 && EngineClock.SecondsBetween(lastFrameSave, wall) < MinimumWallSecondsBetween)
-                {
-                    // Still owed: the request stays and the next frame past the interval writes it.
-                    IsRequested = true;
-                    return;
-                }
-                lastFrameSave = wall;
+                // Still owed: the request stays and the next frame past the interval writes it.
+                IsRequested = true;
+                return;
             }
-            Write();
+            lastFrameSave = wall;
         }
+        Write();
     }
 
     private static void OnPaused(bool paused) => Write();
