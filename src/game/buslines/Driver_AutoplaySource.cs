@@ -61,7 +61,8 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             if (row.SceneObject.IsDestroyed || row.driver == null || row.driver.IsMaxed) continue;
             var button = row.BuyButton;
             if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
-            double price = row.driver.Driver_CalculatePrice();
+            // What a press buys with the menu's buy amount (one level unless the player chose more).
+            double price = row.NextPurchasePrice;
             var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: GainOfNextLevel(row));
             into.Add(new AutoplayOffer(choice, wallet.player_Money >= price));
         }

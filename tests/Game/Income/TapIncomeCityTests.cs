@@ -143,6 +143,25 @@ public class TapIncomeCityTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_player_closes_a_menu_that_covers_a_coin_and_taps_the_coin()
+    {
+        t.WaitForCover();
+        var item = Stops.busStops[0];
+        item.Spawn();
+        t.StepSeconds(1);
+        var menu = t.Find("Bus Lines Menu").GetComponent<Menu_OpenClose>()!;
+        Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
+        t.StepSeconds(1);
+        Assert.True(menu.IsOpen);
+        Assert.NotSame(item.SceneObject, t.World.Ui.HitTest(t.ScreenPointOf(item.SceneObject))?.SceneObject);
+        Assert.True(Stops.TryChoose(out _));
+
+        new SceneObject("Player").AddComponent<Autoplay_Player>();
+        Assert.True(t.Until(() => Stops.Tapped == 1, 60 * 20), "the coin was never tapped");
+        Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
     public void A_tap_on_the_depot_or_where_a_hidden_item_stands_pays_nothing()
     {
         t.WaitForCover();
