@@ -52,6 +52,8 @@ public static class AutoplaySources
         offers.Clear();
         for (int i = 0; i < sources.Count; i++)
         {
+            // A source left behind by an earlier world (tests run several in one process) is not asked.
+            if (sources[i] is Component component && !component.IsLive) continue;
             // A catalogue offers everything it can sell now, so that a strategy can weigh each.
             if (sources[i] is IAutoplayCatalogue catalogue)
             {
