@@ -17,7 +17,7 @@ public static class SettingsMenuBuilder
         float window = WindowSettingsRows.Build(menu.Body, PanelWidth - 48, -8 - 2 * (RowHeight + 12), RowHeight, 12);
         float profile = Busway.Game.Cloud.CloudSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window);
         float saves = SaveSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window - profile - 12) + 12;
-        menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, 30), new Vector2(PanelWidth, PanelHeight + window + profile + saves + 12));
+        menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, 14), new Vector2(PanelWidth, PanelHeight + window + profile + saves + 12));
 
         var settings = menu.Root.AddComponent<Player_Settings>();
         var music = Row(menu.Body, "Music", 0);

@@ -5,87 +5,95 @@ using Busway.Game.UI;
 namespace Busway.Game.Core;
 
 /// <summary>
-/// The settings menu's saved-progress card: copy the progress to the clipboard, import it back, and page
-/// through the backups to restore one. Import and restore ask first; what they replace is kept as a backup.
+/// The settings menu's saved-progress card: copy the progress to the clipboard, import it back, and list the
+/// backups to restore one. Import and restore ask first; what they replace is kept as a backup.
 /// </summary>
 public sealed class Save_SettingsRows : Component
 {
     public Menu_OpenClose menu = null!;
-    public Text text_Backup = null!;
-    public Text text_Status = null!;
-    public Button button_Copy = null!, button_Import = null!, button_Previous = null!, button_Next = null!, button_Restore = null!;
+    public Button button_Copy = null!, button_Import = null!, button_Backups = null!;
+    public SceneObject panel_Backups = null!;
+    public Text text_Empty = null!;
+    public SceneObject[] row_Backups = Array.Empty<SceneObject>();
+    public Text[] text_Backups = Array.Empty<Text>();
+    public Button[] button_Restores = Array.Empty<Button>();
+    public Button button_Close = null!;
     public SceneObject panel_Confirm = null!;
     public Text text_Confirm = null!;
-    public Button button_Yes = null!, button_No = null!;
+    public Button button_Yes = null!, button_No = null!, button_Ok = null!;
 
     private List<BackupEntry> backups = new();
-    private int shown;
     private ProgressSnapshot? pending;
 
     public IReadOnlyList<BackupEntry> Backups => backups;
-    public ProgressSnapshot? Pending => pending;
 
     protected override void Awake()
     {
         button_Copy.OnClick += Copy;
         button_Import.OnClick += AskImport;
-        button_Previous.OnClick += () => Show(shown - 1);
-        button_Next.OnClick += () => Show(shown + 1);
-        button_Restore.OnClick += AskRestore;
+        button_Backups.OnClick += ShowBackups;
+        button_Close.OnClick += () => panel_Backups.SetActive(false);
+        for (int i = 0; i < button_Restores.Length; i++)
+        {
+            int index = i;
+            button_Restores[i].OnClick += () => AskRestore(index);
+        }
         button_Yes.OnClick += Confirm;
         button_No.OnClick += Cancel;
-        menu.OnMenuOpen += Refresh;
+        button_Ok.OnClick += Cancel;
+        menu.OnMenuClose += HidePopups;
     }
 
-    protected override void Start()
+    protected override void Start() => HidePopups();
+
+    protected override void OnDestroy() => menu.OnMenuClose -= HidePopups;
+
+    private void HidePopups()
     {
+        panel_Backups.SetActive(false);
         panel_Confirm.SetActive(false);
-        Refresh();
+        pending = null;
     }
 
-    protected override void OnDestroy() => menu.OnMenuOpen -= Refresh;
-
-    /// <summary>Reads the backups folder again and shows the newest.</summary>
-    public void Refresh()
+    /// <summary>Reads the backups folder again and opens the list.</summary>
+    public void ShowBackups()
     {
         backups = Core.Backups.List();
-        Show(0);
-    }
-
-    private void Show(int index)
-    {
-        if (backups.Count == 0)
+        for (int i = 0; i < row_Backups.Length; i++)
         {
-            shown = 0;
-            text_Backup.Value = "No backups yet";
-            return;
+            bool used = i < backups.Count;
+            row_Backups[i].SetActive(used);
+            if (used) text_Backups[i].Value = Core.Backups.Describe(backups[i]);
         }
-        shown = Math.Clamp(index, 0, backups.Count - 1);
-        text_Backup.Value = $"{shown + 1}/{backups.Count}  {Core.Backups.Describe(backups[shown])}";
+        text_Empty.SceneObject.SetActive(backups.Count == 0);
+        panel_Backups.SetActive(true);
     }
 
-    public void Copy() => text_Status.Value = ProgressTransfer.Export();
+    /// <summary>The last message or question shown.</summary>
+    public string Shown => text_Confirm.Value;
+
+    public void Copy() => Tell(ProgressTransfer.Export());
 
     public void AskImport()
     {
         var snapshot = ProgressTransfer.FromClipboard(out string problem);
         if (snapshot == null)
         {
-            text_Status.Value = "Nothing to import: " + problem;
+            Tell("Nothing to import: " + problem);
             return;
         }
         var entry = new BackupEntry(0, "", snapshot.SavedAtUtc, snapshot.Currency.money, snapshot.Currency.gems);
-        Ask(snapshot, $"Import the progress of {Core.Backups.Describe(entry)}?");
+        Ask(snapshot, $"Import the progress of {Core.Backups.Describe(entry)} from the clipboard?");
     }
 
-    public void AskRestore()
+    public void AskRestore(int index)
     {
-        if (backups.Count == 0) return;
-        var entry = backups[shown];
+        if (index < 0 || index >= backups.Count) return;
+        var entry = backups[index];
         var snapshot = Core.Backups.Read(entry.Path, out string problem);
         if (snapshot == null)
         {
-            text_Status.Value = "This backup cannot be used: " + problem;
+            Tell("This backup cannot be used: " + problem);
             return;
         }
         Ask(snapshot, $"Restore the backup of {Core.Backups.Describe(entry)}?");
@@ -95,18 +103,35 @@ public sealed class Save_SettingsRows : Component
     {
         pending = snapshot;
         text_Confirm.Value = question + "\nWhat you have now is kept as a backup.";
+        ShowPopup(asking: true);
+    }
+
+    private void Tell(string message)
+    {
+        pending = null;
+        text_Confirm.Value = message;
+        ShowPopup(asking: false);
+    }
+
+    private void ShowPopup(bool asking)
+    {
+        button_Yes.SceneObject.SetActive(asking);
+        button_No.SceneObject.SetActive(asking);
+        button_Ok.SceneObject.SetActive(!asking);
         panel_Confirm.SetActive(true);
         Audio_Manager.instance?.Play("KeyPress_01");
     }
 
+    /// <summary>Whether the pop-up asks (yes or no) rather than tells.</summary>
+    public bool IsAsking => panel_Confirm.ActiveSelf && button_Yes.SceneObject.ActiveSelf;
+
     public void Confirm()
     {
         var snapshot = pending;
-        pending = null;
-        panel_Confirm.SetActive(false);
+        HidePopups();
         if (snapshot == null) return;
         string? problem = ProgressTransfer.Apply(snapshot);
-        text_Status.Value = problem == null ? "Progress restored" : "Not restored: " + problem;
+        if (problem != null) Tell("Not restored: " + problem);
     }
 
     public void Cancel()

@@ -27,8 +27,11 @@ public sealed class BackupTests : IDisposable
         Clipboard.Current = new MemoryClipboard();
     }
 
+    private static void TakeBackups(SaveJournal _) => Backups.OnCommitted();
+
     public void Dispose()
     {
+        SavePoint.Committed -= TakeBackups;
         SavePoint.Detach();
         foreach (var w in worlds) w.Dispose();
         EngineClock.Provider = TimeProvider.System;
@@ -39,7 +42,8 @@ public sealed class BackupTests : IDisposable
         var t = new CityTestWorld();
         worlds.Add(t);
         SavePoint.Attach(t.World);
-        SavePoint.Committed += _ => Backups.OnCommitted();
+        SavePoint.Committed -= TakeBackups;
+        SavePoint.Committed += TakeBackups;
         return t;
     }
 
@@ -114,15 +118,15 @@ public sealed class BackupTests : IDisposable
         Player_Currencies.instance.player_Money = 99_999;
         Player_Currencies.instance.player_Tips = 70;
         var rows = t.Find("Settings Menu/Panel/Body/Saved Progress Row").GetComponent<Save_SettingsRows>()!;
-        rows.Refresh();
+        rows.ShowBackups();
 
-        rows.AskRestore();
-        Assert.True(rows.panel_Confirm.ActiveSelf);
-        Assert.Contains("Dec 23, 12:04", rows.text_Confirm.Value);
+        rows.AskRestore(0);
+        Assert.True(rows.IsAsking);
+        Assert.Contains("Dec 23, 12:04", rows.Shown);
         rows.Cancel();
         Assert.Equal(99_999, Player_Currencies.instance.player_Money);
 
-        rows.AskRestore();
+        rows.AskRestore(0);
         rows.Confirm();
         Assert.True(t.Until(() => t.CityIsLive("City_01") && Player_Currencies.instance.player_Money == 500, 900));
 
@@ -204,8 +208,8 @@ public sealed class BackupTests : IDisposable
 
         rows.AskImport();
 
-        Assert.False(rows.panel_Confirm.ActiveSelf);
-        Assert.Contains(reason, rows.text_Status.Value);
+        Assert.False(rows.IsAsking);
+        Assert.Contains(reason, rows.Shown);
         Assert.Equal(321, Player_Currencies.instance.player_Money);
     }
 }
