@@ -43,6 +43,8 @@ public static class AutoplaySources
         bool found = false;
         for (int i = 0; i < sources.Count; i++)
         {
+            // A source left behind by an earlier world (tests and tools run several in one process) has nothing to press.
+            if (sources[i] is Component { IsLive: false }) continue;
             if (!sources[i].TryChoose(out var choice)) continue;
             if (choice.Button == null || choice.Button.IsDestroyed || !choice.Button.ActiveInHierarchy && choice.MenuId == AutoplayChoice.OnScreen) continue;
             if (!found || choice.Priority < best.Priority)
