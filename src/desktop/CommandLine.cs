@@ -14,7 +14,8 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public readonly record struct Outcome(HostOptions? Options, int ExitCode);
+    /// <summary>What to run: a game (Options), a simulation (Simulate), or nothing with the exit code.</summary>
+    public readonly record struct Outcome(HostOptions? Options, int ExitCode, Simulate.SimulateOptions? Simulate = null);
 
     public static Outcome Parse(string[] args, TextWriter output, TextWriter error)
     {
@@ -36,6 +37,12 @@ public static class CommandLine
         {
             dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime,
         };
+        var simulate = new Simulate.SimulateCommandLine();
+        root.Subcommands.Add(simulate.Command);
+        // Both commands run through this parser's outcome; the actions only mark a plain parse, so that a
+        // root with a sub-command does not ask for one.
+        root.SetAction(_ => 0);
+        simulate.Command.SetAction(_ => 0);
 
         var result = root.Parse(args);
         var problems = new List<string>();
@@ -46,13 +53,18 @@ public static class CommandLine
             WriteUsage(root, output);
             return new Outcome(null, 0);
         }
-        if (problems.Count == 0 && result.Action != null)
+        if (problems.Count == 0 && result.Action != null && result.Action != root.Action && result.Action != simulate.Command.Action)
         {
             // The built-in version option.
             return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
         }
 
         if (problems.Count > 0) return Fail(root, problems, error);
+        if (result.CommandResult.Command == simulate.Command)
+        {
+            var simulation = simulate.Read(result, problems);
+            return problems.Count > 0 ? Fail(root, problems, error) : new Outcome(null, 0, simulation);
+        }
         var options = new HostOptions
         {
             DataDir = result.GetValue(dataDir),

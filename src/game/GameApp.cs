@@ -84,6 +84,8 @@ public sealed class GameApp : IDisposable
     {
         World.Quit();
         SavePoint.Detach();
+        World.DestroyAllScenes();
+        // A later run in the same process (a test, the simulator's restart) must not inherit these.
         Options = new();
         World.Audio.Backend.Dispose();
         Log.DetachFile();
