@@ -92,6 +92,7 @@ public static class WindowHost
         if (Busway.Game.Core.WindowSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
+        Busway.Engine.Platform.Clipboard.Current = new RaylibClipboard();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
         // Escape belongs to the game (it closes the open menu), not to Raylib's quit key.
