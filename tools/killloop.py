@@ -204,7 +204,7 @@ def lane(index, iterations, args, results, lock):
     os.makedirs(folder, exist_ok=True)
     log_offset = 0
     for n in range(iterations):
-        paced = n % 2 == 0
+        paced = args.paced_only or n % 2 == 0
         command = [args.bin, "--headless", "--seconds", "1000000", "--autoplay", "--data-dir", folder, "--seed", str(rng.randrange(1 << 30))]
         if paced:
             command.append("--realtime")
@@ -233,8 +233,8 @@ def lane(index, iterations, args, results, lock):
         with lock:
             results.append({"lane": index, "n": n, "paced": paced, "how": how, "state": state, "problems": problems,
                             "damage": damage, "loss": loss, "sequence": info.get("sequence")})
-            if problems or damage:
-                print(f"lane {index} #{n}: {problems} {damage}", file=sys.stderr)
+            if problems or damage or (loss or 0) > MAX_LOSS:
+                print(f"lane {index} #{n}: {problems} {damage} loss {loss} after {killed_at - started:.2f} s, {how}", file=sys.stderr)
                 if args.keep:
                     shutil.copytree(folder, os.path.join(args.keep, f"lane-{index}-{n}"), dirs_exist_ok=True)
 
@@ -248,6 +248,7 @@ def main():
     parser.add_argument("--max-paced", type=float, default=9.0, help="longest clock-speed run before the kill, seconds")
     parser.add_argument("--max-fast", type=float, default=2.5, help="longest fast run before the kill, seconds")
     parser.add_argument("--keep", help="copy the data folder of every failing iteration here")
+    parser.add_argument("--paced-only", action="store_true", help="every iteration at the speed of the clock")
     args = parser.parse_args()
     if not os.access(args.bin, os.X_OK):
         sys.exit(f"no game at {args.bin}: build it with dotnet build src/desktop -c Release")

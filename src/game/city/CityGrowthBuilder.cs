@@ -72,12 +72,12 @@ public static class CityGrowthBuilder
         dust.Transform.LocalPosition = new Vector3((district.min.x + district.max.x) * 0.5f, 1f, (district.min.z + district.max.z) * 0.5f);
         var emitter = dust.AddComponent<ParticleEmitter>();
         emitter.PlayOnEnable = false;
-        emitter.Burst = 90;
-        emitter.StartSpeed = 22f;
-        emitter.StartLifetime = 1.4f;
-        emitter.Gravity = 16f;
-        emitter.Size = 1.6f;
-        emitter.Color = new Color(1f, 0.93f, 0.72f, 1f);
+        emitter.Burst = 160;
+        emitter.StartSpeed = 28f;
+        emitter.StartLifetime = 1.6f;
+        emitter.Gravity = 20f;
+        emitter.Size = 2.4f;
+        emitter.Color = new Color(1f, 0.97f, 0.86f, 1f);
     }
 
     private static void AddSign(SceneObject canvas, CityBlocks block, string name, double price, Vector3 point)
@@ -111,12 +111,14 @@ public static class CityGrowthBuilder
         purchase.text_BlockPrice = cost;
     }
 
-    /// <summary>The permit icon under the tips: it bounces and turns green once the permit is affordable, and opens the permit window.</summary>
+    /// <summary>Top of the permit icon: below the money balance and the boost pill under it, clear of the offers on the right.</summary>
+    public const float IconTop = 118f, IconSize = 72f;
+
+    /// <summary>The permit icon on the left under the balance: it bounces and turns green once the permit is affordable, and opens the permit window.</summary>
     private static Image BuildPermitIcon()
     {
         var canvas = Canvas("Permit Icon", IconSortOrder);
-        var top = HudBuilder.PillTop + HudBuilder.PillHeight + 14f;
-        var node = Node("Permit Button", canvas, TopRight, new Vector2(-HudBuilder.Margin - 36, -top - 36), new Vector2(72, 72));
+        var node = Node("Permit Button", canvas, TopLeft, new Vector2(HudBuilder.Margin + IconSize / 2f, -IconTop - IconSize / 2f), new Vector2(IconSize, IconSize));
         var tile = Image(node, Colours_Chinese.button_Black, 22f);
         node.AddComponent<Button>().OnClick += () => Menu_Controller.instance.Menu_Toggle(MenuIds.Permit);
         var glyph = Node("Icon", node, Center, new Vector2(0, 7), new Vector2(42, 42));
@@ -130,7 +132,7 @@ public static class CityGrowthBuilder
         return tile;
     }
 
-    public const float PermitPanelWidth = 470f, PermitPanelHeight = 560f;
+    public const float PermitPanelWidth = 470f, PermitPanelHeight = 520f;
 
     private static void BuildPermitWindow(CityContext city, MenuShell menu, Image icon)
     {

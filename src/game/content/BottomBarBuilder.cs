@@ -55,6 +55,7 @@ public static class BottomBarBuilder
         int n = 0;
         foreach (var shell in city.Menus.Values) menus[n++] = shell.Menu;
         canvas.AddComponent<Menu_CloseOnEscape>().menus = menus;
+        canvas.AddComponent<Menu_Keyboard>().menuIds = Array.ConvertAll(Entries, e => e.Id);
     }
 
     /// <summary>The centre of column <paramref name="index"/> (from 0, left to right) from the middle of the screen.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.UI;
+using Busway.Game.BusLines;
 using Busway.Game.UI;
 using static Busway.Game.Content.UiFactory;
 
@@ -25,6 +26,27 @@ public static class HudBuilder
         var hud = canvas.AddComponent<HUD_Currencies>();
         hud.text_PlayerMoney = money;
         hud.text_PlayerTips = tips;
+
+        AddEarningsRate(city, canvas);
+    }
+
+    public const float RateWidth = 190f, RateHeight = 30f;
+
+    // A small dark tag under the money pill with what the hired lines earn per second.
+    private static void AddEarningsRate(CityContext city, SceneObject canvas)
+    {
+        var rate = canvas.AddComponent<Driver_EarningsRate>();
+        foreach (var (line, bus) in city.Buses)
+        {
+            var route = bus.GetComponent<Busway.Game.Routes.CarPath>();
+            if (route != null) rate.stopsPerLap[line] = Driver_EarningsRate.CountStops(route);
+        }
+        var tag = Node("Rate", canvas, TopLeft, new Vector2(Margin + 28f + RateWidth / 2f, -PillTop - PillHeight - 6f - RateHeight / 2f), new Vector2(RateWidth, RateHeight));
+        Image(tag, Palette.Ink.WithAlpha(0.78f), RateHeight / 2f).RaycastTarget = false;
+        var text = Label("Text", tag, "+0/s", 18, Palette.White, Center, Vector2.Zero, new Vector2(RateWidth - 20f, RateHeight - 6f), bold: true);
+        var display = canvas.AddComponent<HUD_EarningsRate>();
+        display.text_Rate = text;
+        display.rate = rate;
     }
 
     private static Text Pill(string name, SceneObject canvas, Vector2 anchor, Vector2 centre, float width, string sprite)

@@ -21,6 +21,9 @@ public sealed class Player_Currencies : Component
     public event Action? update_Money;
     public event Action? update_Tips;
 
+    /// <summary>Raised inside every change of the money, with the change (statistics count what was earned).</summary>
+    public event Action<double>? money_Changed;
+
     // Set once the city has been left: the old city lives on for a few frames while it unloads, and a
     // pause or quit in that time must not put its money back into the file the next city reads.
     private bool leftCity;
@@ -51,6 +54,7 @@ public sealed class Player_Currencies : Component
     public void ChangeValue_PlayerMoney(double _change)
     {
         player_Money += _change;
+        money_Changed?.Invoke(_change);
         StartRoutine(Invoke_UpdateMoney());
     }
 

@@ -52,6 +52,9 @@ public static class TapIncomeBuilder
         var planes = managers.AddComponent<Plane_Manager>();
         planes.timer_Min = data.plane_TimerMin;
         planes.timer_Max = data.plane_TimerMax;
+        var controls = city.CameraRig.GetComponent<Camera_Controls>();
+        stops.controls = controls;
+        planes.controls = controls;
 
         var canvas = Canvas("City Taps", SortOrder);
         var popups = new SceneObject("Bus Stop Popups");
@@ -106,7 +109,7 @@ public static class TapIncomeBuilder
         var item = obj.AddComponent<BusStop_ObjectItem>();
         item.busStop = stop;
         item.text_Earnings = label;
-        item.district = city.Districts.TryGetValue(mapStop.district, out var district) ? district : null;
+        item.district = city.DistrictContent.TryGetValue(mapStop.district, out var content) ? content : null;
     }
 
     private static void AddPlane(SceneObject canvas, int gems)

@@ -213,4 +213,25 @@ public class MenuBarTests : IDisposable
         Assert.Equal(1, t.Sounds.Count("KeyPress_02"));
         Assert.False(t.Find("Bottom Bar/Settings Button/Indicator").GetComponent<Image>()!.Enabled);
     }
+
+    [Fact]
+    public void The_digit_keys_open_the_bar_menus_in_its_order_and_escape_closes_them()
+    {
+        t.WaitForCover();
+        string[] order = { "Bus Lines Menu", "Bus Upgrades Menu", "Epic Upgrades Menu", "Tasks Menu", "Settings Menu" };
+        var menus = order.Select(m => t.Find(m).GetComponent<Menu_OpenClose>()!).ToArray();
+        for (int i = 0; i < order.Length; i++)
+        {
+            t.World.Input.SetKey(Keys.Digit1 + i, true);
+            t.Step();
+            t.World.Input.SetKey(Keys.Digit1 + i, false);
+            t.StepSeconds(1);
+            for (int k = 0; k < order.Length; k++) Assert.Equal(k == i, menus[k].IsOpen);
+        }
+        t.World.Input.SetKey(Keys.Escape, true);
+        t.Step();
+        t.World.Input.SetKey(Keys.Escape, false);
+        t.StepSeconds(1);
+        Assert.All(menus, m => Assert.False(m.IsOpen));
+    }
 }
