@@ -14,7 +14,8 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public readonly record struct Outcome(HostOptions? Options, int ExitCode);
+    /// <summary>What to run: a game (Options), a simulation (Simulate), or nothing with the exit code.</summary>
+    public readonly record struct Outcome(HostOptions? Options, int ExitCode, Simulate.SimulateOptions? Simulate = null);
 
     public static Outcome Parse(string[] args, TextWriter output, TextWriter error)
     {
@@ -27,6 +28,7 @@ public static class CommandLine
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var restoreBackup = new Option<int>("--restore-backup") { Description = "Put backup N back (1 the newest, as the settings list them), then start", HelpName = "N" };
         var realTime = new Option<bool>("--realtime") { Description = "With --headless, run no faster than the clock", Hidden = true };
         var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var editRoutes = new Option<string?>("--edit-routes") { Description = "Open a city's routes in the route editor (City_01, ...)", HelpName = "CITY" };
@@ -34,8 +36,14 @@ public static class CommandLine
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
         };
+        var simulate = new Simulate.SimulateCommandLine();
+        root.Subcommands.Add(simulate.Command);
+        // Both commands run through this parser's outcome; the actions only mark a plain parse, so that a
+        // root with a sub-command does not ask for one.
+        root.SetAction(_ => 0);
+        simulate.Command.SetAction(_ => 0);
 
         var result = root.Parse(args);
         var problems = new List<string>();
@@ -46,13 +54,18 @@ public static class CommandLine
             WriteUsage(root, output);
             return new Outcome(null, 0);
         }
-        if (problems.Count == 0 && result.Action != null)
+        if (problems.Count == 0 && result.Action != null && result.Action != root.Action && result.Action != simulate.Command.Action)
         {
             // The built-in version option.
             return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
         }
 
         if (problems.Count > 0) return Fail(root, problems, error);
+        if (result.CommandResult.Command == simulate.Command)
+        {
+            var simulation = simulate.Read(result, problems);
+            return problems.Count > 0 ? Fail(root, problems, error) : new Outcome(null, 0, simulation);
+        }
         var options = new HostOptions
         {
             DataDir = result.GetValue(dataDir),
@@ -63,6 +76,7 @@ public static class CommandLine
             FineSteps = result.GetValue(fineSteps),
             Report = result.GetValue(report),
             RealTime = result.GetValue(realTime),
+            RestoreBackup = Given(result, restoreBackup) ? result.GetValue(restoreBackup) : null,
             Autoplay = result.GetValue(autoplay),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
             CloudDir = result.GetValue(cloudDir),
@@ -84,6 +98,8 @@ public static class CommandLine
 
     private static HostOptions Check(HostOptions o, string? size, List<string> problems)
     {
+        if (o.RestoreBackup is int b && (b < 1 || b > Busway.Game.Core.Backups.Kept))
+            problems.Add($"--restore-backup takes a backup number from 1 (the newest) to {Busway.Game.Core.Backups.Kept} (got {b})");
         if (o.Frames is int f && f < 1) problems.Add($"--frames must be at least 1 (got {f})");
         if (o.Seconds is double s && !(s > 0 && s <= MaxSeconds)) problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)})");
         if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");

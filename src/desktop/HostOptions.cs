@@ -26,6 +26,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>The backup to put back at start (1 the newest).</summary>
+    public int? RestoreBackup { get; init; }
+
     /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's.</summary>
     public string? CloudDir { get; init; }
     /// <summary>A city whose routes the run edits instead of playing.</summary>
@@ -43,6 +46,7 @@ public sealed record HostOptions
         DataDir = DataDir,
         Autoplay = Autoplay,
         Seed = Seed,
+        RestoreBackup = RestoreBackup,
         CloudDir = CloudDir,
         EditRoutes = EditRoutes,
     };

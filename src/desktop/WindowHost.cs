@@ -21,6 +21,7 @@ public static class WindowHost
         string? report = null;
         TextWriter stdout;
         var stats = new FrameStats();
+        var startup = new StartupTimes();
         using (AppStart.ReportOutput(options.Report, out stdout))
         {
             using var signals = new QuitSignals();
@@ -37,13 +38,14 @@ public static class WindowHost
                     return AppStart.Failed;
                 }
                 windowOpen = true;
+                startup.WindowOpened();
                 renderer = LoadRenderer();
                 if (renderer == null) return AppStart.Failed;
                 var audio = RaylibAudioBackend.Open();
                 app.World.Audio.UseBackend(audio);
                 // The window pans with the mouse's raw movement rather than finger 0.
                 Busway.Game.UI.Camera_Controls.UseMouseControls = true;
-                var loop = new Loop(app.World, renderer, audio as RaylibAudioBackend, stats, options);
+                var loop = new Loop(app.World, renderer, audio as RaylibAudioBackend, stats, options, startup);
                 loop.Run(signals);
                 if (options.Screenshot != null && !loop.ScreenshotTaken) loop.DrawFinalFrameWithScreenshot();
                 if (options.Report) report = app.Report();
@@ -61,6 +63,7 @@ public static class WindowHost
             }
         }
         Console.Error.WriteLine(stats.Summary());
+        Console.Error.WriteLine(startup.Summary());
         if (report != null) stdout.WriteLine(report);
         return 0;
     }
@@ -89,6 +92,7 @@ public static class WindowHost
         if (Busway.Game.Core.WindowSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
+        Busway.Engine.Platform.Clipboard.Current = new RaylibClipboard();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
         // Escape belongs to the game (it closes the open menu), not to Raylib's quit key.
@@ -143,8 +147,11 @@ public static class WindowHost
         private readonly string? censusPath = Environment.GetEnvironmentVariable("BUSWAY_FRAME_CENSUS");
         private bool screenshotDue, censusDue;
 
-        public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options)
+        private readonly StartupTimes startup;
+
+        public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options, StartupTimes startup)
         {
+            this.startup = startup;
             this.world = world;
             this.renderer = renderer;
             this.audio = audio;
@@ -184,7 +191,9 @@ public static class WindowHost
                 if (options.EditRoutes != null) EditorKeyboard.Feed(world.Input);
                 screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
                 censusDue = censusPath != null && options.Frames is int last && frame == last - 1;
+                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.Step(delta);
+                if (!startup.CityLive) startup.FrameShown(world, System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 frame++;
                 pacer.WaitForNextFrame();
             }

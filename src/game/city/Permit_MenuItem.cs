@@ -96,7 +96,7 @@ public partial class Permit_MenuItem
             return;
         }
         string from = SceneObject.Scene.Name;
-        if (GameManager.instance.LoadScene(scene_Name!, scene_Index)) Travels.Record(from, scene_Name!);
+        if (GameManager.instance.LoadScene(scene_Name!, scene_Index)) CityGrowth_Log.RecordTravel(from, scene_Name!);
         Menu_Controller.instance.Menu_Toggle(MenuIds.Permit);
     }
 
@@ -108,22 +108,4 @@ public partial class Permit_MenuItem
         text_PermitBonus.Value = LastCityText;
         button_Permit.SceneObject.SetActive(false);
     }
-}
-
-/// <summary>What this run has bought and where it has travelled, with the game time of each, for the report.</summary>
-public static class Travels
-{
-    public readonly record struct Entry(double Seconds, string City, string What);
-
-    private static readonly List<Entry> travels = new();
-    private static readonly List<Entry> blocks = new();
-
-    public static IReadOnlyList<Entry> Made => travels;
-    public static IReadOnlyList<Entry> BlocksBought => blocks;
-
-    public static void Record(string from, string to) => travels.Add(new Entry(Now, from, to));
-
-    public static void RecordBlock(string city, string block) => blocks.Add(new Entry(Now, city, block));
-
-    private static double Now => Busway.Engine.World.Current.Time.TimeSeconds;
 }

@@ -31,6 +31,7 @@ public static class TaskMenuBuilder
 
         var (icon, bounce) = AddBadge();
         var notification = menu.Root.AddComponent<Task_Notification>();
+        menu.Root.AddComponent<Task_AutoplaySource>();
         notification.task_Icon = icon;
         notification.tween_Bounce = bounce;
     }

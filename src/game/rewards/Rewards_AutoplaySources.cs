@@ -17,6 +17,8 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (!RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement)) return false;
         var badge = PressableBadge();
         if (badge == null) return false;
@@ -58,6 +60,8 @@ public sealed class RewardWindow_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (window == null || menu == null || !menu.IsOpen) return false;
         var button = window.RewardButton;
         if (!button.IsReady || button.rewardEvent.ListenerCount == 0) return false;
@@ -93,6 +97,8 @@ public sealed class AdCampaign_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (campaign == null || !campaign.Button.IsReady || !BoostHasRoom()) return false;
         choice = new AutoplayChoice(campaign.Button.SceneObject, MenuIds.Campaign, Priority, opener);
         return true;

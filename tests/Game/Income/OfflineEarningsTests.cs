@@ -96,7 +96,9 @@ public class OfflineEarningsTests : IDisposable
         Boot(TimeSpan.FromHours(1), seed: () => Serialization_Manager.Save(Player_Currencies.SaveName, new Data_Currency { money = 10, gems = 20 }));
         double amount = c.Offline.OfflineEarnings;
         Assert.True(amount > 0);
+        Assert.NotEqual(Colours_Chinese.button_Grey, c.World.Find("Offline Earnings Menu/Panel/Body/Tripple Button").GetComponent<Image>()!.Color);
         c.Offline.ClaimTrippleEarnings();
+        Assert.True(SavePoint.IsRequested);
         c.World.Step();
         Assert.Equal(10 + 3 * amount, Money, 6);
         Assert.Equal(0, Player_Currencies.instance.player_Tips);
@@ -146,7 +148,10 @@ public class OfflineEarningsTests : IDisposable
         c.Settle(MenuIds.OfflineEarnings);
         switch (closer)
         {
-            case "backdrop": c.World.Tap(c.World.Find("Offline Earnings Menu")); break;
+            case "backdrop":
+                // Beside the panel, where only the dimmed backdrop is.
+                c.World.Host.Tap(new System.Numerics.Vector2(4, c.World.World.ScreenSize.Y / 2));
+                break;
             case "escape":
                 c.World.World.Input.SetKey(Keys.Escape, true);
                 c.World.Step();
@@ -155,6 +160,8 @@ public class OfflineEarningsTests : IDisposable
             case "X": c.World.Tap(c.World.Find("Offline Earnings Menu/Panel/Header/Close")); break;
             default: Menu_Controller.instance.Menu_Toggle(MenuIds.Tasks); break;
         }
+        Assert.False(c.Offline.ClaimPending);
+        Assert.Equal(10 + amount, Money, 6);
         // A tap on the claim button while the window closes pays nothing more.
         c.Offline.ClaimOfflineEarnings();
         c.Settle(MenuIds.OfflineEarnings);
@@ -257,12 +264,48 @@ public class OfflineEarningsTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_with_the_window_open_pays_x1_into_the_save()
+    public void A_return_while_the_window_slides_away_from_a_claim_opens_it_again_once_closed()
+    {
+        Boot(TimeSpan.FromHours(1));
+        c.World.WaitForCover();
+        c.Settle(MenuIds.OfflineEarnings);
+        c.Offline.ClaimOfflineEarnings();
+        c.World.Step();
+        c.World.World.Pause(true);
+        c.Clock.Advance(TimeSpan.FromHours(2));
+        c.World.World.Pause(false);
+        Assert.True(c.Offline.ClaimPending);
+        Assert.True(c.World.Until(() => WindowOpen && !c.Menu(MenuIds.OfflineEarnings).Moving, 240));
+        c.World.StepSeconds(1);
+        Assert.True(WindowOpen);
+        Assert.Equal("Your Bus Lines ran for 2h 00m", c.Offline.text_AwayTime.Value);
+    }
+
+    [Fact]
+    public void Quitting_with_the_window_open_pays_x1_into_the_save_and_after_a_claim_pays_nothing_more()
     {
         Boot(TimeSpan.FromHours(1));
         double amount = c.Offline.OfflineEarnings;
         c.World.World.Quit();
         var saved = (Data_Currency)Serialization_Manager.Load(Serialization_Manager.PathOf(Player_Currencies.SaveName))!;
         Assert.Equal(10 + amount, saved.money, 6);
+        c.Dispose();
+
+        Boot(TimeSpan.FromHours(1));
+        amount = c.Offline.OfflineEarnings;
+        c.Offline.ClaimOfflineEarnings();
+        c.World.World.Quit();
+        saved = (Data_Currency)Serialization_Manager.Load(Serialization_Manager.PathOf(Player_Currencies.SaveName))!;
+        Assert.Equal(10 + amount, saved.money, 6);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-600f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_stored_boost_that_is_not_a_time_pays_no_extra_minutes(float stored)
+    {
+        Boot(TimeSpan.FromMinutes(30), seed: () => Prefs.SetFloat(RewardedVideo_AdCampaign.TimerKey, stored));
+        Assert.Equal(120f, OfflineEarnings_Manager.LastCalculation!.Factor);
     }
 }

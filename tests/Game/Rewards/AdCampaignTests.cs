@@ -34,8 +34,11 @@ public class AdCampaignTests : IDisposable
         var before2s = RewardsCity.Lines.Drivers.Select(l => l.multipliers.Count(f => f == 2f)).ToArray();
         Assert.Equal("0h 00m", Short.Value);
         Assert.Equal(Colours_Chinese.button_DarkRed, Short.Color);
+        Assert.Equal("300", Campaign.text_CampaignCooldown.Value);
+        Assert.Equal(Color.White, Campaign.text_CampaignCooldown.Color);
 
         Campaign.AdCampaign_Completed();
+        Assert.True(SavePoint.IsRequested);
 
         Assert.Equal(2 * before, RewardsCity.Lines.Drivers[0].Driver_CalculateEarnings());
         Assert.Equal(before2s.Select(n => n + 1), RewardsCity.Lines.Drivers.Select(l => l.multipliers.Count(f => f == 2f)));
@@ -160,5 +163,41 @@ public class AdCampaignTests : IDisposable
         c.World.World.Pause(true);
         Assert.Equal((float)Campaign.TimerSeconds, Prefs.GetFloat(RewardedVideo_AdCampaign.TimerKey));
         Assert.Equal(PreferenceType.Float, Prefs.Current.TypeOf(RewardedVideo_AdCampaign.CooldownKey));
+    }
+
+    [Fact]
+    public void Coming_back_from_the_background_takes_the_time_away_off_the_boost_and_the_cooldown()
+    {
+        Boot(_ =>
+        {
+            Prefs.SetFloat(RewardedVideo_AdCampaign.TimerKey, 3 * 3600);
+            Prefs.SetFloat(RewardedVideo_AdCampaign.CooldownKey, 3600);
+            Prefs.SetInt(RewardedVideo_AdCampaign.CountKey, 3);
+        });
+        c.World.World.Pause(true);
+        c.Clock.Advance(TimeSpan.FromHours(2));
+        c.World.World.Pause(false);
+        c.World.Step();
+        Assert.Equal(3600, Campaign.TimerSeconds, 0);
+        Assert.True(Campaign.FactorOnLines);
+        Assert.Equal(0, Campaign.CooldownRemaining);
+        Assert.Equal(0, Campaign.Count);
+        Assert.Equal("300", Campaign.text_CampaignCooldown.Value);
+    }
+
+    [Fact]
+    public void Travel_carries_the_boost_to_the_next_city_which_holds_one_2_for_it_and_takes_it_away_at_the_end()
+    {
+        Boot(_ => Prefs.SetFloat(RewardedVideo_AdCampaign.TimerKey, 4f));
+        GameManager.instance.LoadScene("City_02", c.World.City.BuildIndex);
+        Assert.True(c.World.Until(() => c.World.CityIsLive("City_02") && c.World.World.FindScene("City_01") == null, 900));
+        c.World.Step();
+        // The old city stopped counting when it was left; the new one goes on from what it stored.
+        Assert.InRange(Campaign.TimerSeconds, 2, 4);
+        Assert.True(Campaign.FactorOnLines);
+        var during = RewardsCity.Lines.Drivers.Select(l => l.multipliers.Count(f => f == 2f)).ToArray();
+        c.World.StepSeconds(5);
+        Assert.False(Campaign.FactorOnLines);
+        Assert.Equal(during.Select(n => n - 1), RewardsCity.Lines.Drivers.Select(l => l.multipliers.Count(f => f == 2f)));
     }
 }
