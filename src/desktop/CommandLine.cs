@@ -123,7 +123,7 @@ public static class CommandLine
             problems.Add($"--size must look like 400x700, each side from 100 to 8192 (got '{size}')");
             return o;
         }
-        return o with { WindowWidth = w, WindowHeight = h };
+        return o with { WindowWidth = w, WindowHeight = h, SizeGiven = true };
     }
 
     /// <summary>Game time a headless run may cover: about eleven days, a few hours of machine time.</summary>

@@ -38,6 +38,9 @@ public sealed record HostOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Whether the size came from the command line (it then wins over the remembered one).</summary>
+    public bool SizeGiven { get; init; }
+
     public GameOptions ToGameOptions() => new()
     {
         DataDir = DataDir,
