@@ -64,6 +64,18 @@ public class BusLineBenchmarks
     [Benchmark]
     public double CalculateEarnings() => line.Driver_CalculateEarnings();
 
+    /// <summary>MAX with money for every level: the plan sums all 500 levels of a shipped line from level 0.</summary>
+    [Benchmark]
+    public int PlanMaxFromLevelZero()
+    {
+        var fresh = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = fresh.driver_Level;
+        fresh.driver_Level = 0;
+        int levels = LevelPurchase.Plan(fresh, BuyAmount.Max, 1e300).Levels;
+        fresh.driver_Level = kept;
+        return levels;
+    }
+
     [Benchmark]
     public int IdleMenuFrame()
     {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Busway.Desktop;
@@ -13,7 +14,8 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public readonly record struct Outcome(HostOptions? Options, int ExitCode);
+    /// <summary>What to run: a game (Options), a simulation (Simulate), or nothing with the exit code.</summary>
+    public readonly record struct Outcome(HostOptions? Options, int ExitCode, Simulate.SimulateOptions? Simulate = null);
 
     public static Outcome Parse(string[] args, TextWriter output, TextWriter error)
     {
@@ -21,18 +23,27 @@ public static class CommandLine
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
-        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N" };
+        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = ParseSeconds };
+        var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var restoreBackup = new Option<int>("--restore-backup") { Description = "Put backup N back (1 the newest, as the settings list them), then start", HelpName = "N" };
+        var realTime = new Option<bool>("--realtime") { Description = "With --headless, run no faster than the clock", Hidden = true };
         var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var editRoutes = new Option<string?>("--edit-routes") { Description = "Open a city's routes in the route editor (City_01, ...)", HelpName = "CITY" };
         var size = new Option<string?>("--size") { Description = "Window size at start, WIDTHxHEIGHT", HelpName = "WxH", Hidden = true };
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, report, autoplay, seed, cloudDir, editRoutes, size,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
         };
+        var simulate = new Simulate.SimulateCommandLine();
+        root.Subcommands.Add(simulate.Command);
+        // Both commands run through this parser's outcome; the actions only mark a plain parse, so that a
+        // root with a sub-command does not ask for one.
+        root.SetAction(_ => 0);
+        simulate.Command.SetAction(_ => 0);
 
         var result = root.Parse(args);
         var problems = new List<string>();
@@ -43,13 +54,18 @@ public static class CommandLine
             WriteUsage(root, output);
             return new Outcome(null, 0);
         }
-        if (problems.Count == 0 && result.Action != null)
+        if (problems.Count == 0 && result.Action != null && result.Action != root.Action && result.Action != simulate.Command.Action)
         {
             // The built-in version option.
             return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
         }
 
         if (problems.Count > 0) return Fail(root, problems, error);
+        if (result.CommandResult.Command == simulate.Command)
+        {
+            var simulation = simulate.Read(result, problems);
+            return problems.Count > 0 ? Fail(root, problems, error) : new Outcome(null, 0, simulation);
+        }
         var options = new HostOptions
         {
             DataDir = result.GetValue(dataDir),
@@ -57,7 +73,10 @@ public static class CommandLine
             Screenshot = result.GetValue(screenshot),
             Headless = result.GetValue(headless),
             Seconds = Given(result, seconds) ? result.GetValue(seconds) : null,
+            FineSteps = result.GetValue(fineSteps),
             Report = result.GetValue(report),
+            RealTime = result.GetValue(realTime),
+            RestoreBackup = Given(result, restoreBackup) ? result.GetValue(restoreBackup) : null,
             Autoplay = result.GetValue(autoplay),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
             CloudDir = result.GetValue(cloudDir),
@@ -79,13 +98,18 @@ public static class CommandLine
 
     private static HostOptions Check(HostOptions o, string? size, List<string> problems)
     {
+        if (o.RestoreBackup is int b && (b < 1 || b > Busway.Game.Core.Backups.Kept))
+            problems.Add($"--restore-backup takes a backup number from 1 (the newest) to {Busway.Game.Core.Backups.Kept} (got {b})");
         if (o.Frames is int f && f < 1) problems.Add($"--frames must be at least 1 (got {f})");
-        if (o.Seconds is double s && !(s > 0 && double.IsFinite(s))) problems.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)})");
+        if (o.Seconds is double s && !(s > 0 && s <= MaxSeconds)) problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)})");
         if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");
+        if (o.FineSteps && o.Seconds == null) problems.Add("--fine-steps only goes with --headless --seconds N");
         if (o.Headless && o.Seconds == null && o.Frames == null) problems.Add("--headless needs --seconds N (or --frames N)");
         if (o.Headless && o.Seconds != null && o.Frames != null) problems.Add("--headless takes --seconds or --frames, not both");
+        if (o.RealTime && !o.Headless) problems.Add("--realtime only goes with --headless");
         if (o.Headless && o.Screenshot != null) problems.Add("--screenshot needs a window; it does not go with --headless");
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
+        else if (o.Screenshot != null && ScreenshotFolderProblem(o.Screenshot) is string where) problems.Add(where);
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");
         if (o.CloudDir != null && string.IsNullOrWhiteSpace(o.CloudDir)) problems.Add("--cloud-dir needs a folder");
         if (o.EditRoutes != null && Array.IndexOf(Busway.Game.Content.GameScenes.Cities, o.EditRoutes) < 0)
@@ -99,7 +123,40 @@ public static class CommandLine
             problems.Add($"--size must look like 400x700, each side from 100 to 8192 (got '{size}')");
             return o;
         }
-        return o with { WindowWidth = w, WindowHeight = h };
+        return o with { WindowWidth = w, WindowHeight = h, SizeGiven = true };
+    }
+
+    /// <summary>Game time a headless run may cover: about eleven days, a few hours of machine time.</summary>
+    public const double MaxSeconds = 1_000_000;
+
+    // A number in the one fixed format: "1,5" is no number here rather than fifteen or one and a half.
+    private static double ParseSeconds(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+        if (double.TryParse(text, style, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)) return value;
+        result.AddError($"--seconds takes a number such as 90 or 1.5 (got '{text}')");
+        return 0;
+    }
+
+    /// <summary>Why the screenshot cannot be written where asked (its folder lies under a file), or null.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        string? folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        {
+            return $"--screenshot: '{path}' is not a usable path ({e.Message})";
+        }
+        for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) return null;
+            if (File.Exists(at)) return $"--screenshot: {at} is a file, so no picture can be written under it";
+        }
+        return null;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

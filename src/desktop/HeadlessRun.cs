@@ -1,11 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
 using Busway.Engine;
 using Busway.Engine.Assets;
 
 namespace Busway.Desktop;
 
-/// <summary>A run without a window, sound or Raylib: the world steps at 1/60 s per frame as fast as the machine allows.</summary>
+/// <summary>
+/// A run without a window, sound or Raylib, as fast as the machine allows. --frames steps frames of 1/60 s,
+/// as a window would. --seconds fast-forwards: each frame is as long as the world accepts
+/// (<see cref="FastForwardFrameSeconds"/>, five fixed steps of 0.02 s, so the buses and the economy move as
+/// they do at 1/60 s), but no longer than the built-in player's wait before it next acts, and 1/60 s while it
+/// is opening a menu or tapping, so that it plays exactly as in a window. --fine-steps keeps 1/60 s frames
+/// throughout, for comparison. The wall time of the stepping is reported on standard error.
+/// </summary>
 public static class HeadlessRun
 {
+    public const float FastForwardFrameSeconds = FrameClock.MaxFrameSeconds;
+    public const double FastForwardSaveSeconds = 1.0;
+
+    /// <summary>The length of the next fast-forward frame: the longest, unless the built-in player acts sooner.</summary>
+    public static float NextFrameSeconds(Busway.Game.Autoplay.Autoplay_Player? player)
+    {
+        if (player == null) return FastForwardFrameSeconds;
+        float until = player.SecondsUntilNextAction;
+        return until <= 0f ? HeadlessHost.DefaultFrameSeconds : Math.Clamp(until, HeadlessHost.DefaultFrameSeconds, FastForwardFrameSeconds);
+    }
+
+    /// <summary>Steps the world through the run's frames; returns the frames and the game seconds stepped.</summary>
+    public static (long Frames, double Seconds) StepAll(HeadlessHost host, HostOptions options, Func<bool> stop)
+    {
+        long frames = 0;
+        double game = 0;
+        if (options.Frames is int count || options.FineSteps || options.RealTime)
+        {
+            host.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
+            long n = options.Frames ?? (long)Math.Ceiling(options.Seconds!.Value / host.FrameSeconds - 1e-6);
+            long started = Stopwatch.GetTimestamp();
+            for (; frames < n && !stop(); frames++)
+            {
+                host.Step();
+                if (options.RealTime) WaitForClock(started, (frames + 1) * host.FrameSeconds);
+            }
+            return (frames, frames * (double)host.FrameSeconds);
+        }
+        double total = options.Seconds!.Value;
+        while (game < total - 1e-6 && !stop())
+        {
+            float dt = NextFrameSeconds(Busway.Game.Autoplay.Autoplay_Player.instance);
+            if (game + dt > total) dt = (float)Math.Max(total - game, 1e-4);
+            host.FrameSeconds = dt;
+            host.Step();
+            game += dt;
+            frames++;
+        }
+        return (frames, game);
+    }
+
     public static int Run(HostOptions options)
     {
         string? report = null;
@@ -17,9 +67,17 @@ public static class HeadlessRun
             if (app == null) return AppStart.Failed;
             try
             {
+                // Hours of play pass in a second here: a save point a second keeps the disk out of the loop.
+                if (options.Seconds != null && !options.RealTime) Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = FastForwardSaveSeconds;
                 var host = new HeadlessHost(app.World);
-                long frames = options.Frames ?? (long)Math.Ceiling(options.Seconds!.Value / host.FrameSeconds - 1e-9);
-                for (long i = 0; i < frames && !signals.Requested; i++) host.Step();
+                long start = Stopwatch.GetTimestamp();
+                var (frames, game) = StepAll(host, options, () => signals.Requested);
+                double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                // The gathered save points leave the last second of play owed; the report shows what is saved.
+                Busway.Game.Core.SavePoint.Write();
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "headless: {0:0.#} s of game in {1} frames, {2:0.000} s of wall time ({3:N0}x)",
+                    game, frames, wall, wall > 0 ? game / wall : 0));
                 if (options.Report) report = app.Report();
             }
             catch (AssetException e)
@@ -34,5 +92,11 @@ public static class HeadlessRun
         }
         if (report != null) stdout.WriteLine(report);
         return 0;
+    }
+
+    private static void WaitForClock(long started, double seconds)
+    {
+        double ahead = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (ahead > 0.001) System.Threading.Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 }

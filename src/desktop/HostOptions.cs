@@ -16,9 +16,18 @@ public sealed record HostOptions
     /// <summary>Game time a headless run covers.</summary>
     public double? Seconds { get; init; }
 
+    /// <summary>A headless --seconds run in frames of 1/60 s instead of the fast-forward's 0.1 s.</summary>
+    public bool FineSteps { get; init; }
+
     public bool Report { get; init; }
+
+    /// <summary>With --headless: step no faster than the wall clock, as a window would (for soak and kill tests).</summary>
+    public bool RealTime { get; init; }
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>The backup to put back at start (1 the newest).</summary>
+    public int? RestoreBackup { get; init; }
 
     /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's.</summary>
     public string? CloudDir { get; init; }
@@ -29,11 +38,15 @@ public sealed record HostOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Whether the size came from the command line (it then wins over the remembered one).</summary>
+    public bool SizeGiven { get; init; }
+
     public GameOptions ToGameOptions() => new()
     {
         DataDir = DataDir,
         Autoplay = Autoplay,
         Seed = Seed,
+        RestoreBackup = RestoreBackup,
         CloudDir = CloudDir,
         EditRoutes = EditRoutes,
     };

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, Sound> sounds = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<Voice> looping = new();
+    private readonly List<AudioSource> waiting = new();
     private bool paused;
     private bool disposed;
 
@@ -45,7 +46,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Play(AudioSource source)
     {
         var clip = source.Clip;
-        if (disposed || clip == null || clip.Samples.Length == 0) return;
+        if (disposed || clip == null) return;
+        if (!clip.IsMade)
+        {
+            // The frame does not wait for a sound to be made: it plays once ready (Update), a frame or two late.
+            clip.MakeInBackground();
+            if (!waiting.Contains(source)) waiting.Add(source);
+            return;
+        }
+        if (clip.Samples.Length == 0) return;
         var voice = VoiceFor(source, clip);
         if (voice == null) return;
         voice.Active = true;
@@ -65,6 +74,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Stop(AudioSource source)
     {
+        waiting.Remove(source);
         if (disposed || !voices.TryGetValue(source, out var voice)) return;
         voice.Active = false;
         if (voice.IsMusic) Raylib.StopMusicStream(voice.Music);
@@ -100,6 +110,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Update()
     {
         if (disposed || paused) return;
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var source = waiting[i];
+            if (source.Clip is { IsMade: false }) continue;
+            waiting.RemoveAt(i);
+            if (source.IsActiveAndEnabled) Play(source);
+        }
         for (int i = 0; i < looping.Count; i++)
             if (looping[i].Active) Raylib.UpdateMusicStream(looping[i].Music);
     }

@@ -24,7 +24,14 @@ internal static partial class Screenshot
             // Blending leaves the drawing surface's alpha below one in places; the picture is opaque.
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            try
+            {
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
             return Raylib.ExportImage(image, path);
         }
         finally

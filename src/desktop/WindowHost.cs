@@ -21,6 +21,7 @@ public static class WindowHost
         string? report = null;
         TextWriter stdout;
         var stats = new FrameStats();
+        var startup = new StartupTimes();
         using (AppStart.ReportOutput(options.Report, out stdout))
         {
             using var signals = new QuitSignals();
@@ -37,13 +38,14 @@ public static class WindowHost
                     return AppStart.Failed;
                 }
                 windowOpen = true;
+                startup.WindowOpened();
                 renderer = LoadRenderer();
                 if (renderer == null) return AppStart.Failed;
                 var audio = RaylibAudioBackend.Open();
                 app.World.Audio.UseBackend(audio);
                 // The window pans with the mouse's raw movement rather than finger 0.
                 Busway.Game.UI.Camera_Controls.UseMouseControls = true;
-                var loop = new Loop(app.World, renderer, audio as RaylibAudioBackend, stats, options);
+                var loop = new Loop(app.World, renderer, audio as RaylibAudioBackend, stats, options, startup);
                 loop.Run(signals);
                 if (options.Screenshot != null && !loop.ScreenshotTaken) loop.DrawFinalFrameWithScreenshot();
                 if (options.Report) report = app.Report();
@@ -61,6 +63,7 @@ public static class WindowHost
             }
         }
         Console.Error.WriteLine(stats.Summary());
+        Console.Error.WriteLine(startup.Summary());
         if (report != null) stdout.WriteLine(report);
         return 0;
     }
@@ -85,15 +88,37 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(options.Report ? TraceLogLevel.None : TraceLogLevel.Warning);
         // Always-run keeps Raylib from blocking inside a frame while minimised: the loop itself pauses the world
         // then, and still notices a quit signal.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Busway.Game.Core.WindowSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
+        Busway.Engine.Platform.Clipboard.Current = new RaylibClipboard();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
         // Escape belongs to the game (it closes the open menu), not to Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces its own frames (FramePacer), so that the frame summary can time the presenting too.
         Raylib.SetTargetFPS(0);
-        FitToMonitor();
+        // A size asked for on the command line wins over the one remembered from the last run.
+        if (options.SizeGiven || !RestorePlacement()) FitToMonitor();
+        return true;
+    }
+
+    /// <summary>Puts the window back where the last run left it, brought onto the screens present.</summary>
+    private static bool RestorePlacement()
+    {
+        if (WindowPlacement.Load() is not WindowPlacement stored) return false;
+        var screens = new List<ScreenArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placement = stored.ClampTo(screens, MinimumWidth, MinimumHeight);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.FullScreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -122,8 +147,11 @@ public static class WindowHost
         private readonly string? censusPath = Environment.GetEnvironmentVariable("BUSWAY_FRAME_CENSUS");
         private bool screenshotDue, censusDue;
 
-        public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options)
+        private readonly StartupTimes startup;
+
+        public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options, StartupTimes startup)
         {
+            this.startup = startup;
             this.world = world;
             this.renderer = renderer;
             this.audio = audio;
@@ -152,18 +180,68 @@ public static class WindowHost
                 if (minimised) SetMinimised(minimised = false);
 
                 pacer.Focused = Raylib.IsWindowFocused();
+                pacer.FramesPerSecond = FrameCap();
                 float delta = pacer.BeginFrame();
                 stats.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                FitViewportToWindow();
                 world.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 input.Feed(world);
+                if (world.Input.KeyPressed(Busway.Engine.Input.Keys.F11)) Raylib.ToggleBorderlessWindowed();
+                RememberPlacement();
                 if (options.EditRoutes != null) EditorKeyboard.Feed(world.Input);
                 screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
                 censusDue = censusPath != null && options.Frames is int last && frame == last - 1;
+                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.Step(delta);
+                if (!startup.CityLive) startup.FrameShown(world, System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 frame++;
                 pacer.WaitForNextFrame();
             }
+            input.Dispose();
+        }
+
+        private int viewportWidth, viewportHeight;
+        private WindowPlacement remembered = WindowPlacement.Load() ?? default;
+
+        // Kept in the preferences whenever it changes (moved, resized, full screen or back); in full screen
+        // the windowed size and position stay as they were, so leaving it restores them.
+        private void RememberPlacement()
+        {
+            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            var at = Raylib.GetWindowPosition();
+            var now = full
+                ? remembered with { FullScreen = true }
+                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+            if (now == remembered || now.Width <= 0 || now.Height <= 0) return;
+            remembered = now;
+            now.Store();
+        }
+
+        // A window manager may resize or decorate the window after it opened, before the drawing library has
+        // settled its own idea of the size; drawing into a viewport of the old size then shifts the picture
+        // against the window. The viewport and the 2D projection are set again from the framebuffer's
+        // current size whenever it changes, starting at the origin.
+        private void FitViewportToWindow()
+        {
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            if (width == viewportWidth && height == viewportHeight && !Raylib.IsWindowResized()) return;
+            viewportWidth = width;
+            viewportHeight = height;
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+
+        /// <summary>The settings' cap; the display's rate is the monitor's refresh (60 where it is not known).</summary>
+        private static int FrameCap()
+        {
+            int cap = Busway.Game.Core.WindowSettings.FrameCap;
+            if (cap != Busway.Game.Core.WindowSettings.DisplayRate) return cap;
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return refresh > 0 ? refresh : 60;
         }
 
         private void SetMinimised(bool value)
@@ -177,7 +255,7 @@ public static class WindowHost
         private void DrawFrame()
         {
             Raylib.BeginDrawing();
-            if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = true };
+            if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = Busway.Game.Core.WindowSettings.Antialiasing };
             renderer.Draw(world);
             if (censusDue) SaveCensus();
             if (screenshotDue) TakeScreenshot();

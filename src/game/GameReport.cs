@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Busway.Engine;
 using Busway.Engine.Prefs;
 
@@ -30,7 +31,8 @@ public static class GameReport
             try { root[name] = build(world); }
             catch (Exception e) { root[name] = $"unavailable: {e.Message}"; }
         }
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // A number that is not finite is written as a string ("NaN", "Infinity") instead of failing the whole report.
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals });
     }
 
     private static JsonNode ScenesSection(World world)

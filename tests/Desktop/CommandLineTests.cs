@@ -24,6 +24,12 @@ public class CommandLineTests
     [InlineData("--edit-routes City_99")]
     [InlineData("--edit-routes ../City_01")]
     [InlineData("--edit-routes City_01 --autoplay")]
+    [InlineData("--headless --seconds 1e17")]
+    [InlineData("--headless --seconds 1,5")]
+    [InlineData("--headless --seconds NaN")]
+    [InlineData("--headless --seconds Infinity")]
+    [InlineData("--frames 10 --screenshot /etc/passwd/shot.png")]
+    [InlineData("--frames 10 --realtime")]
     public void Bad_options_give_the_usage_on_standard_error_and_code_2(string args)
     {
         var (outcome, error) = Parse(args);
@@ -40,6 +46,8 @@ public class CommandLineTests
         var o = outcome.Options!;
         Assert.True(o.Headless && o.Report && o.Autoplay);
         Assert.Equal(90, o.Seconds);
+        Assert.Equal(1.5, Parse("--headless --seconds 1.5").Outcome.Options!.Seconds);
+        Assert.Equal(1e6, Parse("--headless --seconds 1e6").Outcome.Options!.Seconds);
         Assert.Equal(7, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("/tmp/synced", o.ToGameOptions().CloudDir);

@@ -13,6 +13,7 @@ public class UiTests : IDisposable
     private Toggle toggle = null!;
     private ScrollView scroll = null!;
     private Button listButton = null!;
+    private SceneObject badge = null!;
     private readonly List<string> events = new();
 
     public UiTests()
@@ -52,6 +53,14 @@ public class UiTests : IDisposable
             row.AddComponent<Image>();
             listButton = row.AddComponent<Button>();
             listButton.OnClick += () => events.Add("far click");
+
+            // A plain panel whose scale must carry down to the button inside it.
+            badge = new SceneObject("Badge", canvas.Transform);
+            badge.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(200, 100));
+            var inner = new SceneObject("Inner", badge.Transform);
+            inner.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+            inner.AddComponent<Image>();
+            inner.AddComponent<Button>().OnClick += () => events.Add("badge click");
         });
         t.Step();
     }
@@ -60,6 +69,22 @@ public class UiTests : IDisposable
 
     // Screen points have their origin at the bottom left; the canvas is 540 x 960.
     private static Vector2 At(float x, float y) => new(270 + x, 480 + y);
+
+    [Theory]
+    [InlineData(1f, 90f, true)]
+    [InlineData(0.5f, 90f, false)]
+    [InlineData(0.5f, 40f, true)]
+    [InlineData(0f, 0f, false)]
+    public void A_scaled_widget_scales_the_widgets_inside_it_for_drawing_and_touch(float scale, float x, bool clicked)
+    {
+        badge.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var drawn = t.World.Ui.CollectDrawList().Single(i => i.Graphic.SceneObject.Name == "Inner");
+        Assert.Equal(200 * scale, drawn.ScreenRect.Width, 3);
+        Assert.Equal(100 * scale, drawn.ScreenRect.Height, 3);
+        Assert.Equal(270f - 100 * scale, drawn.ScreenRect.X, 3);
+        t.Host.Tap(At(x, 400));
+        Assert.Equal(clicked, events.Contains("badge click"));
+    }
 
     [Fact]
     public void Press_release_and_click_on_the_same_button()
@@ -71,6 +96,30 @@ public class UiTests : IDisposable
         t.Host.PointerUp();
         t.Step();
         Assert.Equal(new[] { "press", "release", "click" }, events);
+    }
+
+    [Fact]
+    public void A_touch_that_only_ends_on_a_button_neither_presses_nor_clicks_it()
+    {
+        // Down on empty canvas, moved onto the button, lifted there.
+        t.Host.PointerDown(At(200, 250));
+        t.Step();
+        t.Host.PointerMove(At(0, 300));
+        t.Step();
+        Assert.False(button.IsPressed);
+        t.Host.PointerUp();
+        t.Step();
+
+        // Down on the toggle, lifted on the button: the toggle lets go without flipping, the button stays untouched.
+        t.Host.PointerDown(At(0, 150));
+        t.Step();
+        t.Host.PointerMove(At(0, 300));
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+
+        Assert.Empty(events);
+        Assert.True(toggle.IsOn);
     }
 
     [Fact]
@@ -126,5 +175,109 @@ public class UiTests : IDisposable
         t.Step();
         Assert.InRange(scroll.Offset, 380f, 410f);
         Assert.DoesNotContain("far click", events);
+    }
+
+    [Fact]
+    public void The_wheel_and_a_drag_scroll_the_list_from_anywhere_in_its_viewport_even_between_rows()
+    {
+        // The top of the viewport holds no row: nothing there takes touches.
+        var gap = At(0, -150 + 80);
+        Assert.Null(t.World.Ui.HitTest(gap));
+        t.Host.PointerMove(gap);
+        t.Host.Wheel(-1f);
+        t.Step();
+        Assert.Equal(scroll.WheelStep, scroll.Offset, 3);
+
+        t.Host.PointerDown(gap);
+        t.Step();
+        t.Host.PointerMove(gap + new Vector2(0, 100));
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+        Assert.Equal(scroll.WheelStep + 100f, scroll.Offset, 3);
+
+        // Outside the viewport the wheel does nothing.
+        t.Host.PointerMove(At(0, -300));
+        t.Host.Wheel(-1f);
+        t.Step();
+        Assert.Equal(scroll.WheelStep + 100f, scroll.Offset, 3);
+    }
+
+    [Fact]
+    public void A_fast_flick_scrolls_by_the_whole_movement_of_the_pointer()
+    {
+        // Two frames apart, as at a low frame rate: the press, one big move, and a release further on.
+        var start = At(0, -150);
+        t.Host.PointerDown(start);
+        t.Step();
+        t.Host.PointerMove(start + new Vector2(0, 150));
+        t.Step();
+        t.Host.PointerMove(start + new Vector2(0, 320));
+        t.Host.PointerUp();
+        t.Step();
+        Assert.Equal(320f, scroll.Offset, 3);
+    }
+
+    [Fact]
+    public void A_press_that_becomes_a_scroll_lets_go_of_its_button_without_a_release_or_click()
+    {
+        scroll.ScrollTo(350, 200);
+        t.Step();
+        var start = At(0, -150 + 100 - 400 - 30 + 350);
+        listButton.OnRelease += () => events.Add("far release");
+        t.Host.PointerDown(start);
+        t.Step();
+        Assert.True(listButton.IsPressed);
+        t.Host.PointerMove(start + new Vector2(0, 8));
+        t.Step();
+        Assert.True(listButton.IsPressed);
+        t.Host.PointerMove(start + new Vector2(0, 30));
+        t.Step();
+        Assert.False(listButton.IsPressed);
+        t.Host.PointerMove(start);
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+        Assert.DoesNotContain("far release", events);
+        Assert.DoesNotContain("far click", events);
+    }
+
+    [Theory]
+    [InlineData(400, 700)]
+    [InlineData(540, 960)]
+    [InlineData(800, 700)]
+    [InlineData(1280, 1400)]
+    [InlineData(1920, 1080)]
+    public void Every_window_shape_gives_the_canvas_at_least_the_width_and_the_height_menus_are_drawn_for(int width, int height)
+    {
+        t.World.ScreenSize = new Vector2(width, height);
+        var canvas = t.World.Ui.CanvasRect;
+        Assert.InRange(canvas.Width, 540f - 0.01f, 10_000f);
+        Assert.InRange(canvas.Height, t.World.Ui.MinimumCanvasHeight - 0.01f, 10_000f);
+        // And no bigger than the geometric-mean scale would make it, so nothing shrinks needlessly.
+        float mean = MathF.Sqrt(width / 540f * (height / 960f));
+        Assert.True(t.World.Ui.ScaleFactor <= mean + 1e-4f);
+    }
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_inside_one_frame_still_clicks()
+    {
+        var finger = new Busway.Engine.Input.PointerTracker();
+        // Both happened since the last frame, so the button is already up again when the frame starts.
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 1, releases: 1);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press" }, events);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press", "release", "click" }, events);
+
+        // Up and down again between two frames while held: that touch ends and a new one begins.
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 1, releases: 0);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 1, releases: 1);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press", "release", "click", "press", "release", "click", "press" }, events);
     }
 }

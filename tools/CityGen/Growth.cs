@@ -15,20 +15,20 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
     public XZ SignOf(DistrictPlan plan) => new(plan.Bounds.Cx, plan.Bounds.Cz);
 
     /// <summary>
-    /// The first city's district prices, from a minute in to just before the permit, each five to twenty
+    /// The first city's district prices, from a minute in to just before the permit, each ten to a hundred
     /// times the one before, so that a district opens every ten to twenty minutes; docs/balance.md gives
     /// the times of a headless autoplay run.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, double> BlockPrices = new Dictionary<string, double>
     {
         ["DOWNTOWN"] = 250,
-        ["PITSTOP"] = 5e3,
-        ["APARTMENTS"] = 100e3,
-        ["OLDTOWN"] = 1e6,
-        ["MUSEUM"] = 10e6,
-        ["MOTEL"] = 60e6,
-        ["STATION"] = 300e6,
-        ["FACTORY"] = 1e9,
+        ["PITSTOP"] = 10e3,
+        ["APARTMENTS"] = 1e6,
+        ["OLDTOWN"] = 100e6,
+        ["MUSEUM"] = 5e9,
+        ["MOTEL"] = 200e9,
+        ["STATION"] = 5e12,
+        ["FACTORY"] = 50e12,
     };
 
     /// <summary>Each later city asks more for its districts and its permit, since its own factor pays more.</summary>
@@ -40,10 +40,10 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
     }
 
     public static CityGrowth City01 { get; } = new(BlockPrices, 1,
-        new MapPermit { scene = "City_02", city = "Harbour Town", price = 2e9, bonus = "Earnings x2 in every line" });
+        new MapPermit { scene = "City_02", city = "Harbour Town", price = 200e12, bonus = "Earnings x2 in every line" });
 
-    public static CityGrowth City02 { get; } = new(Scaled(10), 2,
-        new MapPermit { scene = "City_03", city = "Frostvale", price = 20e9, bonus = "Earnings x3 in every line" });
+    public static CityGrowth City02 { get; } = new(Scaled(30), 2,
+        new MapPermit { scene = "City_03", city = "Frostvale", price = 6e15, bonus = "Earnings x3 in every line" });
 
-    public static CityGrowth City03 { get; } = new(Scaled(100), 3, null);
+    public static CityGrowth City03 { get; } = new(Scaled(1000), 3, null);
 }

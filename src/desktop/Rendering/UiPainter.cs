@@ -47,7 +47,7 @@ public sealed class UiPainter(TextPainter text)
     {
         var colour = image.Color;
         var button = image.SceneObject.GetComponent<Button>();
-        if (button != null && button.IsPressed) colour = new Engine.Color(colour.R * PressedShade, colour.G * PressedShade, colour.B * PressedShade, colour.A);
+        if (button != null && button.IsPressed && button.ShowsPressedState) colour = new Engine.Color(colour.R * PressedShade, colour.G * PressedShade, colour.B * PressedShade, colour.A);
         var tint = Colours.ToRaylib(colour, item.Alpha);
         if (tint.A == 0) return;
         var r = item.ScreenRect;

@@ -15,11 +15,16 @@ public static class JsonAsset
         RespectNullableAnnotations = true,
     };
 
+    /// <summary>The largest data file read; the shipped ones are a few hundred kilobytes.</summary>
+    public const long MaxFileBytes = 32L << 20;
+
     public static T Read<T>(string file) where T : class
     {
         string text;
         try
         {
+            long length = new FileInfo(file).Length;
+            if (length > MaxFileBytes) throw new AssetException($"{file}: {length} bytes is more than a data file may hold ({MaxFileBytes})");
             text = File.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -41,6 +46,11 @@ public static class JsonAsset
             var line = e.LineNumber is long l ? $" line {l + 1}" : "";
             var field = string.IsNullOrEmpty(e.Path) ? "" : $", field {e.Path}";
             throw new AssetException($"{file}:{line}{field}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not AssetException and not OutOfMemoryException)
+        {
+            // A converter or a setter that gives up on a value it cannot take is a damaged file like any other.
+            throw new AssetException($"{file}: {e.Message}", e);
         }
     }
 }

@@ -1,13 +1,45 @@
 namespace Busway.Engine.Audio;
 
-/// <summary>Mono or interleaved PCM samples in [-1, 1].</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
+/// <summary>
+/// Mono or interleaved PCM samples in [-1, 1]. A clip may be given a recipe instead of its samples: they are
+/// then made on first use, or ahead of it on a worker thread (<see cref="MakeInBackground"/>), so that a run
+/// without a sound device never makes them and a run with one does not wait for them at start.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public int Channels { get; } = channels;
+    private readonly Lazy<float[]> samples;
+    private Task? making;
+
+    public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
+        : this(name, sampleRate, channels, new Lazy<float[]>(samples)) { }
+
+    public AudioClip(string name, Func<float[]> recipe, int sampleRate, int channels = 1)
+        : this(name, sampleRate, channels, new Lazy<float[]>(recipe, LazyThreadSafetyMode.ExecutionAndPublication)) { }
+
+    private AudioClip(string name, int sampleRate, int channels, Lazy<float[]> samples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        this.samples = samples;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+
+    /// <summary>The samples; made here, on the caller's thread, if they are not yet.</summary>
+    public float[] Samples => samples.Value;
+
+    public bool IsMade => samples.IsValueCreated;
     public float LengthSeconds => Samples.Length / (float)(SampleRate * Channels);
+
+    /// <summary>Starts making the samples on a worker thread, once; <see cref="IsMade"/> tells when they are ready.</summary>
+    public void MakeInBackground()
+    {
+        if (IsMade || making != null) return;
+        making = Task.Run(() => samples.Value);
+    }
 }
 
 /// <summary>An output group with exposed parameters; "Volume" is in decibels (0 full, -80 silent).</summary>

@@ -14,6 +14,7 @@ public sealed class HeadlessHost
     private readonly PointerTracker pointer = new();
     private bool pointerDown;
     private Vector2 pointerPosition;
+    private float wheel;
 
     public HeadlessHost(World world, float frameSeconds = DefaultFrameSeconds)
     {
@@ -58,6 +59,9 @@ public sealed class HeadlessHost
 
     public void PointerUp() => pointerDown = false;
 
+    /// <summary>Turns the mouse wheel at the pointer's position during the next frame (positive scrolls up).</summary>
+    public void Wheel(float delta) => wheel += delta;
+
     /// <summary>A tap: down for one frame, up the next.</summary>
     public void Tap(Vector2 position)
     {
@@ -70,7 +74,8 @@ public sealed class HeadlessHost
     private void StepOnce()
     {
         pointer.Feed(World.Input, pointerDown, pointerPosition);
-        World.Input.SetMouse(pointerPosition, Vector2.Zero, pointerDown, 0f);
+        World.Input.SetMouse(pointerPosition, Vector2.Zero, pointerDown, wheel);
+        wheel = 0f;
         World.Step(FrameSeconds);
     }
 }

@@ -175,6 +175,23 @@ public sealed partial class World
     /// <summary>Destroys at once, inside the caller's hook: for tools that edit a live scene and must see the change before they go on.</summary>
     public void DestroyImmediate(SceneObject obj) => DestroyNow(obj);
 
+    /// <summary>
+    /// Ends a run that has quit: every scene's objects are destroyed at once with their destroy hooks, so
+    /// what the run's components joined outside the world (static events, registries) is let go, and a
+    /// next run in the same process starts clean.
+    /// </summary>
+    public void DestroyAllScenes()
+    {
+        current = this;
+        for (int i = loadedScenes.Count - 1; i >= 0; i--)
+        {
+            var scene = loadedScenes[i];
+            scene.State = SceneState.Unloading;
+            while (scene.Roots.Count > 0) DestroyNow(scene.Roots[^1]);
+            scene.State = SceneState.Unloaded;
+        }
+    }
+
     /// <summary>Destroys at once; for the engine's own fixed points and for objects of a scene being built.</summary>
     internal void DestroyNow(SceneObject obj)
     {

@@ -90,28 +90,54 @@ public sealed class InputState
 
 /// <summary>
 /// Turns a pointer (mouse button or a scripted finger) into touches with phases: began on the frame it
-/// goes down, moved or stationary while held, ended on the frame it comes up.
+/// goes down, moved or stationary while held, ended on the frame it comes up. A press and a release that
+/// both happened since the last frame still make a touch: began on this frame, ended on the next.
 /// </summary>
 public sealed class PointerTracker
 {
     private bool wasDown;
+    private bool endDue;
     private Vector2 last;
 
-    public bool Feed(InputState input, bool down, Vector2 position, int fingerId = 0)
+    public bool Feed(InputState input, bool down, Vector2 position, int fingerId = 0) => Feed(input, down, position, 0, 0, fingerId);
+
+    /// <param name="presses">Presses that happened since the last frame, however short.</param>
+    /// <param name="releases">Releases that happened since the last frame.</param>
+    public bool Feed(InputState input, bool down, Vector2 position, int presses, int releases, int fingerId = 0)
     {
-        if (!down && !wasDown)
-        {
-            input.ClearTouches();
-            return false;
-        }
         TouchPhase phase;
         Vector2 delta = wasDown ? position - last : Vector2.Zero;
-        if (down && !wasDown) phase = TouchPhase.Began;
-        else if (!down) phase = TouchPhase.Ended;
+        if (endDue)
+        {
+            // The second half of a click that came and went inside one frame.
+            endDue = false;
+            phase = TouchPhase.Ended;
+            down = false;
+        }
+        else if (!wasDown)
+        {
+            if (!down && presses == 0)
+            {
+                input.ClearTouches();
+                return false;
+            }
+            phase = TouchPhase.Began;
+            endDue = !down;
+            down = true;
+        }
+        else if (!down || (releases > 0 && presses > 0))
+        {
+            // Up, or up and down again since the last frame: this touch ends, the next begins a frame later.
+            phase = TouchPhase.Ended;
+            down = false;
+        }
         else phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
         input.SetTouch(new Touch { FingerId = fingerId, Position = position, DeltaPosition = delta, Phase = phase });
         wasDown = down;
         last = position;
         return true;
     }
+
+    /// <summary>Whether the tracked pointer counts as down after the last frame (a click inside one frame included).</summary>
+    public bool IsDown => wasDown;
 }

@@ -7,4 +7,7 @@ public static class Keys
     public const int Escape = 256;
     public const int Enter = 257;
     public const int F11 = 300;
+
+    /// <summary>The digit keys 1 to 5 of the main keyboard.</summary>
+    public const int Digit1 = 49, Digit2 = 50, Digit3 = 51, Digit4 = 52, Digit5 = 53;
 }

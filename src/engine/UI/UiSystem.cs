@@ -26,6 +26,17 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly Dictionary<int, PressState> presses = new();
+    private readonly List<ScrollArea> scrollAreas = new();
+
+    // A scroll view's viewport on screen and the span of the draw list its content fills.
+    private struct ScrollArea
+    {
+        public ScrollView View;
+        public UiRect Viewport;
+        public int FirstItem;
+        public int EndItem;
+        public bool Raycasts;
+    }
 
     private struct PressState
     {
@@ -40,14 +51,24 @@ public sealed class UiSystem
     /// <summary>The size the widget trees are authored for; the canvas scales it to the window.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(540, 960);
 
-    /// <summary>Pixels per reference unit: the geometric mean of the width and height ratios.</summary>
+    /// <summary>The canvas is never shorter than this many reference units, so menus keep room for their lists.</summary>
+    public float MinimumCanvasHeight { get; set; } = 720f;
+
+    /// <summary>
+    /// Pixels per reference unit: the geometric mean of the width and height ratios, so the interface keeps
+    /// its size across window shapes, held down so that the canvas stays at least the reference width wide and
+    /// <see cref="MinimumCanvasHeight"/> tall; layouts then only ever get more room than they were drawn for.
+    /// </summary>
     public float ScaleFactor
     {
         get
         {
             var screen = world.ScreenSize;
             float w = screen.X / ReferenceResolution.X, h = screen.Y / ReferenceResolution.Y;
-            return MathF.Sqrt(w * h);
+            float scale = MathF.Sqrt(w * h);
+            scale = MathF.Min(scale, w);
+            scale = MathF.Min(scale, screen.Y / MathF.Min(MinimumCanvasHeight, ReferenceResolution.Y));
+            return MathF.Max(scale, 1e-3f);
         }
     }
 
@@ -77,23 +98,26 @@ public sealed class UiSystem
     public List<UiDrawItem> CollectDrawList()
     {
         drawList.Clear();
+        scrollAreas.Clear();
         var root = CanvasRect;
         var clip = ToScreen(root);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.SceneObject, root, clip, 1f, true);
+            Walk(canvas.SceneObject, root, UiScaling.Identity, clip, 1f, true);
         }
         return drawList;
     }
 
-    private void Walk(SceneObject obj, UiRect parent, UiRect clip, float alpha, bool raycasts)
+    // Layout runs in unscaled units; the scales above a widget map its rectangle onto the canvas.
+    private void Walk(SceneObject obj, UiRect parent, UiScaling scaling, UiRect clip, float alpha, bool raycasts)
     {
         if (!obj.ActiveSelf) return;
         var layout = obj.GetComponent<RectLayout>();
         if (layout != null && layout.Hidden) return;
-        var rect = layout != null ? layout.Resolve(parent) : parent;
+        var local = Place(layout, parent, ref scaling);
+        var rect = scaling.Apply(local);
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
@@ -107,25 +131,61 @@ public sealed class UiSystem
                 drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts });
         }
         var scroll = obj.GetComponent<ScrollView>();
+        int area = -1;
         if (scroll != null)
         {
-            scroll.ViewportHeight = rect.Height;
+            scroll.ViewportHeight = local.Height;
             clip = clip.Intersect(ToScreen(rect));
+            if (scroll.Enabled)
+            {
+                area = scrollAreas.Count;
+                scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = raycasts && alpha > 0f });
+            }
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, rect, clip, alpha, raycasts);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, local, scaling, clip, alpha, raycasts);
+        if (area >= 0)
+        {
+            var done = scrollAreas[area];
+            done.EndItem = drawList.Count;
+            scrollAreas[area] = done;
+        }
+    }
+
+    private static UiRect Place(RectLayout? layout, UiRect parent, ref UiScaling scaling)
+    {
+        if (layout == null) return parent;
+        var local = layout.ResolveUnscaled(parent);
+        var scale = layout.Transform.LocalScale;
+        if (scale.X != 1f || scale.Y != 1f) scaling = scaling.Then(layout.PivotPoint(local), new Vector2(scale.X, scale.Y));
+        return local;
     }
 
     /// <summary>
     /// The rectangle of a widget in reference units, as the draw list lays it out: resolved down from the
-    /// canvas above it (or from the whole screen for an object outside any canvas).
+    /// canvas above it (or from the whole screen for an object outside any canvas), with every scale applied.
     /// </summary>
     public UiRect ResolveRect(SceneObject obj)
     {
+        var local = ResolveLocal(obj, out var scaling);
+        return scaling.Apply(local);
+    }
+
+    /// <summary>
+    /// A widget's rectangle in its own layout units (before any scale) and the mapping from those units to the
+    /// canvas, which its children share.
+    /// </summary>
+    public UiRect ResolveLocal(SceneObject obj, out UiScaling scaling)
+    {
         var parent = obj.Transform.Parent;
-        var parentRect = parent == null || obj.GetComponent<Canvas>() != null ? CanvasRect : ResolveRect(parent.SceneObject);
-        var layout = obj.GetComponent<RectLayout>();
-        return layout != null ? layout.Resolve(parentRect) : parentRect;
+        UiRect parentRect;
+        if (parent == null || obj.GetComponent<Canvas>() != null)
+        {
+            parentRect = CanvasRect;
+            scaling = UiScaling.Identity;
+        }
+        else parentRect = ResolveLocal(parent.SceneObject, out scaling);
+        return Place(obj.GetComponent<RectLayout>(), parentRect, ref scaling);
     }
 
     /// <summary>Reference units (y up) to screen pixels (origin top left).</summary>
@@ -138,6 +198,13 @@ public sealed class UiSystem
     /// <summary>The topmost widget that takes touches at a screen point (origin bottom left), or null.</summary>
     public Graphic? HitTest(Vector2 screenPoint)
     {
+        int index = HitIndex(screenPoint);
+        return index < 0 ? null : drawList[index].Graphic;
+    }
+
+    // Collects the draw list and returns the index of the topmost widget hit, or -1.
+    private int HitIndex(Vector2 screenPoint)
+    {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
         var list = CollectDrawList();
         for (int i = list.Count - 1; i >= 0; i--)
@@ -146,7 +213,25 @@ public sealed class UiSystem
             if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts) continue;
             // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
             if (item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
-            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p)) return item.Graphic;
+            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The scroll view whose viewport holds a screen point (origin bottom left), wherever in it the point is
+    /// (on a row, or in the gap between two), unless a widget drawn above the list covers the point.
+    /// </summary>
+    public ScrollView? ScrollViewAt(Vector2 screenPoint)
+    {
+        int hit = HitIndex(screenPoint);
+        var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
+        for (int i = scrollAreas.Count - 1; i >= 0; i--)
+        {
+            var area = scrollAreas[i];
+            if (!area.Raycasts || !Inside(area.Viewport, p)) continue;
+            if (hit >= area.EndItem) return null;
+            return area.View;
         }
         return null;
     }
@@ -169,12 +254,7 @@ public sealed class UiSystem
     internal void ProcessPointers()
     {
         var input = world.Input;
-        if (input.WheelDelta != 0f)
-        {
-            var hit = HitTest(input.MousePosition);
-            var scroll = hit == null ? null : FindUp<ScrollView>(hit.SceneObject);
-            scroll?.OnScroll(input.WheelDelta);
-        }
+        if (input.WheelDelta != 0f) ScrollViewAt(input.MousePosition)?.OnScroll(input.WheelDelta);
         for (int i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);
@@ -191,11 +271,10 @@ public sealed class UiSystem
     private void Begin(Touch touch)
     {
         var hit = HitTest(touch.Position);
-        var state = new PressState { PressPosition = touch.Position };
+        var state = new PressState { PressPosition = touch.Position, Scroll = ScrollViewAt(touch.Position) };
         if (hit != null)
         {
             state.Pressed = FindHandlerObject(hit.SceneObject);
-            state.Scroll = FindUp<ScrollView>(hit.SceneObject);
             if (state.Pressed != null)
             {
                 var e = new PointerEvent(touch.FingerId, touch.Position, touch.Position, Vector2.Zero);
@@ -208,16 +287,43 @@ public sealed class UiSystem
     private void Move(Touch touch)
     {
         if (!presses.TryGetValue(touch.FingerId, out var state) || state.Scroll == null) return;
-        if (!state.Dragging && Vector2.Distance(touch.Position, state.PressPosition) > DragThresholdPixels)
-            state.Dragging = true;
-        if (state.Dragging && touch.DeltaPosition != Vector2.Zero)
-            state.Scroll.OnDrag(new PointerEvent(touch.FingerId, touch.Position, state.PressPosition, touch.DeltaPosition / ScaleFactor));
+        FollowDrag(touch, ref state);
         presses[touch.FingerId] = state;
+    }
+
+    // The list follows the pointer's whole movement: once past the threshold it catches up with everything
+    // moved since the press, then takes each frame's movement, the release frame's included.
+    private void FollowDrag(in Touch touch, ref PressState state)
+    {
+        var scroll = state.Scroll!;
+        Vector2 movement;
+        if (state.Dragging) movement = touch.DeltaPosition;
+        else if (Vector2.Distance(touch.Position, state.PressPosition) > DragThresholdPixels)
+        {
+            state.Dragging = true;
+            movement = touch.Position - state.PressPosition;
+            CancelPress(touch, ref state);
+        }
+        else return;
+        if (movement != Vector2.Zero && !scroll.SceneObject.IsDestroyed)
+            scroll.OnDrag(new PointerEvent(touch.FingerId, touch.Position, state.PressPosition, movement / ScaleFactor));
+    }
+
+    // A press that turned into a scroll is no longer a press: the button lets go and no release or click follows.
+    private static void CancelPress(in Touch touch, ref PressState state)
+    {
+        var pressed = state.Pressed;
+        state.Pressed = null;
+        if (pressed == null || pressed.IsDestroyed) return;
+        var e = new PointerEvent(touch.FingerId, touch.Position, state.PressPosition, touch.DeltaPosition);
+        Send<IPointerCancelHandler>(pressed, e, static (h, ev) => h.OnPointerCancel(ev));
     }
 
     private void End(Touch touch)
     {
-        if (!presses.Remove(touch.FingerId, out var state) || state.Pressed == null) return;
+        if (!presses.Remove(touch.FingerId, out var state)) return;
+        if (state.Scroll != null && touch.Phase != TouchPhase.Canceled) FollowDrag(touch, ref state);
+        if (state.Pressed == null) return;
         var e = new PointerEvent(touch.FingerId, touch.Position, state.PressPosition, touch.DeltaPosition);
         var pressed = state.Pressed;
         if (pressed.IsDestroyed) return;
@@ -233,17 +339,7 @@ public sealed class UiSystem
         for (var t = start.Transform; t != null; t = t.Parent)
         {
             foreach (var c in t.SceneObject.Components)
-                if (c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler) return t.SceneObject;
-        }
-        return null;
-    }
-
-    private static T? FindUp<T>(SceneObject start) where T : Component
-    {
-        for (var t = start.Transform; t != null; t = t.Parent)
-        {
-            var found = t.SceneObject.GetComponent<T>();
-            if (found != null && found.Enabled) return found;
+                if (c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IPointerCancelHandler) return t.SceneObject;
         }
         return null;
     }

@@ -16,6 +16,9 @@ public sealed class RectLayout : Component
     public Vector2 OffsetMax;
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>Widest the rectangle gets, in reference units (0: no limit); a wider one narrows about its pivot.</summary>
+    public float MaxWidth;
+
     /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
     public bool Hidden;
 
@@ -41,22 +44,61 @@ public sealed class RectLayout : Component
 
     public Vector2 SizeInParent(Vector2 parentSize) => parentSize * (AnchorMax - AnchorMin) + OffsetMax - OffsetMin;
 
-    /// <summary>This rectangle in its parent's units (x, y of the bottom-left corner, width, height).</summary>
+    /// <summary>This rectangle in its parent's units (x, y of the bottom-left corner, width, height), scaled by its own scale.</summary>
     public UiRect Resolve(UiRect parent)
     {
-        var min = new Vector2(parent.X, parent.Y) + parent.Size * AnchorMin + OffsetMin;
-        var max = new Vector2(parent.X, parent.Y) + parent.Size * AnchorMax + OffsetMax;
-        var local = Transform.LocalPosition;
-        min += new Vector2(local.X, local.Y);
-        max += new Vector2(local.X, local.Y);
+        var rect = ResolveUnscaled(parent);
         var scale = Transform.LocalScale;
-        if (scale.X != 1f || scale.Y != 1f)
+        if (scale.X == 1f && scale.Y == 1f) return rect;
+        return UiScaling.Identity.Then(PivotPoint(rect), new Vector2(scale.X, scale.Y)).Apply(rect);
+    }
+
+    /// <summary>This rectangle in its parent's units before its own scale: anchors, offsets and local position only.</summary>
+    public UiRect ResolveUnscaled(UiRect parent)
+    {
+        var local = Transform.LocalPosition;
+        var shift = new Vector2(parent.X + local.X, parent.Y + local.Y);
+        var min = shift + parent.Size * AnchorMin + OffsetMin;
+        var max = shift + parent.Size * AnchorMax + OffsetMax;
+        if (MaxWidth > 0f && max.X - min.X > MaxWidth)
         {
-            var pivot = min + (max - min) * Pivot;
-            min = pivot + (min - pivot) * new Vector2(scale.X, scale.Y);
-            max = pivot + (max - pivot) * new Vector2(scale.X, scale.Y);
+            float pivotX = min.X + (max.X - min.X) * Pivot.X;
+            min.X = pivotX - MaxWidth * Pivot.X;
+            max.X = min.X + MaxWidth;
         }
         return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    public Vector2 PivotPoint(UiRect rect) => new Vector2(rect.X, rect.Y) + rect.Size * Pivot;
+}
+
+/// <summary>
+/// Maps a widget's layout units to canvas units: the scales of the widget and of every widget above it, each
+/// about its own pivot. A scaled widget scales everything below it.
+/// </summary>
+public readonly record struct UiScaling(Vector2 Scale, Vector2 Offset)
+{
+    public static readonly UiScaling Identity = new(Vector2.One, Vector2.Zero);
+
+    public Vector2 Apply(Vector2 point) => point * Scale + Offset;
+
+    public UiRect Apply(UiRect r)
+    {
+        var min = Apply(new Vector2(r.X, r.Y));
+        var max = Apply(new Vector2(r.Right, r.Top));
+        return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>This mapping after a further scale about a pivot (both in the units this mapping takes).</summary>
+    public UiScaling Then(Vector2 pivot, Vector2 scale) => new(Scale * scale, Offset + (pivot - pivot * scale) * Scale);
+
+    /// <summary>The layout point that lands on a canvas point; false when a scale of 0 makes it land nowhere.</summary>
+    public bool TryInverse(Vector2 canvasPoint, out Vector2 point)
+    {
+        point = default;
+        if (Scale.X == 0f || Scale.Y == 0f) return false;
+        point = (canvasPoint - Offset) / Scale;
+        return true;
     }
 }
 
@@ -170,10 +212,16 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(float delta); }
 
+/// <summary>The press this handler took has become a drag of a list: it gets no release or click.</summary>
+public interface IPointerCancelHandler { void OnPointerCancel(PointerEvent e); }
+
 /// <summary>A pressable widget: press, release and click (a release over the button that pressed it).</summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerCancelHandler
 {
     public bool Interactable = true;
+
+    /// <summary>Whether its image darkens while pressed; off for surfaces that only catch touches (backdrops, panels).</summary>
+    public bool ShowsPressedState = true;
     public event Action? OnClick;
     public event Action? OnPress;
     public event Action? OnRelease;
@@ -197,6 +245,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (Interactable) OnClick?.Invoke();
     }
+
+    public void OnPointerCancel(PointerEvent e) => IsPressed = false;
 
     /// <summary>Runs the click listeners as a tap would.</summary>
     public void Click() => OnClick?.Invoke();

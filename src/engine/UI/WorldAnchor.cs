@@ -61,15 +61,22 @@ public sealed class WorldAnchor : Component
             return;
         }
         var ui = world.Ui;
-        var parentRect = ui.ResolveRect(parent.SceneObject);
-        var point = screenPoint / ui.ScaleFactor - new Vector2(parentRect.X, parentRect.Y);
+        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling);
+        if (!scaling.TryInverse(screenPoint / ui.ScaleFactor, out var point))
+        {
+            Hide();
+            return;
+        }
         layout.AnchorMin = layout.AnchorMax = Vector2.Zero;
-        layout.OffsetMin = point - Size * layout.Pivot;
+        layout.OffsetMin = point - new Vector2(parentRect.X, parentRect.Y) - Size * layout.Pivot;
         layout.OffsetMax = layout.OffsetMin + Size;
 
-        var rect = layout.Resolve(parentRect);
+        // On screen when any of the widget's full-size rectangle is, whatever its own scale is just now.
+        var rect = scaling.Apply(new UiRect(point.X - Size.X * layout.Pivot.X, point.Y - Size.Y * layout.Pivot.Y, Size.X, Size.Y));
+        float left = MathF.Min(rect.X, rect.Right), right = MathF.Max(rect.X, rect.Right);
+        float bottom = MathF.Min(rect.Y, rect.Top), top = MathF.Max(rect.Y, rect.Top);
         var canvas = ui.CanvasRect;
-        bool visible = rect.Right >= canvas.X && rect.X <= canvas.Right && rect.Top >= canvas.Y && rect.Y <= canvas.Top;
+        bool visible = right >= canvas.X && left <= canvas.Right && top >= canvas.Y && bottom <= canvas.Top;
         layout.Hidden = !visible;
         OnScreen = visible;
     }

@@ -7,7 +7,8 @@ namespace Busway.Game.Autoplay;
 /// <param name="MenuId">The menu that must be open for it, or <see cref="OnScreen"/> for a button outside the menus.</param>
 /// <param name="Priority">Lower is pressed first: a money purchase uses its price, free actions and tips purchases a small number.</param>
 /// <param name="Opener">The button that opens the menu; when null the bottom-bar button is used, or the menu is toggled.</param>
-public readonly record struct AutoplayChoice(SceneObject Button, int MenuId, double Priority, SceneObject? Opener = null)
+/// <param name="GainPerSecond">What the purchase adds to the income per second, when the source knows; not a number otherwise.</param>
+public readonly record struct AutoplayChoice(SceneObject Button, int MenuId, double Priority, SceneObject? Opener = null, double GainPerSecond = double.NaN)
 {
     public const int OnScreen = -1;
 }
@@ -33,21 +34,55 @@ public static class AutoplaySources
 
     public static void Unregister(IAutoplaySource source) => sources.Remove(source);
 
-    /// <summary>The press with the lowest priority among every source's offer, or false when none offers one.</summary>
+    /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
+    public static void Clear() => sources.Clear();
+
+    /// <summary>How the player picks among the offers; the cheapest first unless a run asks otherwise.</summary>
+    public static IAutoplayStrategy Strategy { get; set; } = new CheapestStrategy();
+
+    /// <summary>The city's income per second from its lines, for strategies that weigh a price against it.</summary>
+    public static Func<double> IncomePerSecond { get; set; } = () => 0;
+
+    private static readonly List<AutoplayChoice> offers = new();
+    private static readonly List<AutoplayOffer> catalogued = new();
+
+    /// <summary>Every source's offer, picked from by the strategy; false when nothing is to be pressed now.</summary>
     public static bool TryChooseBest(out AutoplayChoice best)
     {
-        best = default;
-        bool found = false;
+        offers.Clear();
         for (int i = 0; i < sources.Count; i++)
         {
+            // A source left behind by an earlier world (tests run several in one process) is not asked.
+            if (sources[i] is Component component && !component.IsLive) continue;
+            // A catalogue offers everything it can sell now, so that a strategy can weigh each.
+            if (sources[i] is IAutoplayCatalogue catalogue)
+            {
+                catalogued.Clear();
+                catalogue.ListOffers(catalogued);
+                foreach (var offer in catalogued)
+                    if (offer.Affordable) offers.Add(offer.Choice);
+                continue;
+            }
             if (!sources[i].TryChoose(out var choice)) continue;
             if (choice.Button == null || choice.Button.IsDestroyed || !choice.Button.ActiveInHierarchy && choice.MenuId == AutoplayChoice.OnScreen) continue;
-            if (!found || choice.Priority < best.Priority)
-            {
-                best = choice;
-                found = true;
-            }
+            offers.Add(choice);
         }
-        return found;
+        best = default;
+        return offers.Count > 0 && Strategy.Choose(offers, out best);
+    }
+
+    /// <summary>Whether any source offers a press now, whatever the strategy would do with it.</summary>
+    public static bool AnyOffer()
+    {
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].TryChoose(out var choice) && choice.Button != null && !choice.Button.IsDestroyed) return true;
+        return false;
+    }
+
+    /// <summary>What the catalogues sell, affordable or not.</summary>
+    public static void ListCatalogue(List<AutoplayOffer> into)
+    {
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i] is IAutoplayCatalogue catalogue) catalogue.ListOffers(into);
     }
 }

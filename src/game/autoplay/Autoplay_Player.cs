@@ -30,6 +30,13 @@ public sealed partial class Autoplay_Player : Component
 
     private enum Step { Idle, Opening, Aiming, Releasing }
 
+    /// <summary>
+    /// Game seconds until the player next acts: the rest of its wait while idle, 0 while it is in the middle
+    /// of opening a menu or tapping. A headless fast-forward takes long frames while this is large and short
+    /// ones otherwise, so that the player acts at the same moments as at 60 frames a second.
+    /// </summary>
+    public float SecondsUntilNextAction => step == Step.Idle && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
+
     private CityContext? city;
     private Driver_Manager? hub;
     private Step step;

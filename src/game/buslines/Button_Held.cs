@@ -1,14 +1,17 @@
 using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.UI;
+using Busway.Game.UI;
 
 namespace Busway.Game.BusLines;
 
 /// <summary>
 /// Turns presses of a buy button into one event: a tap fires once, at release; holding fires 0.2 s after the
 /// press and then ever faster, down to every 0.05 s, plus once more at a release that did not move.
+/// A hold ends without firing when the button is hidden or made not interactable, when its menu starts
+/// closing, and when the press becomes a drag of the list it sits in.
 /// </summary>
-public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHandler, IPointerCancelHandler
 {
     private const float FirstDelay = 0.2f;
     private const float FirstInterval = 0.4f;
@@ -24,8 +27,38 @@ public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHand
 
     public bool pointerDown;
 
+    private Button? button;
+    private Menu_OpenClose? menu;
+
+    protected override void Awake() => button = GetComponent<Button>();
+
+    protected override void Start()
+    {
+        for (var t = Transform.Parent; t != null && menu == null; t = t.Parent)
+            menu = t.SceneObject.GetComponent<Menu_OpenClose>();
+        if (menu != null) menu.OnMenuClose += Cancel;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (menu != null) menu.OnMenuClose -= Cancel;
+    }
+
+    protected override void OnDisable() => Cancel();
+
+    public void OnPointerCancel(PointerEvent e) => Cancel();
+
+    /// <summary>Ends a hold without firing.</summary>
+    public void Cancel()
+    {
+        pointerDown = false;
+        timer = FirstDelay;
+        baseTimer = FirstInterval;
+    }
+
     public void OnPointerDown(PointerEvent e)
     {
+        if (button != null && !button.Interactable) return;
         pointerDown = true;
         timer = FirstDelay;
         baseTimer = FirstInterval;
@@ -34,6 +67,7 @@ public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHand
 
     public void OnPointerUp(PointerEvent e)
     {
+        if (!pointerDown) return;
         if (Vector3.DistanceSquared(new Vector3(e.Position, 0f), mousePos) < SamePointSquared) onLongClick?.Invoke();
         pointerDown = false;
         timer = FirstDelay;
@@ -43,6 +77,11 @@ public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHand
     protected override void Update()
     {
         if (!pointerDown) return;
+        if (button != null && !button.Interactable)
+        {
+            Cancel();
+            return;
+        }
         timer -= GameTime.DeltaSeconds;
         if (timer >= 0f) return;
         // Restarting from the full interval (not carrying the overshoot) makes every interval a whole number of frames.

@@ -1,44 +1,130 @@
 using Busway.Engine;
 using Busway.Game.Autoplay;
 using Busway.Game.Core;
+using Busway.Game.Routes;
 using Busway.Game.UI;
 
 namespace Busway.Game.BusLines;
 
-/// <summary>Offers the built-in player the cheapest affordable hire or level on the bus-line menu.</summary>
-public sealed class Driver_AutoplaySource : Component, IAutoplaySource
+/// <summary>
+/// Offers the built-in player the hires and levels of the bus-line menu, each with what it adds to the
+/// income per second (from the line's earnings and its bus's lap), and tells the strategies the city's
+/// income per second from its lines.
+/// </summary>
+public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutoplayCatalogue
 {
     private Driver_MenuItem[] rows = Array.Empty<Driver_MenuItem>();
+    private readonly Dictionary<Drivers, CarPath> paths = new();
+    private readonly List<AutoplayOffer> scratch = new();
 
     protected override void Awake() => AutoplaySources.Register(this);
 
-    protected override void Start() =>
+    protected override void Start()
+    {
         rows = SceneObject.GetComponentsInChildren<Driver_MenuItem>(includeInactive: true).ToArray();
+        foreach (var root in SceneObject.Scene.Roots)
+            foreach (var path in root.GetComponentsInChildren<CarPath>(includeInactive: true))
+                if (!path.IsPreview) paths.TryAdd(path.Driver, path);
+        AutoplaySources.IncomePerSecond = IncomePerSecond;
+    }
 
-    protected override void OnDestroy() => AutoplaySources.Unregister(this);
+    protected override void OnDestroy()
+    {
+        AutoplaySources.Unregister(this);
+        if (AutoplaySources.IncomePerSecond == (Func<double>)IncomePerSecond) AutoplaySources.IncomePerSecond = () => 0;
+    }
 
+    /// <summary>The cheapest affordable hire or level.</summary>
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        scratch.Clear();
+        ListOffers(scratch);
+        bool found = false;
+        foreach (var offer in scratch)
+        {
+            if (!offer.Affordable || (found && offer.Choice.Priority >= choice.Priority)) continue;
+            choice = offer.Choice;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Every line's next level, affordable or not.</summary>
+    public void ListOffers(List<AutoplayOffer> into)
+    {
         var wallet = Player_Currencies.instance;
-        if (wallet == null) return false;
-        Driver_MenuItem? best = null;
-        double bestPrice = double.MaxValue;
+        if (wallet == null) return;
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            if (row.SceneObject.IsDestroyed || row.driver == null) continue;
+            if (row.SceneObject.IsDestroyed || row.driver == null || row.driver.IsMaxed) continue;
             var button = row.BuyButton;
             if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
-            double price = row.driver.Driver_CalculatePrice();
-            if (wallet.player_Money >= price && price < bestPrice)
-            {
-                best = row;
-                bestPrice = price;
-            }
+            // What a press buys with the menu's buy amount (one level unless the player chose more).
+            double price = row.NextPurchasePrice;
+            var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: GainOfNextLevel(row));
+            into.Add(new AutoplayOffer(choice, wallet.player_Money >= price));
         }
-        if (best == null) return false;
-        choice = new AutoplayChoice(best.BuyButton.SceneObject, MenuIds.BusLines, bestPrice);
-        return true;
+    }
+
+    /// <summary>The lines' income per second: each hired line's earnings per departure over its seconds per departure.</summary>
+    public double IncomePerSecond()
+    {
+        double total = 0;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var line = rows[i].driver;
+            if (line == null || line.driver_Level <= 0) continue;
+            double seconds = SecondsPerDeparture(rows[i].Driver, line);
+            if (seconds > 0) total += line.Driver_CalculateEarnings() / seconds;
+        }
+        return total;
+    }
+
+    private double GainOfNextLevel(Driver_MenuItem row)
+    {
+        var line = row.driver;
+        double seconds = SecondsPerDeparture(row.Driver, line);
+        if (!(seconds > 0)) return double.NaN;
+        double unit = line.driver_BaseEarnings * Driver_Class.additiveMulti;
+        for (int i = 0; i < line.multipliers.Count; i++) unit *= line.multipliers[i];
+        int level = line.driver_Level;
+        double factor = 1;
+        foreach (var threshold in line.driver_Multipliers)
+            if (threshold.multiplier_Level == level + 1) factor *= threshold.multiplier_Value;
+        return unit * ((level + 1) * factor - level) / seconds;
+    }
+
+    /// <summary>Seconds between two departures of the line's bus: its lap at the line's speed, shared by its stops.</summary>
+    private double SecondsPerDeparture(Drivers line, Driver_Class record)
+    {
+        if (!paths.TryGetValue(line, out var path)) return double.NaN;
+        var lap = LapOf(path);
+        if (lap.Stops == 0) return double.NaN;
+        return (lap.Length / Math.Max(1, record.driver_Speed) + lap.StopSeconds) / lap.Stops;
+    }
+
+    private readonly Dictionary<CarPath, (double Length, double StopSeconds, int Stops)> laps = new();
+
+    private (double Length, double StopSeconds, int Stops) LapOf(CarPath path)
+    {
+        if (laps.TryGetValue(path, out var lap)) return lap;
+        var points = path.Points;
+        double length = 0;
+        for (int i = 1; i < points.Count; i++) length += System.Numerics.Vector3.Distance(points[i - 1], points[i]);
+        if (path.Repeat && points.Count > 1) length += System.Numerics.Vector3.Distance(points[^1], points[0]);
+        double stopSeconds = 0;
+        int stops = 0;
+        foreach (var obj in path.Nodes)
+        {
+            var node = obj.GetComponent<NodeScript>();
+            if (node is not { StopPoint: true }) continue;
+            stops++;
+            stopSeconds += node.StopTime;
+        }
+        lap = (length, stopSeconds, stops);
+        if (points.Count > 0) laps[path] = lap;
+        return lap;
     }
 }

@@ -37,9 +37,11 @@ public sealed class Driver_Class
     [JsonRequired] public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
 
     /// <summary>The price of the next level.</summary>
-    public double Driver_CalculatePrice()
+    public double Driver_CalculatePrice() => Driver_PriceAfterLevel(driver_Level);
+
+    /// <summary>What the level after <paramref name="level"/> costs, by the same formula as the next level's price.</summary>
+    public double Driver_PriceAfterLevel(int level)
     {
-        int level = driver_Level;
         float growth = level > PriceCurveLevel
             ? MathF.Pow(driver_Coeff, PriceCurveLevel) * MathF.Pow(LatePriceGrowth, level - PriceCurveLevel)
             : MathF.Pow(driver_Coeff, level);
@@ -61,6 +63,23 @@ public sealed class Driver_Class
         driver_Level++;
         Driver_CalculateMultiplier();
     }
+
+    /// <summary>
+    /// Pays <paramref name="total"/> at once and takes <paramref name="levels"/> levels, appending each threshold's
+    /// factor as it is reached; the caller has summed the prices and checked that they are affordable.
+    /// </summary>
+    public void Driver_PurchaseUpgrades(int levels, double total)
+    {
+        Player_Currencies.instance.ChangeValue_PlayerMoney(-total);
+        for (int i = 0; i < levels; i++)
+        {
+            driver_Level++;
+            Driver_CalculateMultiplier();
+        }
+    }
+
+    /// <summary>The level of the last threshold: a line that reaches it is maxed and buys no further levels.</summary>
+    public int Driver_LastLevel => driver_Multipliers.Length > 0 ? driver_Multipliers[^1].multiplier_Level : 0;
 
     /// <summary>The index of the next threshold not yet reached; the threshold count when the line is maxed.</summary>
     public int Driver_NextMultipler()

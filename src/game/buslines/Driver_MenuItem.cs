@@ -12,7 +12,7 @@ namespace Busway.Game.BusLines;
 /// One row of the bus-line menu: shows the line, hires it and buys its levels, runs the stop progress fill,
 /// and owns the stored level of the line (kept across restarts, reset when the city is left).
 /// </summary>
-public sealed class Driver_MenuItem : Component
+public sealed partial class Driver_MenuItem : Component
 {
     public const string HireCaption = "HIRE";
     public const string UpgradeCaption = "UPGRADE";
@@ -52,16 +52,19 @@ public sealed class Driver_MenuItem : Component
     protected override void Awake()
     {
         driver = Driver_Database.Load()[Driver];
-        driver.driver_Level = Prefs.GetInt(driver.id, 0);
+        int lastLevel = driver.driver_Multipliers.Length > 0 ? driver.driver_Multipliers[^1].multiplier_Level : 0;
+        driver.driver_Level = StoredValues.ReadInt(driver.id, 0, lastLevel);
         driver.Driver_LoadMulipliers();
 
-        button_Upgrade = GetComponentInChildren<Button>(includeInactive: true)
-            ?? throw new InvalidOperationException($"{SceneObject.Path}: the row has no buy button");
-        button_Image = button_Upgrade.GetComponent<Image>();
+        // The buy button is the one that holds: the row has other buttons (its icon).
         button_Held = GetComponentInChildren<Button_Held>(includeInactive: true)
             ?? throw new InvalidOperationException($"{SceneObject.Path}: the buy button has no Button_Held");
+        button_Upgrade = button_Held.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"{SceneObject.Path}: the row has no buy button");
+        button_Image = button_Upgrade.GetComponent<Image>();
         button_Held.onLongClick += Purchase_Upgrade;
         SavePoint.Storing += StoreLevel;
+        BindBuyAmount();
     }
 
     // Every save point holds the levels bought since the last one, with the money they cost.
@@ -74,16 +77,13 @@ public sealed class Driver_MenuItem : Component
         if (driver.driver_Level != 0)
         {
             Update_UIElements();
-            text_ButtonText.Value = UpgradeCaption;
+            ShowCaption();
             Driver_Manager.instance.BusSetActive(Driver);
         }
         else
         {
-            text_ButtonText.Value = HireCaption;
-            text_DriverLevel.Value = NotOwnedText;
-            text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseCost);
-            text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
-            ShowNextThreshold();
+            ShowCaption();
+            ShowUnowned();
             button_Held.onLongClick += OnHired;
         }
 
@@ -106,18 +106,27 @@ public sealed class Driver_MenuItem : Component
             button_Held.onLongClick -= OnHired;
         }
         UnsubscribeMoney();
+        UnbindBuyAmount();
         SavePoint.Storing -= StoreLevel;
         if (hub != null) hub.Bus_Arrival -= BusArrival;
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
     }
 
-    /// <summary>Buys one level when the wallet holds its price; the wallet's end-of-frame notice recolours the buttons.</summary>
+    /// <summary>
+    /// Buys one level when the wallet holds its price, or as many as the menu's buy amount asks for when the
+    /// wallet holds their summed price; the wallet's end-of-frame notice recolours the buttons.
+    /// </summary>
     public void Purchase_Upgrade()
     {
-        if (Player_Currencies.instance.player_Money >= driver.Driver_CalculatePrice())
+        var money = Player_Currencies.instance.player_Money;
+        var plan = Plan();
+        if (Amount == BuyAmount.One ? money >= driver.Driver_CalculatePrice() : plan.IsAffordable(money))
         {
-            driver.Driver_PurchaseUpgrade();
+            if (Amount == BuyAmount.One) driver.Driver_PurchaseUpgrade();
+            else driver.Driver_PurchaseUpgrades(plan.Levels, plan.Price);
+            LevelsBought?.Invoke(Driver, Amount == BuyAmount.One ? 1 : plan.Levels);
             Update_UIElements();
+            ShowCaption();
             Audio_Manager.instance?.Play_RandomPitch("KeyPress_03");
             Task_Manager.instance?.UpdateTask(driver.driver_Task, driver.driver_Level);
         }
@@ -131,7 +140,7 @@ public sealed class Driver_MenuItem : Component
     private void OnHired()
     {
         if (driver.driver_Level < 1) return;
-        text_ButtonText.Value = UpgradeCaption;
+        ShowCaption();
         Driver_Manager.instance.BusSetActive(Driver);
         button_Held.RemoveAllListeners();
         button_Held.onLongClick += Purchase_Upgrade;
@@ -139,8 +148,14 @@ public sealed class Driver_MenuItem : Component
 
     public void Update_UIElements()
     {
+        // An unhired line keeps its hiring texts; "Level 0" with earnings of 0 would hide what hiring gives.
+        if (driver.driver_Level == 0)
+        {
+            ShowUnowned();
+            return;
+        }
         text_DriverLevel.Value = LevelText(driver.driver_Level);
-        text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculatePrice());
+        ShowCost();
         text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculateEarnings());
 
         if (driver.IsMaxed)
@@ -157,10 +172,16 @@ public sealed class Driver_MenuItem : Component
 
     public void Update_ButtonColor()
     {
+        // As many levels as the money pays for changes with the money.
+        if (Amount == BuyAmount.Max && !driver.IsMaxed)
+        {
+            ShowCost();
+            ShowCaption();
+        }
         if (button_Image == null) return;
-        button_Image.Color = Player_Currencies.instance.player_Money >= driver.Driver_CalculatePrice()
-            ? Colours_Chinese.button_Green
-            : Colours_Chinese.button_Grey;
+        var money = Player_Currencies.instance.player_Money;
+        bool affordable = Amount == BuyAmount.One ? money >= driver.Driver_CalculatePrice() : Plan().IsAffordable(money);
+        button_Image.Color = affordable ? Colours_Chinese.button_Green : Colours_Chinese.button_Grey;
     }
 
     public void BusArrival(Drivers _Driver, float _timer)
@@ -193,6 +214,15 @@ public sealed class Driver_MenuItem : Component
         driver.Reset_BusLine();
         driver.multipliers.Clear();
         Prefs.SetInt(driver.id, 0);
+    }
+
+    // The price of the first level includes the global price factor; the earnings are those one departure pays once hired.
+    private void ShowUnowned()
+    {
+        text_DriverLevel.Value = NotOwnedText;
+        ShowCost();
+        text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
+        ShowNextThreshold();
     }
 
     private void ShowNextThreshold()

@@ -10,7 +10,8 @@ namespace Busway.Game.City;
 /// <summary>
 /// Offers the built-in player the cheapest affordable district, at its price. A sign that is off screen, or
 /// too near the balance display or the bottom bar to be tapped cleanly, is brought into view first, as a
-/// player pans there; the offer stands once it is in the clear.
+/// player pans there (also when something other than a menu lies over it); the offer stands once it is in
+/// the clear.
 /// </summary>
 public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
 {
@@ -31,7 +32,8 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
     {
         choice = default;
         var wallet = Player_Currencies.instance;
-        if (wallet == null) return false;
+        // A source left behind by an earlier world (tests run several) offers nothing.
+        if (wallet == null || !IsLive) return false;
         CityBlock_Purchase? best = null;
         for (int i = 0; i < signs.Length; i++)
         {
@@ -43,13 +45,26 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
 
         var anchor = best.GetComponent<WorldAnchor>();
         if (anchor == null) return false;
-        if (!anchor.OnScreen || !InTheClear(best.PurchaseButton.SceneObject))
+        if (!anchor.OnScreen || !InTheClear(best.PurchaseButton.SceneObject) || IsCoveredOutsideMenus(best))
         {
             var point = anchor.AnchorPoint;
             controls?.PanTo(new Vector3(point.X, 0f, point.Z));
             return false;
         }
         choice = new AutoplayChoice(best.PurchaseButton.SceneObject, AutoplayChoice.OnScreen, best.block_Cost);
+        return true;
+    }
+
+    /// <summary>Whether something other than a menu (which the player closes first) lies over the sign's button.</summary>
+    private static bool IsCoveredOutsideMenus(CityBlock_Purchase sign)
+    {
+        var ui = World.Current.Ui;
+        var rect = ui.ToScreen(ui.ResolveRect(sign.PurchaseButton.SceneObject));
+        var centre = new Vector2(rect.X + rect.Width * 0.5f, World.Current.ScreenSize.Y - (rect.Y + rect.Height * 0.5f));
+        var hit = ui.HitTest(centre);
+        if (hit == null) return true;
+        for (var t = hit.SceneObject.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == sign.SceneObject || t.SceneObject.GetComponent<Menu_OpenClose>() != null) return false;
         return true;
     }
 

@@ -7,8 +7,9 @@ using static Busway.Game.Content.UiFactory;
 namespace Busway.Game.Content;
 
 /// <summary>
-/// The bar of buttons at the bottom of the screen: five equal columns across the width, each toggling its
-/// menu. It is drawn above the menus, so a tap on another button switches menus without closing first.
+/// The bar of buttons at the bottom of the screen: five equal columns, each toggling its menu, centred on a
+/// dock that spans the whole width of any window. It is drawn above the menus, so a tap on another button
+/// switches menus without closing first.
 /// </summary>
 public static class BottomBarBuilder
 {
@@ -33,17 +34,18 @@ public static class BottomBarBuilder
         canvas.GetComponent<RectLayout>()!.Stretch();
 
         // Reaches below the screen's edge so that only its top corners show rounded.
+        // The dock runs past both side edges and below the bottom one, so only its top corners show rounded.
         var shadow = new SceneObject("Shadow", canvas.Transform);
-        shadow.AddComponent<RectLayout>().Place(Bottom, new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(560, Height + 43));
+        DockLayout(shadow.AddComponent<RectLayout>(), Height + 3);
         Image(shadow, new Color(0.1f, 0.12f, 0.16f, 0.16f), 28f).RaycastTarget = false;
         var dock = new SceneObject("Dock", canvas.Transform);
-        dock.AddComponent<RectLayout>().Place(Bottom, new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(560, Height + 40));
+        DockLayout(dock.AddComponent<RectLayout>(), Height);
         Image(dock, Palette.Panel, 28f);
 
         for (int i = 0; i < Entries.Length; i++)
         {
             var entry = Entries[i];
-            var column = AddButton(canvas, entry, (i + 0.5f) * ColumnWidth);
+            var column = AddButton(canvas, entry, ColumnOffsetX(i));
             city.BarButtons[entry.Id] = column;
             if (city.Menus.TryGetValue(entry.Id, out var menu))
                 column.AddComponent<BottomBar_Button>().Bind(menu.Menu, column.Transform.Find("Indicator")!.SceneObject.GetComponent<Image>()!);
@@ -53,12 +55,25 @@ public static class BottomBarBuilder
         int n = 0;
         foreach (var shell in city.Menus.Values) menus[n++] = shell.Menu;
         canvas.AddComponent<Menu_CloseOnEscape>().menus = menus;
+        canvas.AddComponent<Menu_Keyboard>().menuIds = Array.ConvertAll(Entries, e => e.Id);
     }
 
-    private static SceneObject AddButton(SceneObject canvas, Entry entry, float centreX)
+    /// <summary>The centre of column <paramref name="index"/> (from 0, left to right) from the middle of the screen.</summary>
+    public static float ColumnOffsetX(int index) => (index - (Entries.Length - 1) / 2f) * ColumnWidth;
+
+    private static void DockLayout(RectLayout layout, float visibleHeight)
+    {
+        layout.AnchorMin = Vector2.Zero;
+        layout.AnchorMax = new Vector2(1f, 0f);
+        layout.OffsetMin = new Vector2(-10f, -40f);
+        layout.OffsetMax = new Vector2(10f, visibleHeight);
+    }
+
+    /// <summary>A column at <paramref name="offsetX"/> from the middle of the screen's bottom edge.</summary>
+    private static SceneObject AddButton(SceneObject canvas, Entry entry, float offsetX)
     {
         var column = new SceneObject(entry.Name, canvas.Transform);
-        column.AddComponent<RectLayout>().Place(new Vector2(0f, 0f), new Vector2(0.5f, 0f), new Vector2(centreX, 4f), new Vector2(ColumnWidth - 8f, Height - 8f));
+        column.AddComponent<RectLayout>().Place(Bottom, new Vector2(0.5f, 0f), new Vector2(offsetX, 4f), new Vector2(ColumnWidth - 8f, Height - 8f));
         // Same as the dock, so that it only shows as a shade while pressed.
         Image(column, Palette.Panel, 18f);
         int id = entry.Id;

@@ -29,6 +29,7 @@ public static class BusLineMenuBuilder
         var database = Driver_Database.Load();
         for (int i = 0; i < database.Drivers.Length; i++) AddRow(menu, (Drivers)i, database.Drivers[i]);
 
+        AddBuyAmountToggle(menu);
         var manager = menu.Root.AddComponent<MenuItem_Manager>();
         // Prices shown on the rows go stale when the global price factor changes; opening the menu refreshes them.
         menu.Menu.OnMenuOpen += manager.UpdateAll_UIElements;
@@ -38,6 +39,18 @@ public static class BusLineMenuBuilder
         city.Scene.RunAfterWake(AppendPermanentFactor);
 
         AddEarningsPopups(city, database);
+        Driver_FollowIcon.Bind(menu.Content.SceneObject, city.Buses, city.CameraRig?.GetComponent<Camera_Controls>());
+    }
+
+    // x1 / x10 / x100 / MAX, left of the close button; every row reads it through the menu's Driver_BuyAmount.
+    private static void AddBuyAmountToggle(MenuShell menu)
+    {
+        var header = menu.Panel.Transform.Find("Header")!.SceneObject;
+        var button = Button("Buy Amount", header, Right, new Vector2(-38 - 23 - 14 - 42, -2), new Vector2(84, 44), Colours_Chinese.button_Blue);
+        var label = Label("Amount", button.SceneObject, "x1", 21, Palette.White, Center, Vector2.Zero, new Vector2(76, 36), bold: true);
+        var toggle = menu.Root.AddComponent<Driver_BuyAmount>();
+        toggle.button_Amount = button;
+        toggle.text_Amount = label;
     }
 
     private static void AppendPermanentFactor()
@@ -58,6 +71,8 @@ public static class BusLineMenuBuilder
         var busImage = Image(busIcon, Palette.White);
         busImage.Sprite = "bus";
         busImage.RaycastTarget = false;
+        tile.AddComponent<Button>();
+        tile.AddComponent<Driver_FollowIcon>().Driver = line;
 
         var name = Label("Name", row, "", 23, Palette.Ink, TopLeft, new Vector2(TextLeft + 118, -26), new Vector2(236, 30), TextAnchor.MiddleLeft, bold: true);
         var level = Label("Level", row, "", 16, Palette.SoftInk, TopLeft, new Vector2(TextLeft + 118, -51), new Vector2(236, 22), TextAnchor.MiddleLeft);

@@ -23,6 +23,7 @@ public static class CityInterfaceBuilder
         yield return 0.2f;
 
         HudBuilder.Build(city);
+        SaveNoticeBuilder.Build(city);
         city.Menus[MenuIds.BusLines] = MenuShell.Create(MenuIds.BusLines, "Bus Lines Menu", "Bus Lines");
         city.Menus[MenuIds.BusUpgrades] = MenuShell.Create(MenuIds.BusUpgrades, "Bus Upgrades Menu", "Bus Upgrades");
         city.Menus[MenuIds.EpicUpgrades] = MenuShell.Create(MenuIds.EpicUpgrades, "Epic Upgrades Menu", "Epic Upgrades");

@@ -53,7 +53,8 @@ public static class CityManagers
         {
             if (!clips.TryGetValue(name, out var clip))
             {
-                clip = new AudioClip(name, SoundSynth.Make(name), SoundSynth.SampleRate);
+                // Made when first played (never without a sound device), or ahead of that by the window's backend.
+                clip = new AudioClip(name, () => SoundSynth.Make(name), SoundSynth.SampleRate);
                 clips.Add(name, clip);
             }
             return clip;

@@ -18,6 +18,7 @@ public sealed partial record CityMap
     /// </summary>
     public static void Validate(CityMap map, string file)
     {
+        CheckLists(map, file);
         if (string.IsNullOrWhiteSpace(map.name)) Fail(file, "map", "has no name");
         Finite(file, "worldCenter", map.worldCenter);
         Rectangle(file, "ground", map.ground.min, map.ground.max);
@@ -106,6 +107,7 @@ public sealed partial record CityMap
         }
 
         ValidateGrowth(map, file);
+        CheckExtents(map, file);
     }
 
     private static void Route(string file, MapRoute route, int index, HashSet<string> districtIds)

@@ -10,7 +10,7 @@ public static class CityScene
 {
     public static IEnumerable<float> Build(Scene scene, string cityName)
     {
-        var map = CityMap.Load(AssetPaths.CityMap(cityName));
+        var map = Busway.Game.City.CityMaps.Load(cityName);
         var context = new CityContext(scene, cityName, map);
         foreach (var step in CityWorldBuilder.Build(context)) yield return step * 0.55f;
         foreach (var step in RouteBuilder.Build(context)) yield return 0.55f + step * 0.15f;

@@ -21,6 +21,8 @@ public static class CityWorldBuilder
     /// <summary>The camera's vertical field of view in degrees.</summary>
     public const float FieldOfView = 50f;
 
+    private const int StreetsPerStep = 20, BuildingsPerStep = 120;
+
     public static IEnumerable<float> Build(CityContext city)
     {
         var map = city.Map;
@@ -40,13 +42,23 @@ public static class CityWorldBuilder
         }
         yield return 0.15f;
 
-        for (int i = 0; i < map.streets.Count; i++) AddStreet(city, map.streets, i);
+        // The long lists are built a slice a frame, so that the loading cover keeps moving.
+        for (int i = 0; i < map.streets.Count; i++)
+        {
+            AddStreet(city, map.streets, i);
+            if (i % StreetsPerStep == StreetsPerStep - 1) yield return 0.15f + 0.15f * i / map.streets.Count;
+        }
         foreach (var crosswalk in map.crosswalks) AddCrosswalk(city, crosswalk);
         yield return 0.35f;
 
         foreach (var area in map.areas)
             Shape("Area", city.ContentOf(area.district), ShapeKind.Box, new Vector3(area.centre.x, area.y + 0.05f, area.centre.z), new Vector3(area.size.x, 0.1f, area.size.z), area.colour);
-        foreach (var building in map.buildings) AddBuilding(city.ContentOf(building.district), "Building", building);
+        for (int i = 0; i < map.buildings.Count; i++)
+        {
+            var building = map.buildings[i];
+            AddBuilding(city.ContentOf(building.district), "Building", building);
+            if (i % BuildingsPerStep == BuildingsPerStep - 1) yield return 0.35f + 0.25f * i / map.buildings.Count;
+        }
         yield return 0.6f;
 
         foreach (var cylinder in map.cylinders)

@@ -19,6 +19,7 @@ public static class GameData
         Tutorial_Database.Load().CheckLines(lines);
         Busway.Game.Income.TapIncome_Database.Load();
         Busway.Game.Upgrades.UpgradeData.LoadAll();
+        Busway.Game.City.CityMaps.LoadAll();
         GameReport.Add("busLines", _ => BusLinesSection());
         GameReport.Add("balances", _ => BalancesSection());
         GameReport.Add("tasks", _ => TasksSection());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.UI;
+using Busway.Game.BusLines;
 using Busway.Game.UI;
 using static Busway.Game.Content.UiFactory;
 
@@ -25,6 +26,28 @@ public static class HudBuilder
         var hud = canvas.AddComponent<HUD_Currencies>();
         hud.text_PlayerMoney = money;
         hud.text_PlayerTips = tips;
+
+        AddEarningsRate(city, canvas);
+    }
+
+    public const float RateWidth = 170f, RateHeight = 34f;
+
+    // A small dark tag under the balance, right of the boost's pill, with what the hired lines earn per second.
+    private static void AddEarningsRate(CityContext city, SceneObject canvas)
+    {
+        var rate = canvas.AddComponent<Driver_EarningsRate>();
+        foreach (var (line, bus) in city.Buses)
+        {
+            var route = bus.GetComponent<Busway.Game.Routes.CarPath>();
+            if (route != null) rate.stopsPerLap[line] = Driver_EarningsRate.CountStops(route);
+        }
+        float left = Margin + Busway.Game.Rewards.RewardsBuilder.PillWidth + 8f;
+        var tag = Node("Rate", canvas, TopLeft, new Vector2(left + RateWidth / 2f, -93f), new Vector2(RateWidth, RateHeight));
+        Image(tag, Palette.Ink.WithAlpha(0.78f), RateHeight / 2f).RaycastTarget = false;
+        var text = Label("Text", tag, "+0/s", 18, Palette.White, Center, Vector2.Zero, new Vector2(RateWidth - 20f, RateHeight - 6f), bold: true);
+        var display = canvas.AddComponent<HUD_EarningsRate>();
+        display.text_Rate = text;
+        display.rate = rate;
     }
 
     private static Text Pill(string name, SceneObject canvas, Vector2 anchor, Vector2 centre, float width, string sprite)

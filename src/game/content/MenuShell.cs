@@ -15,6 +15,7 @@ public sealed class MenuShell
     /// <summary>Panel area in reference units: above the bottom bar, below the balance display.</summary>
     public const float PanelBottom = 104f, PanelTopInset = 112f, PanelSideInset = 14f;
     public const float ListWidth = 540f - 2 * PanelSideInset - 24f;
+    public const float PanelMaxWidth = 540f - 2 * PanelSideInset;
 
     public required SceneObject Root { get; init; }
     public required Menu_OpenClose Menu { get; init; }
@@ -50,16 +51,19 @@ public sealed class MenuShell
         root.AddComponent<CanvasGroup>();
         var dim = Image(root, Palette.Backdrop);
         var closer = root.AddComponent<Button>();
+        closer.ShowsPressedState = false;
         var menu = root.AddComponent<Menu_OpenClose>();
         menu.id = id;
         closer.OnClick += () => Menu_Controller.instance.Menu_Toggle(id);
         _ = dim;
 
         var panel = Stretched("Panel", root, PanelSideInset, PanelBottom, PanelSideInset, PanelTopInset);
+        // In a wide window the panel keeps its portrait width, centred, instead of stretching its rows apart.
+        panel.GetComponent<RectLayout>()!.MaxWidth = PanelMaxWidth;
         panel.AddComponent<CanvasGroup>();
         Image(panel, Palette.Panel, corner: 26f);
         // The panel swallows taps so that only the backdrop closes the menu.
-        panel.AddComponent<Button>();
+        panel.AddComponent<Button>().ShowsPressedState = false;
         panel.Transform.LocalPosition = new Vector3(0, menu.pos_Close, 0);
 
         var header = Node("Header", panel, Top, new Vector2(0, -34), new Vector2(540 - 2 * PanelSideInset, 68));

@@ -14,8 +14,13 @@ public static class SettingsMenuBuilder
     public static void Build(CityContext city, MenuShell menu)
     {
         // A few rows do not need the full-height panel of the shopping menus.
-        float profile = Busway.Game.Cloud.CloudSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12));
-        menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, 30), new Vector2(PanelWidth, PanelHeight + profile + 12));
+        float window = WindowSettingsRows.Build(menu.Body, PanelWidth - 48, -8 - 2 * (RowHeight + 12), RowHeight, 12);
+        float profile = Busway.Game.Cloud.CloudSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window);
+        profile += 12 + Busway.Game.UI.InterfaceSettingsBuilder.Build(city, menu.Body, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window - profile - 12);
+        float saves = SaveSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window - profile - 12) + 12;
+        float height = PanelHeight + window + profile + saves + 12;
+        menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, (MenuShell.PanelBottom - MenuShell.PanelTopInset) / 2), new Vector2(PanelWidth, height));
+        Busway.Game.UI.Panel_FitHeight.Add(menu.Panel, height);
 
         var settings = menu.Root.AddComponent<Player_Settings>();
         var music = Row(menu.Body, "Music", 0);

@@ -17,11 +17,9 @@ public static class TaskMenuBuilder
     /// <summary>The badge canvas sits above the bottom bar, whose canvas sits above the menus.</summary>
     public const int BadgeSortOrder = 70;
 
-    // The bottom bar lays five buttons across the 540 reference units; the tasks button is the fourth.
-    private const float BarButtonWidth = 540f / 5f;
-    private const float TasksButtonCentre = BarButtonWidth * 3.5f;
+    // On the top right corner of the bottom bar's tasks button, the fourth of its five columns.
     private const float BadgeSize = 30f;
-    private static readonly Vector2 BadgePosition = new(TasksButtonCentre + 30f, 84f);
+    private static readonly Vector2 BadgePosition = new(BottomBarBuilder.ColumnOffsetX(3) + 30f, 84f);
 
     private static readonly Color IconTile = Color.FromBytes(241, 242, 246);
     private static readonly Color TipInk = Color.FromBytes(30, 132, 73);
@@ -33,6 +31,7 @@ public static class TaskMenuBuilder
 
         var (icon, bounce) = AddBadge();
         var notification = menu.Root.AddComponent<Task_Notification>();
+        menu.Root.AddComponent<Task_AutoplaySource>();
         notification.task_Icon = icon;
         notification.tween_Bounce = bounce;
     }
@@ -72,7 +71,7 @@ public static class TaskMenuBuilder
     private static (Image Icon, Tween_Bounce Bounce) AddBadge()
     {
         var canvas = Canvas("Task Badge", BadgeSortOrder);
-        var badge = Node("Badge", canvas, Vector2.Zero, BadgePosition, new Vector2(BadgeSize, BadgeSize));
+        var badge = Node("Badge", canvas, Bottom, BadgePosition, new Vector2(BadgeSize, BadgeSize));
         var icon = Image(badge, Colours_Chinese.button_Red, corner: BadgeSize / 2);
         // Taps go through to the bar's button underneath.
         icon.RaycastTarget = false;

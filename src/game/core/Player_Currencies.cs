@@ -21,6 +21,9 @@ public sealed class Player_Currencies : Component
     public event Action? update_Money;
     public event Action? update_Tips;
 
+    /// <summary>Raised inside every change of the money, with the change (statistics count what was earned).</summary>
+    public event Action<double>? money_Changed;
+
     // Set once the city has been left: the old city lives on for a few frames while it unloads, and a
     // pause or quit in that time must not put its money back into the file the next city reads.
     private bool leftCity;
@@ -28,10 +31,12 @@ public sealed class Player_Currencies : Component
     protected override void Awake()
     {
         instance = this;
-        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Currency saved)
+        string path = Serialization_Manager.PathOf(SaveName);
+        if (Serialization_Manager.Load<Data_Currency>(path) is Data_Currency saved)
         {
-            player_Money = saved.money;
-            player_Tips = saved.gems;
+            // A balance that is no amount would leave nothing ever affordable, or earn negative money.
+            player_Money = StoredValues.Amount(saved.money, "The money in " + path, StartingMoney);
+            player_Tips = StoredValues.Amount(saved.gems, "The tips in " + path, 0);
         }
         update_Money?.Invoke();
         if (GameManager.instance != null) GameManager.instance.SceneUnloaded += OnSceneUnloaded;
@@ -49,6 +54,7 @@ public sealed class Player_Currencies : Component
     public void ChangeValue_PlayerMoney(double _change)
     {
         player_Money += _change;
+        money_Changed?.Invoke(_change);
         StartRoutine(Invoke_UpdateMoney());
     }
 

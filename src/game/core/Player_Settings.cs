@@ -31,7 +31,7 @@ public sealed class Player_Settings : Component
     protected override void Awake()
     {
         // Through the setters, so that a stored "off" reaches its mixer already now.
-        if (Serialization_Manager.Load(Serialization_Manager.PathOf(SaveName)) is Data_Settings saved && settingToggles.Length >= 2)
+        if (Serialization_Manager.Load<Data_Settings>(Serialization_Manager.PathOf(SaveName)) is Data_Settings saved && settingToggles.Length >= 2)
         {
             settingToggles[0].IsOn = saved.music_isOn;
             settingToggles[1].IsOn = saved.sfx_isOn;

@@ -15,7 +15,11 @@ namespace Busway.Game.Core;
 /// </summary>
 public static class SavePoint
 {
-    public const double AutosaveSeconds = 5;
+    /// <summary>
+    /// Play between two save points when nothing asks for one: under the 5 s a player may lose, leaving
+    /// room for the frame and the write.
+    /// </summary>
+    public const double AutosaveSeconds = 4.5;
 
     /// <summary>Raised at the start of every save point: each owner of a save file stores its record here.</summary>
     public static event Action? Storing;
@@ -29,6 +33,7 @@ public static class SavePoint
     private static bool suspended;
     private static World? attached;
     private static double lastAutosave;
+    private static long lastAutosaveStamp;
 
     public static bool IsRequested { get; private set; }
 
@@ -59,6 +64,11 @@ public static class SavePoint
         }
         IsRequested = false;
         commitWanted = false;
+        if (attached != null)
+        {
+            lastAutosave = attached.Time.TimeSeconds;
+            lastAutosaveStamp = EngineClock.Timestamp;
+        }
         depth++;
         try
         {
@@ -144,14 +154,57 @@ public static class SavePoint
         state = State.Open(DataFolder.Path);
         attached = world;
         lastAutosave = world.Time.TimeSeconds;
+        lastAutosaveStamp = EngineClock.Timestamp;
         world.FrameEnded += OnFrameEnded;
         world.Paused += OnPaused;
         world.Quitting += OnQuitting;
         Prefs.SaveHandler = Write;
     }
 
-    /// <summary>Stops saving for the rest of this run (the files on disk are about to be replaced by a restore).</summary>
+    /// <summary>Stops saving until <see cref="Resume"/> (the progress on disk is being replaced by a restore).</summary>
     public static void Suspend() => suspended = true;
+
+    public static void Resume() => suspended = false;
+
+    /// <summary>The contents of every file of the last save point on disk, by path under the data folder.</summary>
+    public static Dictionary<string, byte[]> CommittedFiles() => new(CurrentState().OnDisk, StringComparer.Ordinal);
+
+    /// <summary>The newest contents of every file, written or not (what an export carries).</summary>
+    public static Dictionary<string, byte[]> LatestFiles()
+    {
+        var current = CurrentState();
+        var files = new Dictionary<string, byte[]>(current.Wanted, StringComparer.Ordinal);
+        if (Prefs.Current.FilePath != null && current.TryRelative(Prefs.Current.FilePath, out string relative))
+            files[relative] = Prefs.Current.Snapshot(out _);
+        return files;
+    }
+
+    /// <summary>
+    /// Writes the given files as a save point of their own, whether or not saving is suspended (a restore):
+    /// they replace what is on disk and what was waiting to be written.
+    /// </summary>
+    public static bool CommitFiles(IReadOnlyDictionary<string, byte[]> files)
+    {
+        var current = CurrentState();
+        foreach (var (path, bytes) in files) current.Wanted[path] = bytes;
+        var list = new List<JournalFile>();
+        foreach (var (path, bytes) in current.Wanted) list.Add(new JournalFile(path, bytes, files.ContainsKey(path)));
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        try
+        {
+            current.Journal.Commit(list, current.Sequence + 1, Info(current));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ReportFailure(current, null, e);
+            return false;
+        }
+        current.Sequence++;
+        foreach (var file in list) current.OnDisk[file.Path] = current.Wanted[file.Path];
+        Written++;
+        Failure = null;
+        return true;
+    }
 
     public static bool IsSuspended => suspended;
 
@@ -170,14 +223,35 @@ public static class SavePoint
     /// <summary>The journal of the data folder in use.</summary>
     public static SaveJournal Journal => CurrentState().Journal;
 
+    /// <summary>
+    /// Wall-clock seconds that must pass between two save points made at the end of frames; 0 (the window)
+    /// saves at every request. A headless fast-forward plays hours in a second and sets it, so that its
+    /// requests and autosaves gather into a few save points rather than thousands; pause and quit still save.
+    /// </summary>
+    public static double MinimumWallSecondsBetween { get; set; }
+
+    private static long lastFrameSave;
+
     private static void OnFrameEnded()
     {
         double now = attached!.Time.TimeSeconds;
-        if (IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds)
+        // The wall clock too: frames longer than the engine's cap (a loading city, a stalled machine) let
+        // play time fall behind the time a player would lose.
+        bool due = IsRequested || commitWanted && depth == 0 || now - lastAutosave >= AutosaveSeconds
+            || EngineClock.SecondsBetween(lastAutosaveStamp, EngineClock.Timestamp) >= AutosaveSeconds;
+        if (!due) return;
+        if (MinimumWallSecondsBetween > 0)
         {
-            lastAutosave = now;
-            Write();
+            long wall = EngineClock.Timestamp;
+            if (lastFrameSave != 0 && EngineClock.SecondsBetween(lastFrameSave, wall) < MinimumWallSecondsBetween)
+            {
+                // Still owed: the request stays and the next frame past the interval writes it.
+                IsRequested = true;
+                return;
+            }
+            lastFrameSave = wall;
         }
+        Write();
     }
 
     private static void OnPaused(bool paused) => Write();

@@ -110,6 +110,18 @@ public static class Serialization_Manager
         return null;
     }
 
+    /// <summary>
+    /// <see cref="Load"/> for a file that must hold a <typeparamref name="T"/>: a file holding the other
+    /// record is as unusable as a damaged one, and is logged the same way.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        var record = Load(path);
+        if (record is null or T) return record as T;
+        Log.Error(string.Format("Failed to load file at {0}", path) + $": it holds a {record.GetType().Name} record, not a {typeof(T).Name}");
+        return null;
+    }
+
     private static object Build(NrbfClass record, object?[] values)
     {
         if (ReferenceEquals(record, CurrencyRecord))

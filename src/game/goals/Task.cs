@@ -25,7 +25,7 @@ public sealed class Task
 
     public void Load()
     {
-        progression = Prefs.GetInt(id, 0);
+        progression = StoredValues.ReadInt(id, 0, int.MaxValue);
         for (int i = 0; i < task_Goals.Length; i++) task_Goals[i].isComplete = Prefs.GetInt(task_Goals[i].id, 0);
     }
 

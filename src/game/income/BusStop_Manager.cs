@@ -1,5 +1,7 @@
 using Busway.Engine;
+using Busway.Engine.UI;
 using Busway.Game.Autoplay;
+using Busway.Game.UI;
 
 namespace Busway.Game.Income;
 
@@ -16,6 +18,12 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
     public float timer_Max = 120f;
     public List<BusStop_ObjectItem> busStops = new();
 
+    /// <summary>The city's camera, which the built-in player pans to a coin out of sight.</summary>
+    public Camera_Controls? controls;
+
+    private readonly TapIncome_View view = new();
+    private BusStop_ObjectItem? sought;
+
     /// <summary>Items shown, items tapped and the money they paid, for the report.</summary>
     public int Spawned { get; private set; }
     public int Tapped { get; private set; }
@@ -31,6 +39,7 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
 
     protected override void Update()
     {
+        FollowSought();
         timer -= GameTime.DeltaSeconds;
         // Only a value below 0 has run out: a timer at exactly 0 waits one more frame.
         if (timer >= 0f) return;
@@ -49,20 +58,45 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
     {
         Tapped++;
         MoneyPaid += payout;
+        TapIncome_Report.ItemTapped(payout);
     }
 
-    /// <summary>The first item showing on screen, as a free tap.</summary>
+    /// <summary>The first item showing on screen, as a free tap; when every shown item is out of sight, the city pans to the first.</summary>
     public bool TryChoose(out AutoplayChoice choice)
     {
+        choice = default;
+        BusStop_ObjectItem? first = null;
         for (int i = 0; i < busStops.Count; i++)
         {
             var item = busStops[i];
-            if (!item.IsTappable) continue;
-            choice = new AutoplayChoice(item.SceneObject, AutoplayChoice.OnScreen, 0);
-            return true;
+            if (!item.isActive) continue;
+            if (item.IsTappable)
+            {
+                // The view stays on the coin until the tap has landed: a pan away now would move it from under the finger.
+                sought = item;
+                view.Ask();
+                choice = new AutoplayChoice(item.SceneObject, AutoplayChoice.OnScreen, 0);
+                return true;
+            }
+            first ??= item;
         }
-        choice = default;
+        sought = first;
+        if (sought != null) view.Ask();
+        else view.Done();
         return false;
+    }
+
+    // A passing plane goes first: it is gone in seconds, the coin waits.
+    private void FollowSought()
+    {
+        bool plane = Plane_Manager.instance is { } planes && planes.IsLive && planes.IsPanning;
+        if (!view.Tick(GameTime.DeltaSeconds) || plane) return;
+        if (sought == null || !sought.isActive)
+        {
+            view.Done();
+            return;
+        }
+        if (sought.SceneObject.GetComponent<WorldAnchor>() is { } anchor) TapIncome_View.PanToShow(controls, anchor.AnchorPoint);
     }
 
     protected override void OnDestroy()

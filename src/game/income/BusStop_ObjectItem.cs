@@ -26,7 +26,7 @@ public partial class BusStop_ObjectItem
     public bool isActive;
     public WorldLabel? text_Earnings;
 
-    /// <summary>The root of the stop's district: while it is hidden (not bought) the item never spawns.</summary>
+    /// <summary>The content of the stop's district, hidden until the district is bought: while it is hidden the item never spawns.</summary>
     public SceneObject? district;
 
     private Button button = null!;

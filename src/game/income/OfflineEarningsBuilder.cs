@@ -91,6 +91,8 @@ public sealed class OfflineEarnings_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (manager == null || !manager.ClaimPending || !manager.Menu.IsOpen) return false;
         var button = manager.RewardButton.IsReady ? manager.RewardButton.SceneObject : manager.button_Claim.SceneObject;
         choice = new AutoplayChoice(button, MenuIds.OfflineEarnings, 0);

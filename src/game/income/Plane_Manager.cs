@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busway.Engine;
 using Busway.Game.Autoplay;
+using Busway.Game.UI;
 
 namespace Busway.Game.Income;
 
@@ -17,6 +18,17 @@ public sealed class Plane_Manager : Component, IAutoplaySource
     public float timer_Min = 90f;
     public float timer_Max = 180f;
     public Plane_ObjectItem? plane;
+
+    /// <summary>The city's camera, which the built-in player pans after a plane out of sight.</summary>
+    public Camera_Controls? controls;
+
+    /// <summary>How far ahead of the plane the built-in player looks when it pans after it.</summary>
+    public const float LeadSeconds = 0.5f;
+
+    private readonly TapIncome_View view = new();
+
+    /// <summary>Whether the built-in player is holding the view on the plane.</summary>
+    public bool IsPanning => view.IsPanning;
 
     // West flying east, north flying south, east flying west, south flying north; all at height 35.
     private Vector3[] positions = Array.Empty<Vector3>();
@@ -43,6 +55,7 @@ public sealed class Plane_Manager : Component, IAutoplaySource
 
     protected override void Update()
     {
+        FollowPlane();
         timer -= GameTime.DeltaSeconds;
         if (timer >= 0f) return;
         timer = GameRandom.Range(timer_Min, timer_Max);
@@ -56,17 +69,34 @@ public sealed class Plane_Manager : Component, IAutoplaySource
     {
         Tapped++;
         TipsPaid += gems;
+        TapIncome_Report.PlaneTapped(gems);
     }
 
+    /// <summary>The plane's button while it can be tapped; a plane out of sight has the city pan after it.</summary>
     public bool TryChoose(out AutoplayChoice choice)
     {
-        if (plane != null && plane.IsTappable && plane.button != null)
-        {
-            choice = new AutoplayChoice(plane.button.SceneObject, AutoplayChoice.OnScreen, 0);
-            return true;
-        }
         choice = default;
-        return false;
+        if (plane == null || plane.button == null || !plane.IsFlying || plane.IsLeaving)
+        {
+            view.Done();
+            return false;
+        }
+        // Following the plane also keeps its button under the finger between the press and the release.
+        view.Ask();
+        if (!plane.IsTappable) return false;
+        choice = new AutoplayChoice(plane.button.SceneObject, AutoplayChoice.OnScreen, 0);
+        return true;
+    }
+
+    private void FollowPlane()
+    {
+        if (!view.Tick(GameTime.DeltaSeconds)) return;
+        if (plane == null || !plane.IsFlying || plane.IsLeaving)
+        {
+            view.Done();
+            return;
+        }
+        TapIncome_View.PanToShow(controls, plane.Transform.Position + plane.Transform.Forward * (plane.speed * LeadSeconds));
     }
 
     protected override void OnDestroy()

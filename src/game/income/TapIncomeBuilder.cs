@@ -20,8 +20,8 @@ public static class TapIncomeBuilder
     public const int SortOrder = 20;
 
     public const float ItemSize = 64f, ItemHeight = 5f, ItemHop = 14f, ItemHopSeconds = 1.6f;
-    public const float PlaneButtonSize = 72f;
-    private const float PopupStartHeight = 6.5f, PopupEndHeight = 10f, PopupRiseSeconds = 0.6f, PopupShowSeconds = 1.8f;
+    public const float PlaneButtonSize = 72f, PlaneScale = 0.6f;
+    private const float PopupStartHeight = 9f, PopupEndHeight = 13f, PopupRiseSeconds = 0.6f, PopupShowSeconds = 1.8f;
     private const float PlaneLabelShowSeconds = 2.5f;
 
     private static readonly Color ItemGold = Color.FromBytes(255, 200, 61);
@@ -52,6 +52,9 @@ public static class TapIncomeBuilder
         var planes = managers.AddComponent<Plane_Manager>();
         planes.timer_Min = data.plane_TimerMin;
         planes.timer_Max = data.plane_TimerMax;
+        var controls = city.CameraRig.GetComponent<Camera_Controls>();
+        stops.controls = controls;
+        planes.controls = controls;
 
         var canvas = Canvas("City Taps", SortOrder);
         var popups = new SceneObject("Bus Stop Popups");
@@ -106,16 +109,18 @@ public static class TapIncomeBuilder
         var item = obj.AddComponent<BusStop_ObjectItem>();
         item.busStop = stop;
         item.text_Earnings = label;
-        item.district = city.Districts.TryGetValue(mapStop.district, out var district) ? district : null;
+        item.district = city.DistrictContent.TryGetValue(mapStop.district, out var content) ? content : null;
     }
 
     private static void AddPlane(SceneObject canvas, int gems)
     {
         var plane = new SceneObject("Plane");
         PlaneModel.Build(plane);
+        // It passes close over the camera's head: a smaller model leaves the city in view.
+        plane.Transform.LocalScale = new Vector3(PlaneScale);
 
         var labelObj = new SceneObject("Tips", plane.Transform);
-        labelObj.Transform.LocalPosition = new Vector3(0, 6f, 0);
+        labelObj.Transform.LocalPosition = new Vector3(0, 6f, 0) / PlaneScale;
         var label = labelObj.AddComponent<WorldLabel>();
         label.Height = 4f;
         label.Color = TipsInk;
@@ -124,7 +129,7 @@ public static class TapIncomeBuilder
         var buttonObj = new SceneObject("Plane Button", canvas.Transform);
         var anchor = buttonObj.AddComponent<WorldAnchor>();
         anchor.Target = plane.Transform;
-        anchor.Offset = new Vector3(0, -3.5f, 0);
+        anchor.Offset = new Vector3(0, -2.5f, 0);
         anchor.Size = new Vector2(PlaneButtonSize, PlaneButtonSize);
         Image(buttonObj, Colours_Chinese.button_Blue, PlaneButtonSize / 2f);
         var ring = Node("Ring", buttonObj, Center, Vector2.Zero, new Vector2(PlaneButtonSize - 10, PlaneButtonSize - 10));

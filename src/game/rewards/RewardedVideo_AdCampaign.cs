@@ -208,7 +208,7 @@ public partial class RewardedVideo_AdCampaign
     // Back from the background: the routines did not run meanwhile.
     private void OnReturned(double? awaySeconds)
     {
-        if (!begun || leftCity) return;
+        if (!begun || leftCity || !IsLive) return;
         Calculate_OfflineTime(awaySeconds);
         if (cooldownSeconds <= 0) ShowCooldownOff();
     }
@@ -363,7 +363,8 @@ public partial class RewardedVideo_AdCampaign
 
     private void StoreAll()
     {
-        if (!begun || leftCity) return;
+        // The events are static: a campaign of an earlier world (tests run several) must not write.
+        if (!begun || leftCity || !IsLive) return;
         StoreTimes();
         Prefs.SetInt(CountKey, campaign_Count);
     }

@@ -69,7 +69,7 @@ public sealed class RewardedVideo_Service : Component
 
     private void Store()
     {
-        if (leftCity) return;
+        if (leftCity || !IsLive) return;
         Prefs.SetFloat(CooldownKey, (float)service.RemainingCooldown);
     }
 }

@@ -10,7 +10,7 @@ namespace Busway.Game.Rewards;
 
 /// <summary>
 /// The rewards of a city: the reward service and the offer manager, the badge column at the right edge,
-/// the reward window, the campaign window and the boost pill under the tips balance that opens it.
+/// the reward window, the campaign window and the boost pill under the money balance that opens it.
 /// </summary>
 public static class RewardsBuilder
 {
@@ -21,7 +21,8 @@ public static class RewardsBuilder
     public const int PillSortOrder = 61;
 
     public const float BadgeWidth = 92f, BadgeHeight = 62f;
-    public const float ColumnTop = 112f;
+    // Below the permit icon that sits under the tips balance.
+    public const float ColumnTop = 132f;
     public const float PillWidth = 168f, PillHeight = 34f;
 
     public static readonly Color RewardInk = Color.FromBytes(30, 132, 73);
@@ -49,7 +50,7 @@ public static class RewardsBuilder
         // A point at the right edge; slot n sits 75 units under it per badge.
         var column = Node("Column", canvas, TopRight, new Vector2(0, -ColumnTop), Vector2.Zero);
         for (int i = 0; i < data.offers.Length; i++) AddBadge(column, data.offers[i], i);
-        canvas.AddComponent<Notification_AutoplaySource>().city = city;
+        canvas.AddComponent<Notification_AutoplaySource>();
     }
 
     private static void AddBadge(SceneObject column, RewardedVideo_Scriptable offer, int index)
@@ -172,11 +173,11 @@ public static class RewardsBuilder
         return slider;
     }
 
-    /// <summary>The pill under the tips balance: the boost's short time, coloured by its state; a tap opens the campaign.</summary>
+    /// <summary>The pill under the money balance: the boost's short time, coloured by its state; a tap opens the campaign.</summary>
     private static SceneObject BuildBoostPill(MenuShell campaignMenu)
     {
         var canvas = Canvas("Boost Pill", PillSortOrder);
-        var pill = Node("Pill", canvas, TopRight, new Vector2(-HudBuilder.Margin - PillWidth / 2f, -93f), new Vector2(PillWidth, PillHeight));
+        var pill = Node("Pill", canvas, TopLeft, new Vector2(HudBuilder.Margin + PillWidth / 2f, -93f), new Vector2(PillWidth, PillHeight));
         Image(pill, Palette.Ink.WithAlpha(0.9f), PillHeight / 2f);
         pill.AddComponent<Button>().OnClick += () => Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
 

@@ -1,20 +1,14 @@
 using Busway.Engine;
 using Busway.Engine.UI;
 using Busway.Game.Autoplay;
-using Busway.Game.Content;
 using Busway.Game.UI;
 
 namespace Busway.Game.Rewards;
 
-/// <summary>
-/// Offers the built-in player a shown badge whenever a reward is ready. An open menu covers the badges,
-/// so then it offers that menu's close button first, as a player would close it to reach them.
-/// </summary>
+/// <summary>Offers the built-in player a shown badge whenever a reward is ready (the player closes a menu that covers it).</summary>
 public sealed class Notification_AutoplaySource : Component, IAutoplaySource
 {
     public const double Priority = 2;
-
-    public CityContext? city;
 
     protected override void Awake() => AutoplaySources.Register(this);
 
@@ -23,17 +17,11 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (!RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement)) return false;
         var badge = PressableBadge();
         if (badge == null) return false;
-        var covering = OpenMenu();
-        if (covering != null)
-        {
-            var close = covering.Root.Transform.Find("Panel")?.Find("Header")?.Find("Close")?.SceneObject;
-            if (close == null) return false;
-            choice = new AutoplayChoice(close, covering.Menu.id, Priority);
-            return true;
-        }
         choice = new AutoplayChoice(badge.SceneObject, AutoplayChoice.OnScreen, Priority);
         return true;
     }
@@ -50,14 +38,6 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
             if (badge.rewardedVideo.adType == AdType.Timer && !AdCampaign_AutoplaySource.BoostHasRoom()) continue;
             return badge;
         }
-        return null;
-    }
-
-    private MenuShell? OpenMenu()
-    {
-        if (city == null) return null;
-        foreach (var shell in city.Menus.Values)
-            if (!shell.Root.IsDestroyed && shell.Menu.IsOpen) return shell;
         return null;
     }
 }
@@ -80,6 +60,8 @@ public sealed class RewardWindow_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (window == null || menu == null || !menu.IsOpen) return false;
         var button = window.RewardButton;
         if (!button.IsReady || button.rewardEvent.ListenerCount == 0) return false;
@@ -115,6 +97,8 @@ public sealed class AdCampaign_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
+        // Sources of an earlier world (tests run several) offer nothing.
+        if (!IsLive) return false;
         if (campaign == null || !campaign.Button.IsReady || !BoostHasRoom()) return false;
         choice = new AutoplayChoice(campaign.Button.SceneObject, MenuIds.Campaign, Priority, opener);
         return true;

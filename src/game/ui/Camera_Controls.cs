@@ -40,10 +40,35 @@ public sealed class Camera_Controls : Component
     /// <summary>Sends the rig gliding to a point (in its parent's frame), as a drag there would; the panning limits still hold.</summary>
     public void PanTo(Vector3 target) => vector_NewPosition = new Vector3(target.X, vector_NewPosition.Y, target.Z);
 
+    private Transform? followed;
+
+    /// <summary>The object the rig keeps under the camera, until the player drags the city; null when none.</summary>
+    public Transform? Followed => followed;
+
+    /// <summary>Keeps the camera on an object (a line's bus) until the player drags the city; null stops.</summary>
+    public void Follow(Transform? target) => followed = target;
+
     protected override void Update()
     {
+        if (followed != null) KeepFollowing();
         if (UseMouseControls) MoveCameraPC();
         else MoveCameraMobile();
+    }
+
+    // A drag of the city (not of a widget) hands the camera back to the player.
+    private void KeepFollowing()
+    {
+        var world = World.Current;
+        var input = world.Input;
+        bool dragging = UseMouseControls
+            ? input.MouseButtonHeld && input.MouseAxes != Vector2.Zero && !world.Ui.IsPointerOverWidget()
+            : input.TouchCount > 0 && input.GetTouch(0).DeltaPosition != Vector2.Zero && !world.Ui.IsPointerOverWidget(input.GetTouch(0).FingerId);
+        if (dragging || followed!.SceneObject.IsDestroyed || !followed.SceneObject.ActiveInHierarchy)
+        {
+            followed = null;
+            return;
+        }
+        PanTo(followed.Position);
     }
 
     public void MoveCameraMobile()

@@ -18,6 +18,7 @@ public sealed class HUD_Currencies : Component
         if (wallet == null) return;
         wallet.update_Tips += OnTipsChanged;
         wallet.update_Money += OnMoneyChanged;
+        NumberFormatSetting.Changed += OnFormatChanged;
         text_PlayerTips.Value = Notation_PreffixSuffix.ToStringLong(wallet.player_Tips);
         text_PlayerMoney.Value = Notation_PreffixSuffix.ToStringLong(wallet.player_Money);
     }
@@ -27,6 +28,13 @@ public sealed class HUD_Currencies : Component
         if (wallet == null) return;
         wallet.update_Tips -= OnTipsChanged;
         wallet.update_Money -= OnMoneyChanged;
+        NumberFormatSetting.Changed -= OnFormatChanged;
+    }
+
+    private void OnFormatChanged()
+    {
+        OnMoneyChanged();
+        OnTipsChanged();
     }
 
     private void OnMoneyChanged() => text_PlayerMoney.Value = Notation_PreffixSuffix.ToStringLong(Player_Currencies.instance.player_Money);

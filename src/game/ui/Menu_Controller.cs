@@ -26,4 +26,5 @@ public static class MenuIds
     public const int OfflineEarnings = 11;
     public const int RewardWindow = 21;
     public const int Campaign = 22;
+    public const int Statistics = 31;
 }

@@ -56,6 +56,8 @@ public static class Notation_PreffixSuffix
         if (!double.IsFinite(rawNumber)) return rawNumber.ToString(numberFormat);
 
         if (rawNumber < 1_000_000) return WholeNumber(rawNumber);
+        var format = NumberFormatSetting.Current;
+        if (format != NumberFormat.Names) return PowerOfTen(rawNumber, format == NumberFormat.Engineering);
 
         ScientificNotation scientific = ScientificNotation.FromDouble(rawNumber);
         int exponent = scientific.exponent;
@@ -84,6 +86,34 @@ public static class Notation_PreffixSuffix
         length += name.Length;
         return new string(text[..length]);
     }
+
+    // 1.235e16, or in steps of three 12.35e15: four significant digits, halves rounded away from zero.
+    private static string PowerOfTen(double rawNumber, bool engineering)
+    {
+        int exponent = (int)Math.Floor(Math.Log10(rawNumber));
+        if (engineering) exponent -= ((exponent % 3) + 3) % 3;
+        double mantissa = rawNumber / Math.Pow(10, exponent);
+        // The logarithm can land one off next to a power of ten.
+        if (mantissa < 1.0) { exponent -= engineering ? 3 : 1; mantissa = rawNumber / Math.Pow(10, exponent); }
+        int decimals = DecimalsFor(mantissa);
+        decimal rounded = Math.Round((decimal)mantissa, decimals, MidpointRounding.AwayFromZero);
+        decimal limit = engineering ? 1000m : 10m;
+        if (rounded >= limit)
+        {
+            exponent += engineering ? 3 : 1;
+            rounded = Math.Round(rounded / limit, DecimalsFor((double)(rounded / limit)), MidpointRounding.AwayFromZero);
+        }
+        Span<char> text = stackalloc char[32];
+        rounded.TryFormat(text, out int length, DecimalsFormat(DecimalsFor((double)rounded)), numberFormat);
+        text[length++] = 'e';
+        exponent.TryFormat(text[length..], out int written, default, numberFormat);
+        length += written;
+        return new string(text[..length]);
+    }
+
+    private static int DecimalsFor(double mantissa) => mantissa >= 100 ? 1 : mantissa >= 10 ? 2 : 3;
+
+    private static string DecimalsFormat(int decimals) => decimals switch { 1 => "F1", 2 => "F2", _ => "F3" };
 
     private static string WholeNumber(double rawNumber)
     {

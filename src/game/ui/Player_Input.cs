@@ -38,7 +38,7 @@ public sealed class Player_Input : Component
         var first = input.GetTouch(0);
         if (first.Phase is TouchPhase.Began or TouchPhase.Ended && world.Ui.IsPointerOverWidget(first.FingerId))
         {
-            Log.Info("Touched the UI");
+            Log.Debug("Touched the UI");
             return;
         }
 

@@ -13,8 +13,8 @@ namespace Busway.Game.Upgrades;
 public static class BusUpgradeMenuBuilder
 {
     public const float RowHeight = 100f;
-    private const float ButtonWidth = 122f, ButtonHeight = 64f;
-    private const float TextLeft = 96f, TextWidth = 268f;
+    private const float ButtonWidth = 134f, ButtonHeight = 64f;
+    private const float TextLeft = 96f, TextWidth = 234f;
 
     // The tile of an upgrade for every line: gold, like the coins it brings in.
     private static readonly Color AllLinesTile = Color.FromBytes(255, 190, 60);
@@ -61,11 +61,11 @@ public static class BusUpgradeMenuBuilder
         var desc = Label("Description", row, "", 15, Palette.SoftInk, TopLeft, new Vector2(TextLeft + TextWidth / 2, -62), new Vector2(TextWidth, 40), TextAnchor.MiddleLeft);
 
         var buy = Button("Buy Button", row, Right, new Vector2(-14 - ButtonWidth / 2, 0), new Vector2(ButtonWidth, ButtonHeight), Colours_Chinese.button_Green);
-        var coin = Node("Coin", buy.SceneObject, Center, new Vector2(-40, 0), new Vector2(22, 22));
+        var coin = Node("Coin", buy.SceneObject, Center, new Vector2(-48, 0), new Vector2(22, 22));
         var coinImage = Image(coin, Palette.White);
         coinImage.Sprite = "coin";
         coinImage.RaycastTarget = false;
-        var cost = Label("Cost", buy.SceneObject, "", 18, Palette.Ink, Center, new Vector2(12, 0), new Vector2(ButtonWidth - 40, 26), bold: true);
+        var cost = Label("Cost", buy.SceneObject, "", 17, Palette.Ink, Center, new Vector2(13, 0), new Vector2(ButtonWidth - 40, 26), bold: true);
         cost.RaycastTarget = false;
 
         BusUpgrade_MenuItem item = (upgrade.kind, line == null) switch

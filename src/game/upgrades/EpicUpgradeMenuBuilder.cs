@@ -11,9 +11,9 @@ namespace Busway.Game.Upgrades;
 /// <summary>The epic-upgrade menu: one row per epic upgrade with its icon, bonus, level slider and tip price.</summary>
 public static class EpicUpgradeMenuBuilder
 {
-    public const float RowHeight = 124f;
+    public const float RowHeight = 138f;
     private const float ButtonWidth = 112f, ButtonHeight = 64f;
-    private const float TextLeft = 96f, TextWidth = 278f;
+    private const float TextLeft = 96f, TextWidth = 256f;
 
     private static readonly Color IconTile = Color.FromBytes(232, 234, 255);
     private static readonly Color BonusInk = Color.FromBytes(30, 132, 73);
@@ -33,7 +33,7 @@ public static class EpicUpgradeMenuBuilder
         var row = menu.AddRow(which.ToString(), RowHeight);
         Image(row, Palette.White, corner: 20f);
 
-        var tile = Node("Icon", row, TopLeft, new Vector2(50, -46), new Vector2(68, 68));
+        var tile = Node("Icon", row, TopLeft, new Vector2(50, -52), new Vector2(68, 68));
         Image(tile, IconTile, corner: 18f);
         var icon = Node("Symbol", tile, Center, Vector2.Zero, new Vector2(44, 44));
         // Plain symbols take the tint; the coloured pictures (coins, notes, buses, stars) keep their own colours.
@@ -43,10 +43,10 @@ public static class EpicUpgradeMenuBuilder
         iconImage.RaycastTarget = false;
 
         var name = Label("Name", row, "", 20, Palette.Ink, TopLeft, new Vector2(TextLeft + TextWidth / 2, -24), new Vector2(TextWidth, 26), TextAnchor.MiddleLeft, bold: true);
-        var desc = Label("Description", row, "", 15, Palette.SoftInk, TopLeft, new Vector2(TextLeft + TextWidth / 2, -50), new Vector2(TextWidth, 22), TextAnchor.MiddleLeft);
-        var bonus = Label("Bonus", row, "", 17, BonusInk, TopLeft, new Vector2(TextLeft + TextWidth / 2, -76), new Vector2(TextWidth, 24), TextAnchor.MiddleLeft, bold: true);
+        var desc = Label("Description", row, "", 15, Palette.SoftInk, TopLeft, new Vector2(TextLeft + TextWidth / 2, -58), new Vector2(TextWidth, 38), TextAnchor.MiddleLeft);
+        var bonus = Label("Bonus", row, "", 17, BonusInk, TopLeft, new Vector2(TextLeft + TextWidth / 2, -91), new Vector2(TextWidth, 24), TextAnchor.MiddleLeft, bold: true);
 
-        var sliderObj = Node("Level Slider", row, TopLeft, new Vector2(TextLeft + 100, -104), new Vector2(200, 12));
+        var sliderObj = Node("Level Slider", row, TopLeft, new Vector2(TextLeft + 100, -118), new Vector2(200, 12));
         var slider = sliderObj.AddComponent<Slider>();
         slider.Color = Track;
         slider.FillColor = Colours_Chinese.button_Blue;

@@ -16,6 +16,7 @@ public static class UpgradeData
     private static readonly string[] FixedKeys =
     {
         GameManager.CurrentCityKey, "LAST_LOGIN", "CAMPAIGN_TIMER", "CAMPAIGN_COUNT", "CAMPAIGN_COOLDOWN", "TUTORIAL_PROGRESS",
+        RewardedVideo_Service.CooldownKey,
     };
 
     public static void LoadAll()

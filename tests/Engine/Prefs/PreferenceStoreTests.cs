@@ -165,13 +165,18 @@ public sealed class PreferenceStoreTests : IDisposable
         { "an unknown section", "{\"ints\":{},\"bools\":{\"x\":true}}" },
         { "a section that is not an object", "{\"ints\":[1]}" },
         { "a key with two types", "{\"ints\":{\"k\":1},\"strings\":{\"k\":\"1\"}}" },
+        // Written byte for byte (one byte per character): these are what single bit flips make of a good file.
+        { "invalid UTF-8 in a value", "{\"strings\":{\"CURRENTCITY\":\"City_\u00ff1\"}}" },
+        { "invalid UTF-8 in a key", "{\"ints\":{\"Driver_\u00c1\":3}}" },
+        { "a lone surrogate in a value", "{\"strings\":{\"CURRENTCITY\":\"\\ud800\"}}" },
+        { "a lone surrogate in a key", "{\"ints\":{\"\\udc00x\":3}}" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_logged_once_kept_aside_and_the_defaults_are_used(string label, string content)
     {
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, System.Text.Encoding.Latin1.GetBytes(content));
         File.WriteAllText(FilePath + ".damaged-1", "an earlier one");
 
         var store = PreferenceStore.Load(FilePath);
@@ -183,7 +188,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(FilePath + ".damaged-2", log.Entries[0].Message);
         Assert.False(File.Exists(FilePath));
         Assert.Equal("an earlier one", File.ReadAllText(FilePath + ".damaged-1"));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged-2"));
+        Assert.Equal(System.Text.Encoding.Latin1.GetBytes(content), File.ReadAllBytes(FilePath + ".damaged-2"));
 
         // The next good write starts a fresh file; the damaged copies stay.
         store.SetString("CURRENTCITY", "City_01");

@@ -140,9 +140,10 @@ public class BusLineRowTests : IDisposable
     [Fact]
     public void A_stored_maxed_level_shows_the_maxed_row_at_once()
     {
+        // Past the last threshold no play can go; such a stored level is brought back to it.
         Boot(_ => Prefs.SetInt("LEVEL_COZYLINE", 650));
         var row = Row(Drivers.CozyLine);
-        Assert.Equal("Level 650", row.text_DriverLevel.Value);
+        Assert.Equal("Level " + row.driver.driver_Multipliers[^1].multiplier_Level, row.text_DriverLevel.Value);
         Assert.Equal("MAXED", row.text_MultiplierLevel.Value);
         Assert.False(row.BuyButton.SceneObject.ActiveSelf);
         Assert.True(t.Find("Bus CozyLine").ActiveSelf);
@@ -213,14 +214,51 @@ public class BusLineRowTests : IDisposable
     }
 
     [Fact]
-    public void Opening_the_menu_refreshes_every_row_with_the_current_price_factor()
+    public void Opening_the_menu_refreshes_the_price_factor_and_keeps_unhired_rows_readable()
     {
         Boot();
         Driver_Class.price_Multi = 0.5f;
         OpenMenu();
         var row = Row(Drivers.CozyLine);
-        Assert.Equal("Level 0", row.text_DriverLevel.Value);
+        // Not "Level 0" with earnings 0: an unhired row still says what hiring it gives.
+        Assert.Equal("Not Owned", row.text_DriverLevel.Value);
+        Assert.Equal(ToStringShort(row.driver.driver_BaseEarnings), row.text_DriverEarnings.Value);
         Assert.Equal(ToStringShort(row.driver.driver_BaseCost * 0.5), row.text_DriverCost.Value);
         Assert.Equal("HIRE", row.text_ButtonText.Value);
+        Assert.Equal("Level " + row.driver.driver_Multipliers[0].multiplier_Level, row.text_MultiplierLevel.Value);
+    }
+
+    [Fact]
+    public void A_hold_on_a_buy_button_stops_when_the_menu_closes_and_a_drag_from_it_scrolls_instead()
+    {
+        Boot();
+        OpenMenu();
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1e15);
+        var row = Row(Drivers.CozyLine);
+        t.Press(row.BuyButton.SceneObject);
+        t.StepSeconds(1.0);
+        int held = row.driver.driver_Level;
+        Assert.True(held >= 3, $"level {held} after a second of holding");
+        Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
+        t.StepSeconds(3.0);
+        t.Release();
+        Assert.Equal(held, row.driver.driver_Level);
+
+        // A drag that starts on a buy button moves the list and buys nothing, however long it lasts.
+        OpenMenu();
+        var list = t.Find(RowsPath.TrimEnd('/')).Transform.Parent!.SceneObject.GetComponent<ScrollView>()!;
+        var second = Row(Drivers.DowntownLine);
+        var start = t.ScreenPointOf(second.BuyButton.SceneObject);
+        t.Host.PointerDown(start);
+        t.Step();
+        for (int i = 1; i <= 40; i++)
+        {
+            t.Host.PointerMove(start + new System.Numerics.Vector2(0, 3 * i));
+            t.Step();
+        }
+        t.Release();
+        Assert.Equal(0, second.driver.driver_Level);
+        Assert.True(list.Offset > 50f, $"offset {list.Offset}");
+        Assert.False(second.BuyButton.IsPressed);
     }
 }

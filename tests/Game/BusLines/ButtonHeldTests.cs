@@ -13,6 +13,7 @@ public class ButtonHeldTests : IDisposable
     private readonly TestWorld t = new();
     private readonly List<double> fired = new();
     private double pressedAt;
+    private Button button = null!;
 
     public ButtonHeldTests()
     {
@@ -24,7 +25,7 @@ public class ButtonHeldTests : IDisposable
             var button = new SceneObject("Buy", canvas.Transform);
             button.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 80));
             button.AddComponent<Image>();
-            button.AddComponent<Button>();
+            this.button = button.AddComponent<Button>();
             button.AddComponent<Button_Held>().onLongClick += () => fired.Add(GameTime.TimeSeconds - pressedAt);
         });
         t.Step();
@@ -90,5 +91,26 @@ public class ButtonHeldTests : IDisposable
         t.Host.PointerUp();
         t.Step();
         Assert.Empty(fired);
+    }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("not interactable")]
+    public void A_hold_ends_when_its_button_is_hidden_or_disabled_and_stays_ended(string how)
+    {
+        Press();
+        t.StepSeconds(0.7);
+        int before = fired.Count;
+        Assert.True(before >= 2);
+        if (how == "hidden") button.SceneObject.SetActive(false);
+        else button.Interactable = false;
+        t.StepSeconds(1.0);
+        // Shown or enabled again with the finger still down: the old hold does not come back.
+        if (how == "hidden") button.SceneObject.SetActive(true);
+        else button.Interactable = true;
+        t.StepSeconds(1.0);
+        t.Host.PointerUp();
+        t.Step();
+        Assert.Equal(before, fired.Count);
     }
 }

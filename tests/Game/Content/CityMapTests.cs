@@ -20,6 +20,7 @@ public sealed class CityMapTests : IDisposable
     [Theory]
     [InlineData("City_01")]
     [InlineData("City_02")]
+    [InlineData("City_03")]
     public void ShippedMapLoadsWithOneDrivableRoutePerLine(string city)
     {
         var map = CityMap.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Cities", city + ".json"));
@@ -183,7 +184,25 @@ public sealed class CityMapTests : IDisposable
         { "map", "\"height\": 3,", "\"height\": 3, \"floors\": -1,", ["depot.floors"] },
         { "map", "{ \"district\": \"BASE\", \"centre\": [0, 4]", "{ \"district\": \"HARBOUR\", \"centre\": [0, 4]", ["crosswalks[0]", "HARBOUR"] },
         { "map", "\"size\": [8, 2.2]", "\"size\": [8, 0]", ["crosswalks[0].size"] },
+        // Holes in a list, and numbers that are finite but more than a city holds.
+        { "map", "\"streets\": [ {", "\"streets\": [ null, {", ["streets[0]", "null"] },
+        { "map", "\"nodes\": [ {", "\"nodes\": [ null, {", ["routes[0].nodes[0]", "null"] },
+        { "map", "\"centre\": [0, -10]", "\"centre\": [3e9, -10]", ["depot.centre", "outside the city"] },
+        { "map", "\"size\": [6, 4]", "\"size\": [6, 4e7]", ["depot.size", "larger than"] },
+        { "B", "\"stopTime\": 2", "\"stopTime\": 1e30", ["route CozyLine", "node B", "stopTime"] },
     };
+
+    [Fact]
+    public void A_map_that_would_fill_the_memory_is_refused_before_anything_is_built()
+    {
+        const string longStreet = """{ "district": "BASE", "from": [-4500, 0], "to": [4500, 0], "width": 8 }""";
+        var file = Write(Fixture(streets: string.Join(", ", Enumerable.Repeat(longStreet, 200))));
+
+        var e = Assert.Throws<AssetException>(() => CityMap.Load(file));
+
+        Assert.Contains(file, e.Message);
+        Assert.Contains("scene objects", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -132,6 +132,55 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void Travel_to_a_city_outside_the_scene_list_is_refused_before_anything_is_reset()
+    {
+        Boot();
+        t.StepSeconds(3);
+        events.Clear();
+
+        Assert.False(manager.LoadScene("Atlantis", 1));
+
+        Assert.Empty(events);
+        Assert.Equal("City_01", Prefs.GetString("CURRENTCITY"));
+        Assert.Equal(0f, manager.loadingScreen.Alpha);
+        Assert.Empty(manager.ScenesLoading);
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Atlantis\""));
+        t.StepSeconds(1);
+        Assert.True(t.World.FindScene("City_01")!.IsLive);
+    }
+
+    [Fact]
+    public void A_second_travel_while_one_is_under_way_is_ignored()
+    {
+        Boot();
+        t.StepSeconds(3);
+        events.Clear();
+        Assert.True(manager.LoadScene("City_02", 1));
+        Assert.False(manager.LoadScene("City_01", 2));
+
+        Assert.Single(events, e => e.StartsWith("unloaded"));
+        Assert.Equal("City_02", Prefs.GetString("CURRENTCITY"));
+        Assert.True(t.Until(() => t.World.FindScene("City_02")?.State == SceneState.Live, 30));
+        t.Step(5);
+        Assert.Null(t.World.FindScene("City_01"));
+        // Once the first has finished, travel is open again.
+        Assert.True(manager.LoadScene("City_01", 2));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Travel_unloads_the_city_being_left_whatever_index_the_caller_names(int index)
+    {
+        Boot();
+        t.StepSeconds(3);
+
+        Assert.True(manager.LoadScene("City_02", index));
+
+        Assert.True(t.Until(() => t.World.FindScene("City_02")?.State == SceneState.Live && t.World.FindScene("City_01") == null, 40));
+    }
+
+    [Fact]
     public void An_unknown_current_city_is_logged_and_City_01_loads()
     {
         Prefs.SetString("CURRENTCITY", "Atlantis");
@@ -161,5 +210,25 @@ public class GameManagerTests : IDisposable
         service.Pending!(signedIn);
         Assert.True(t.Until(() => t.World.FindScene("City_01")?.IsLive == true, 20));
         Assert.True(Authentication.platform == service);
+    }
+
+    [Fact]
+    public void On_android_a_sign_in_that_never_answers_loads_the_city_after_10_seconds_once()
+    {
+        var service = new LateService();
+        Authentication.IsAndroid = () => true;
+        Authentication.CreateService = () => service;
+        Boot();
+
+        t.StepSeconds(Authentication.SignInTimeoutSeconds - 0.1);
+        Assert.Null(t.World.FindScene("City_01"));
+        t.StepSeconds(0.2);
+        Assert.NotNull(t.World.FindScene("City_01"));
+        Assert.Single(t.Logs.Entries, e => e.Message.StartsWith("The games service did not answer", StringComparison.Ordinal));
+
+        // A late answer does not load the city a second time.
+        service.Pending!(true);
+        t.Step(3);
+        Assert.Single(t.World.LoadedScenes, s => s.Name == "City_01");
     }
 }

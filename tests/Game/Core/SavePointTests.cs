@@ -47,27 +47,26 @@ public sealed class SavePointTests : IDisposable
     }
 
     [Fact]
-    public void Play_reaches_the_disk_five_seconds_after_the_last_save_point_and_an_idle_game_writes_nothing()
+    public void Play_reaches_the_disk_within_five_seconds_and_an_idle_game_writes_nothing()
     {
+        // No line is hired: nothing changes, so after the first save point nothing more is written.
+        t.StepSeconds(20);
+        Assert.Equal(1, SavePoint.Written);
+
+        // The next one is due a full interval after this (empty) one.
+        Assert.True(SavePoint.Write());
         Wallet.ChangeValue_PlayerMoney(1000);
         Buy(3);
         double money = Wallet.player_Money;
-
-        t.StepSeconds(4.8);
+        t.StepSeconds(SavePoint.AutosaveSeconds - 0.1);
         Assert.Equal(0, OnDisk().Level);
 
-        t.StepSeconds(0.3);
+        t.StepSeconds(0.2);
         var disk = OnDisk();
         Assert.Equal(3, disk.Level);
         // The bus may have been paid in between; the money is the wallet's at the moment of the save point.
         Assert.InRange(disk.Money, money, Wallet.player_Money);
-
-        // Paused, nothing changes and nothing is written; the pause itself wrote the latest state.
-        t.World.Pause(true);
-        long written = SavePoint.Written;
-        Assert.Equal(Wallet.player_Money, OnDisk().Money);
-        t.StepSeconds(30);
-        Assert.InRange(SavePoint.Written, written, written + 6);
+        Assert.Equal(2, SavePoint.Written);
     }
 
     [Fact]
@@ -121,14 +120,18 @@ public sealed class SavePointTests : IDisposable
         t.StepSeconds(11);
 
         Assert.Equal("disk full", SavePoint.Failure);
+        Assert.True(t.Find("Save Notice/Notice").ActiveSelf);
+        Assert.Equal("Progress could not be saved: disk full", t.Find("Save Notice/Notice/Text").GetComponent<Busway.Engine.UI.Text>()!.Value);
         Assert.Equal((before.Money, before.Level), (OnDisk().Money, OnDisk().Level));
         Assert.Single(t.Logs.Entries, e => e.Message.StartsWith("Progress could not be saved", StringComparison.Ordinal));
         Assert.Empty(Directory.EnumerateFiles(t.DataDir, "*.tmp", SearchOption.AllDirectories));
 
         AtomicFile.BeforeWrite = null;
-        t.StepSeconds(5.1);
+        t.StepSeconds(5);
         Assert.Null(SavePoint.Failure);
         Assert.Equal(4, OnDisk().Level);
+        t.Step();
+        Assert.False(t.Find("Save Notice/Notice").ActiveSelf);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.Prefs;
 using Busway.Engine.UI;
+using Busway.Game.Autoplay;
 using Busway.Game.BusLines;
 using Busway.Game.Core;
 using Busway.Game.Income;
@@ -88,6 +89,79 @@ public class TapIncomeCityTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_stops_of_bought_districts_get_items()
+    {
+        t.WaitForCover();
+        string Shown() => string.Join(",", Stops.busStops.Where(i => i.isActive).Select(i => i.busStop));
+        for (int i = 0; i < 3; i++)
+        {
+            Stops.timer = 0.001f;
+            t.Step();
+        }
+        Assert.Equal("CozyA,CozyB", Shown());
+        Assert.Equal(2, Stops.Spawned);
+
+        Busway.Game.City.CityBlock_Manager.instance.Block_Purchased(Busway.Game.City.CityBlocks.DOWNTOWN);
+        t.Step();
+        Stops.timer = 0.001f;
+        t.Step();
+        Assert.Equal("CozyA,CozyB,DowntownA", Shown());
+    }
+
+    [Fact]
+    public void The_built_in_player_is_offered_coins_and_planes_in_view_and_pans_to_those_out_of_sight()
+    {
+        t.WaitForCover();
+        var controls = Stops.controls!;
+        Assert.False(Stops.TryChoose(out _));
+
+        controls.PanTo(new Vector3(120, 0, 110));
+        t.StepSeconds(2);
+        var item = Stops.busStops[0];
+        item.Spawn();
+        t.StepSeconds(1);
+        Assert.False(item.IsTappable);
+        Assert.False(Stops.TryChoose(out _));
+        t.StepSeconds(1);
+        Assert.True(Stops.TryChoose(out var coin));
+        Assert.Same(item.SceneObject, coin.Button);
+        Assert.Equal(AutoplayChoice.OnScreen, coin.MenuId);
+        Assert.Equal(0, coin.Priority);
+
+        // The view still rests on the coin; a plane flying west across the far side of the city is out of sight
+        // until the view, which gives a passing plane the first look, has followed it.
+        var plane = Planes.plane!;
+        Assert.True(plane.Spawn(Planes.Positions[2] + new Vector3(0, 0, 100), Planes.Rotations[2]));
+        t.StepSeconds(4);
+        Assert.False(Planes.TryChoose(out _));
+        Assert.True(t.Until(() => Planes.TryChoose(out _), 120));
+        Assert.True(Planes.TryChoose(out var tipButton));
+        Assert.Same(plane.button!.SceneObject, tipButton.Button);
+        t.Tap(plane.button.SceneObject);
+        Assert.Equal(1, Planes.Tapped);
+        Assert.False(Planes.TryChoose(out _));
+    }
+
+    [Fact]
+    public void The_built_in_player_closes_a_menu_that_covers_a_coin_and_taps_the_coin()
+    {
+        t.WaitForCover();
+        var item = Stops.busStops[0];
+        item.Spawn();
+        t.StepSeconds(1);
+        var menu = t.Find("Bus Lines Menu").GetComponent<Menu_OpenClose>()!;
+        Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
+        t.StepSeconds(1);
+        Assert.True(menu.IsOpen);
+        Assert.NotSame(item.SceneObject, t.World.Ui.HitTest(t.ScreenPointOf(item.SceneObject))?.SceneObject);
+        Assert.True(Stops.TryChoose(out _));
+
+        new SceneObject("Player").AddComponent<Autoplay_Player>();
+        Assert.True(t.Until(() => Stops.Tapped == 1, 60 * 20), "the coin was never tapped");
+        Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
     public void A_tap_on_the_depot_or_where_a_hidden_item_stands_pays_nothing()
     {
         t.WaitForCover();
@@ -126,5 +200,7 @@ public class TapIncomeCityTests : IDisposable
         Assert.Equal(plane.gems.ToString(), plane.text_Earnings!.Text);
         Assert.True(plane.text_Earnings.IsActiveAndEnabled);
         Assert.Equal(1, Planes.Tapped);
+        t.StepSeconds(3);
+        Assert.False(plane.text_Earnings.IsActiveAndEnabled);
     }
 }

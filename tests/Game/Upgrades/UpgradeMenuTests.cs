@@ -15,7 +15,11 @@ public class UpgradeMenuTests : IDisposable
     private const string EpicRows = "Epic Upgrades Menu/Panel/Body/List/Content/";
     private CityTestWorld t = null!;
 
-    public void Dispose() => t?.Dispose();
+    public void Dispose()
+    {
+        t?.Dispose();
+        Upgrade_Replay.ResetProcessValues();
+    }
 
     private void Boot(Action<CityTestWorld>? beforeBoot = null) => t = new CityTestWorld(beforeBoot);
 
@@ -84,5 +88,46 @@ public class UpgradeMenuTests : IDisposable
         Assert.Equal(1, Prefs.GetInt(row.epicUpgrade.id, 0));
         t.Step();
         Assert.Equal(Colours_Chinese.button_DarkGrey, row.BuyButton!.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
+    public void Opening_the_upgrades_menu_after_an_epic_discount_shows_the_lowered_prices()
+    {
+        Boot();
+        var epic = t.Find(EpicRows + nameof(EpicUpgrades.UpgradeCost)).GetComponent<EpicUpgrade_MenuItem>()!;
+        var row = t.Find(BusRows + nameof(BusUpgrades.CozySpeed01)).GetComponent<BusUpgrade_MenuItem>()!;
+        Assert.Equal("25", row.text_Cost.Value);
+        Player_Currencies.instance.ChangeValue_Tips(epic.epicUpgrade.CalculatePrice());
+        t.Step();
+        epic.PurchaseUpgrade();
+        Assert.Equal(0.95f, BusUpgrade.price_Multi);
+        t.WaitForCover();
+
+        Menu_Controller.instance.Menu_Toggle(MenuIds.BusUpgrades);
+        t.StepSeconds(0.6);
+        Assert.Equal(Notation_PreffixSuffix.ToStringShort(25 * (double)0.95f), row.text_Cost.Value);
+        Assert.Equal("24", row.text_Cost.Value);
+    }
+
+    [Fact]
+    public void A_held_finger_buys_once_on_release_and_never_the_row_that_slides_up_under_it()
+    {
+        Boot();
+        var first = t.Find(BusRows + nameof(BusUpgrades.CozySpeed01)).GetComponent<BusUpgrade_MenuItem>()!;
+        var second = t.Find(BusRows + nameof(BusUpgrades.CozyProfits01)).GetComponent<BusUpgrade_MenuItem>()!;
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1000);
+        Open(MenuIds.BusUpgrades);
+
+        var fingerAt = t.ScreenPointOf(first.BuyButton.SceneObject);
+        t.Press(first.BuyButton.SceneObject);
+        t.StepSeconds(2);
+        Assert.False(first.IsBought);
+        t.Release();
+        Assert.True(first.IsBought);
+
+        // The next row now stands where the finger was, and is not bought by it.
+        Assert.True(System.Numerics.Vector2.Distance(fingerAt, t.ScreenPointOf(second.BuyButton.SceneObject)) < 1f);
+        t.StepSeconds(1);
+        Assert.False(second.IsBought);
     }
 }

@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using Busway.Engine;
+using Busway.Game.Content;
+using Busway.Game.Rewards;
+using Busway.Game.UI;
+
+namespace Busway.Bench;
+
+/// <summary>
+/// A headless frame of the first city while every reward timer counts: the campaign boost and its
+/// cooldown run, the reward placement waits out its cooldown and the campaign window's button counts
+/// down. Such a frame should allocate nothing either.
+/// </summary>
+[MemoryDiagnoser]
+public class RewardBenchmarks
+{
+    private World world = null!;
+    private HeadlessHost host = null!;
+    private BenchGame game = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = BenchGame.Prepare();
+        world = new World();
+        GameScenes.Register(world);
+        world.LoadSceneNow(GameScenes.Boot);
+        host = new HeadlessHost(world);
+        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
+            throw new InvalidOperationException("City_01 did not load");
+        host.StepSeconds(3);
+        Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
+        host.StepSeconds(1);
+        var campaign = RewardedVideo_AdCampaign.instance!;
+        // Three completions: the boost runs, the bonus cooldown starts, and the button waits.
+        campaign.Button.ShowRewardedVideo();
+        campaign.AdCampaign_Completed();
+        campaign.AdCampaign_Completed();
+        Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
+        host.StepSeconds(2);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        world.Quit();
+        game.Dispose();
+    }
+
+    [Benchmark]
+    public void FrameWithRewardTimers() => host.Step();
+}

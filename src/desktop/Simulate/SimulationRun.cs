@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Busway.Engine;
+using Busway.Engine.Assets;
+using Busway.Game;
+using Busway.Game.Autoplay;
+
+namespace Busway.Desktop.Simulate;
+
+/// <summary>
+/// Plays the real game headless with a chosen strategy as fast as the machine allows: the built-in player
+/// presses the buttons, a simulated clock moves with the game (and over the idle player's time away, when
+/// the game is closed and started again), and the recorder turns the state reports into the milestone
+/// table, a CSV row a minute and a chart.
+/// </summary>
+public static class SimulationRun
+{
+    /// <summary>Game seconds per headless frame: 1/60, as the window runs, so a simulated player plays what a real one would.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    public static readonly DateTimeOffset ClockStart = new(2026, 1, 5, 8, 0, 0, TimeSpan.Zero);
+
+    public sealed record Result(SimulationRecorder Recorder, string FinalReport, double WallSeconds, double ClockSeconds);
+
+    public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
+    {
+        Result result;
+        try
+        {
+            result = Play(options, error);
+        }
+        catch (AssetException e)
+        {
+            error.WriteLine("busway: " + e.Message);
+            return AppStart.Failed;
+        }
+        output.Write(MilestoneTable.Format(options, result));
+        if (options.Csv != null) File.WriteAllText(options.Csv, CsvOf(result.Recorder.Rows));
+        if (options.Chart != null) SimulationChart.Save(options.Chart, options, result.Recorder);
+        if (options.Report != null) File.WriteAllText(options.Report, result.FinalReport);
+        return 0;
+    }
+
+    public static Result Play(SimulateOptions options, TextWriter? progressTo = null)
+    {
+        string dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "busway-simulate-" + Guid.NewGuid().ToString("N"));
+        bool throwaway = options.DataDir == null;
+        StartAsNewProcess();
+        var savedClock = EngineClock.Provider;
+        var savedStrategy = AutoplaySources.Strategy;
+        var clock = new SimulatedClock(ClockStart);
+        EngineClock.Provider = clock;
+        var strategy = AutoplayStrategy.Parse(options.Strategy, options.IdleMinutes);
+        if (options.TapRate < 1) strategy = new TapRateStrategy(strategy, options.TapRate);
+        AutoplaySources.Strategy = strategy;
+        var gameOptions = new GameOptions { DataDir = dataDir, Autoplay = true, Seed = options.Seed, LogToConsole = false };
+        var recorder = new SimulationRecorder();
+        var progress = options.Progress && progressTo != null ? new ProgressBar(progressTo) : null;
+        long wallStart = TimeProvider.System.GetTimestamp();
+        GameApp? app = null;
+        try
+        {
+            app = GameApp.Create(gameOptions);
+            var host = new HeadlessHost(app.World, FrameSeconds);
+            double end = options.Hours * 3600.0;
+            double clockSeconds = 0, sincePlayStarted = 0;
+            long frame = 0;
+            int framesPerSecond = (int)Math.Round(1.0 / FrameSeconds);
+            int nextMinute = 0;
+            while (clockSeconds < end)
+            {
+                host.Step();
+                WaitForServices();
+                clock.Advance(FrameSeconds);
+                clockSeconds += FrameSeconds;
+                sincePlayStarted += FrameSeconds;
+                frame++;
+                if (frame % framesPerSecond != 0) continue;
+
+                recorder.Offers(clockSeconds, AnyPurchase());
+                bool tenSeconds = frame % (framesPerSecond * 10) == 0;
+                bool minute = clockSeconds >= nextMinute * 60.0;
+                if (tenSeconds || minute)
+                {
+                    var report = JsonNode.Parse(app.Report())!;
+                    recorder.State(clockSeconds, report);
+                    if (minute)
+                    {
+                        recorder.Minute(nextMinute, report, AutoplaySources.IncomePerSecond());
+                        nextMinute++;
+                    }
+                }
+                progress?.Show(clockSeconds / end, clockSeconds);
+
+                if (strategy is IdleStrategy or TapRateStrategy { Name: "idle" } && sincePlayStarted >= options.OfflineEvery * 60.0 && clockSeconds < end)
+                {
+                    // The player closes the game, stays away, and starts it again.
+                    recorder.EndWait(clockSeconds);
+                    app.Dispose();
+                    app = null;
+                    double away = Math.Min(options.OfflineMinutes * 60.0, end - clockSeconds);
+                    clock.Advance(away);
+                    clockSeconds += away;
+                    recorder.Note(clockSeconds, $"back after {away / 60:0} minutes away");
+                    app = GameApp.Create(gameOptions);
+                    host = new HeadlessHost(app.World, FrameSeconds);
+                    sincePlayStarted = 0;
+                    while (nextMinute * 60.0 < clockSeconds) nextMinute++;
+                }
+            }
+            recorder.EndWait(clockSeconds);
+            var final = app.Report();
+            recorder.State(clockSeconds, JsonNode.Parse(final)!);
+            progress?.Done();
+            double wall = TimeProvider.System.GetElapsedTime(wallStart).TotalSeconds;
+            return new Result(recorder, final, wall, clockSeconds);
+        }
+        finally
+        {
+            app?.Dispose();
+            EngineClock.Provider = savedClock;
+            AutoplaySources.Strategy = savedStrategy;
+            if (throwaway)
+            {
+                try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The local games service works off the main thread; waiting for it after each frame makes its answers
+    /// arrive in the same frame in every run, so a seed replays exactly.
+    /// </summary>
+    private static void WaitForServices()
+    {
+        if (Busway.Game.Cloud.Authentication.platform is not Busway.Game.Cloud.LocalGamesService local) return;
+        var idle = local.WhenIdle();
+        if (!idle.IsCompleted) idle.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>
+    /// Puts back what a process shares between runs (the shared data records and the process-wide
+    /// factors), so that a second run in one process plays what a new process would.
+    /// </summary>
+    private static void StartAsNewProcess()
+    {
+        AssetLoader.Reset();
+        Busway.Game.BusLines.Driver_Class.additiveMulti = 1f;
+        Busway.Game.BusLines.Driver_Class.price_Multi = 1f;
+        Busway.Game.Upgrades.BusUpgrade.price_Multi = 1f;
+        Busway.Game.Rewards.RewardedVideo_AdCampaign.ResetProcessValues();
+        Busway.Game.Income.OfflineEarnings_Manager.ResetProcessValues();
+        Busway.Game.Income.BusStop_ObjectItem.ResetProcessValues();
+        Busway.Game.Core.Audio_Manager.instance = null;
+    }
+
+    /// <summary>Any money purchase on offer now; claims, taps and tips purchases are not counted.</summary>
+    private static bool AnyPurchase()
+    {
+        var sources = AutoplaySources.All;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            if (sources[i] is IAutoplayCatalogue catalogue)
+            {
+                scratch.Clear();
+                catalogue.ListOffers(scratch);
+                foreach (var offer in scratch)
+                    if (offer.Affordable) return true;
+                continue;
+            }
+            if (sources[i].TryChoose(out var choice) && choice.Priority >= AutoplayStrategy.FreeBelow) return true;
+        }
+        return false;
+    }
+
+    private static readonly List<AutoplayOffer> scratch = new();
+
+    public static string CsvOf(IReadOnlyList<MinuteRow> rows)
+    {
+        var sb = new StringBuilder("minute,city,money,tips,earnings_per_second,lines_hired,total_levels,presses\n");
+        foreach (var r in rows)
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Minute},{r.City},{r.Money:R},{r.Tips:R},{r.EarningsPerSecond:R},{r.LinesHired},{r.TotalLevels},{r.Purchases}\n"));
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,65 @@
+using Busway.Engine;
+using Busway.Engine.UI;
+using Busway.Game.BusLines;
+using Busway.Game.Core;
+
+namespace Busway.Game.UI;
+
+/// <summary>
+/// The money the hired lines make per second, under the balance ("+1.235 M/s"). It is worked out again when a
+/// bus departs or the balance changes (a purchase), and the text is rewritten only when the shown value changes.
+/// </summary>
+public sealed class HUD_EarningsRate : Component
+{
+    public Text text_Rate = null!;
+    public Driver_EarningsRate rate = null!;
+
+    private Player_Currencies? wallet;
+    private double shown = -1;
+    private bool due = true;
+
+    /// <summary>The rate the text shows.</summary>
+    public double Shown => shown;
+
+    protected override void Start()
+    {
+        wallet = Player_Currencies.instance;
+        if (wallet != null) wallet.update_Money += MarkDue;
+        rate.Changed += MarkDue;
+        NumberFormatSetting.Changed += ForceRefresh;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (wallet != null) wallet.update_Money -= MarkDue;
+        if (rate != null) rate.Changed -= MarkDue;
+        NumberFormatSetting.Changed -= ForceRefresh;
+    }
+
+    private void MarkDue() => due = true;
+
+    /// <summary>Works the rate out now (the text changes only if the value did).</summary>
+    public void RefreshNow() => Refresh();
+
+    private void ForceRefresh()
+    {
+        shown = -1;
+        due = true;
+    }
+
+    // Once a frame at most, however many buses departed in it.
+    protected override void LateUpdate()
+    {
+        if (due) Refresh();
+    }
+
+    private void Refresh()
+    {
+        due = false;
+        double perSecond = rate.PerSecond();
+        if (perSecond == shown) return;
+        shown = perSecond;
+        text_Rate.Value = "+" + Notation_PreffixSuffix.ToStringShort(perSecond) + "/s";
+    }
+}

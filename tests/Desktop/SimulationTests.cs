@@ -1,0 +1,111 @@
+using Busway.Desktop;
+using Busway.Desktop.Simulate;
+using Busway.Engine;
+using Busway.Game.Autoplay;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Desktop;
+
+/// <summary>The strategies' choices on fixed offers, and short simulated runs of the real game.</summary>
+public class SimulationTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    private AutoplayChoice Offer(double price, double gain = double.NaN) =>
+        new(new SceneObject("button"), 1, price, GainPerSecond: gain);
+
+    [Fact]
+    public void Each_strategy_picks_its_own_offer_and_free_presses_come_first()
+    {
+        var cheap = Offer(10, gain: 0.01);   // pays back in 1,000 s
+        var good = Offer(100, gain: 10);     // pays back in 10 s
+        var claim = Offer(0.5);
+        IReadOnlyList<AutoplayChoice> offers = [cheap, good];
+
+        Assert.True(new CheapestStrategy().Choose(offers, out var pick));
+        Assert.Equal(cheap, pick);
+        Assert.True(new BestReturnStrategy().Choose(offers, out pick));
+        Assert.Equal(good, pick);
+        Assert.True(new BestReturnStrategy().Choose([cheap, good, claim], out pick));
+        Assert.Equal(claim, pick);
+        Assert.False(new BestReturnStrategy().Choose([], out _));
+    }
+
+    [Fact]
+    public void A_tap_rate_of_zero_leaves_every_free_press_but_keeps_the_purchases()
+    {
+        var claim = Offer(0.5);
+        var buy = Offer(50);
+        var strategy = new TapRateStrategy(new CheapestStrategy(), 0);
+
+        Assert.True(strategy.Choose([claim, buy], out var pick));
+        Assert.Equal(buy, pick);
+        Assert.False(strategy.Choose([claim], out _));
+    }
+
+    [Fact]
+    public void The_sub_command_reads_its_options_and_refuses_bad_ones()
+    {
+        var ok = CommandLine.Parse(["simulate", "--hours", "0.5", "--strategy", "idle", "--seed", "3", "--csv", "a.csv"], TextWriter.Null, TextWriter.Null);
+        Assert.Null(ok.Options);
+        Assert.Equal((0.5, "idle", 3, "a.csv"), (ok.Simulate!.Hours, ok.Simulate.Strategy, ok.Simulate.Seed, ok.Simulate.Csv));
+
+        foreach (var bad in new[] { "--hours 0", "--hours x", "--strategy greedy", "--tap-rate 2", "--offline-minutes -1", "--nope" })
+        {
+            var error = new StringWriter();
+            var outcome = CommandLine.Parse(["simulate", .. bad.Split(' ')], TextWriter.Null, error);
+            Assert.Equal((null, 2), (outcome.Simulate, outcome.ExitCode));
+            Assert.Contains("Usage:", error.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_short_run_never_goes_into_debt_repeats_with_its_seed_and_agrees_with_the_report()
+    {
+        var dir = Path.Combine(world.DataDir, "runs");
+        Directory.CreateDirectory(dir);
+        var table = Simulate(dir, "a");
+        Simulate(dir, "b");
+
+        var csv = File.ReadAllText(Path.Combine(dir, "a.csv"));
+        Assert.Equal(csv, File.ReadAllText(Path.Combine(dir, "b.csv")));
+        var rows = csv.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.True(rows.Count >= 6, $"{rows.Count} rows");
+        Assert.All(rows, r => Assert.True(double.Parse(r[2], System.Globalization.CultureInfo.InvariantCulture) >= 0, $"money {r[2]} at minute {r[0]}"));
+
+        var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "a.json")))!;
+        var hiredInReport = report["busLines"]!["lines"]!.AsArray()
+            .Where(l => l!["level"]!.GetValue<int>() > 0).Select(l => l!["name"]!.GetValue<string>()).OrderBy(n => n).ToList();
+        var hiredInTable = table.Split('\n').Where(l => l.Contains("| hired ")).Select(l => l.Split("| hired ")[1].TrimEnd(' ', '|')).OrderBy(n => n).ToList();
+        Assert.NotEmpty(hiredInTable);
+        Assert.Equal(hiredInReport, hiredInTable);
+        Assert.True(report["balances"]!["money"]!.GetValue<double>() >= 0);
+    }
+
+    /// <summary>Six simulated minutes in a process of their own, as a player would run the command; returns the table it printed.</summary>
+    private static string Simulate(string dir, string name)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "busway.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { program, "simulate", "--hours", "0.1", "--seed", "5", "--strategy", "best-return",
+                     "--csv", Path.Combine(dir, name + ".csv"), "--report", Path.Combine(dir, name + ".json") })
+            start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the simulation did not finish in 3 minutes");
+        }
+        Assert.True(process.ExitCode == 0, error.Result);
+        return output.Result;
+    }
+
+    public void Dispose() => world.Dispose();
+}
