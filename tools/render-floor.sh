@@ -40,7 +40,16 @@ FLOOR="$ROOT/tools/RenderFloor/bin/Release/net10.0/RenderFloor"
 timeout 600 "$GAME" --headless --seconds "$played" --autoplay --seed 7 --data-dir "$WORK/played" >/dev/null
 
 # Runs one program under a virtual screen large enough for the window; prints "cpu fps median work peakMB".
+# A virtual screen that fails to start (another one took its number) is tried again.
 measure() {
+    local attempt
+    for attempt in 1 2 3; do
+        if measure_once "$@"; then return 0; fi
+        echo "(run failed, attempt $attempt)" >&2
+    done
+    return 1
+}
+measure_once() {
     local log="$1"; shift
     timeout 300 xvfb-run -a -n $((200 + RANDOM % 600)) -s "-screen 0 1280x2000x24" /usr/bin/time -f "peak %M %U %S %e" "$@" >"$log" 2>&1 || { grep -v "^ALSA" "$log" >&2; return 1; }
     awk '
