@@ -15,6 +15,10 @@ internal static class AppStart
         {
             return GameApp.Create(options.ToGameOptions());
         }
+        catch (GameStartException e)
+        {
+            Console.Error.WriteLine("busway: " + e.Message);
+        }
         catch (AssetException e)
         {
             Console.Error.WriteLine("busway: " + e.Message);

@@ -28,6 +28,7 @@ public static class CommandLine
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
+        var restoreBackup = new Option<int>("--restore-backup") { Description = "Put backup N back (1 the newest, as the settings list them), then start", HelpName = "N" };
         var realTime = new Option<bool>("--realtime") { Description = "With --headless, run no faster than the clock", Hidden = true };
         var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var editRoutes = new Option<string?>("--edit-routes") { Description = "Open a city's routes in the route editor (City_01, ...)", HelpName = "CITY" };
@@ -35,7 +36,7 @@ public static class CommandLine
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
         };
         var simulate = new Simulate.SimulateCommandLine();
         root.Subcommands.Add(simulate.Command);
@@ -75,6 +76,7 @@ public static class CommandLine
             FineSteps = result.GetValue(fineSteps),
             Report = result.GetValue(report),
             RealTime = result.GetValue(realTime),
+            RestoreBackup = Given(result, restoreBackup) ? result.GetValue(restoreBackup) : null,
             Autoplay = result.GetValue(autoplay),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
             CloudDir = result.GetValue(cloudDir),
@@ -96,6 +98,8 @@ public static class CommandLine
 
     private static HostOptions Check(HostOptions o, string? size, List<string> problems)
     {
+        if (o.RestoreBackup is int b && (b < 1 || b > Busway.Game.Core.Backups.Kept))
+            problems.Add($"--restore-backup takes a backup number from 1 (the newest) to {Busway.Game.Core.Backups.Kept} (got {b})");
         if (o.Frames is int f && f < 1) problems.Add($"--frames must be at least 1 (got {f})");
         if (o.Seconds is double s && !(s > 0 && s <= MaxSeconds)) problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)})");
         if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");
@@ -119,7 +123,7 @@ public static class CommandLine
             problems.Add($"--size must look like 400x700, each side from 100 to 8192 (got '{size}')");
             return o;
         }
-        return o with { WindowWidth = w, WindowHeight = h };
+        return o with { WindowWidth = w, WindowHeight = h, SizeGiven = true };
     }
 
     /// <summary>Game time a headless run may cover: about eleven days, a few hours of machine time.</summary>

@@ -26,6 +26,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>The backup to put back at start (1 the newest).</summary>
+    public int? RestoreBackup { get; init; }
+
     /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's.</summary>
     public string? CloudDir { get; init; }
     /// <summary>A city whose routes the run edits instead of playing.</summary>
@@ -35,11 +38,15 @@ public sealed record HostOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Whether the size came from the command line (it then wins over the remembered one).</summary>
+    public bool SizeGiven { get; init; }
+
     public GameOptions ToGameOptions() => new()
     {
         DataDir = DataDir,
         Autoplay = Autoplay,
         Seed = Seed,
+        RestoreBackup = RestoreBackup,
         CloudDir = CloudDir,
         EditRoutes = EditRoutes,
     };

@@ -92,13 +92,33 @@ public static class WindowHost
         if (Busway.Game.Core.WindowSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
+        Busway.Engine.Platform.Clipboard.Current = new RaylibClipboard();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.WindowWidth), Math.Min(MinimumHeight, options.WindowHeight));
         // Escape belongs to the game (it closes the open menu), not to Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces its own frames (FramePacer), so that the frame summary can time the presenting too.
         Raylib.SetTargetFPS(0);
-        FitToMonitor();
+        // A size asked for on the command line wins over the one remembered from the last run.
+        if (options.SizeGiven || !RestorePlacement()) FitToMonitor();
+        return true;
+    }
+
+    /// <summary>Puts the window back where the last run left it, brought onto the screens present.</summary>
+    private static bool RestorePlacement()
+    {
+        if (WindowPlacement.Load() is not WindowPlacement stored) return false;
+        var screens = new List<ScreenArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placement = stored.ClampTo(screens, MinimumWidth, MinimumHeight);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.FullScreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -167,6 +187,7 @@ public static class WindowHost
                 world.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 input.Feed(world);
                 if (world.Input.KeyPressed(Busway.Engine.Input.Keys.F11)) Raylib.ToggleBorderlessWindowed();
+                RememberPlacement();
                 if (options.EditRoutes != null) EditorKeyboard.Feed(world.Input);
                 screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
                 censusDue = censusPath != null && options.Frames is int last && frame == last - 1;
@@ -180,6 +201,21 @@ public static class WindowHost
         }
 
         private int viewportWidth, viewportHeight;
+        private WindowPlacement remembered = WindowPlacement.Load() ?? default;
+
+        // Kept in the preferences whenever it changes (moved, resized, full screen or back); in full screen
+        // the windowed size and position stay as they were, so leaving it restores them.
+        private void RememberPlacement()
+        {
+            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            var at = Raylib.GetWindowPosition();
+            var now = full
+                ? remembered with { FullScreen = true }
+                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+            if (now == remembered || now.Width <= 0 || now.Height <= 0) return;
+            remembered = now;
+            now.Store();
+        }
 
         // A window manager may resize or decorate the window after it opened, before the drawing library has
         // settled its own idea of the size; drawing into a viewport of the old size then shifts the picture

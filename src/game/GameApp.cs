@@ -24,6 +24,9 @@ public sealed record GameOptions
     /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Puts this backup (1 the newest) back before anything is loaded.</summary>
+    public int? RestoreBackup { get; init; }
+
     /// <summary>The folder of the cloud saved game; null picks the environment variable or the data folder's "cloud".</summary>
     public string? CloudDir { get; init; }
 
@@ -59,6 +62,13 @@ public sealed class GameApp : IDisposable
         var world = new World();
         // Before anything reads a file: an interrupted save point is finished first.
         SavePoint.Attach(world);
+        SavePoint.Committed += OnCommitted;
+        if (options.RestoreBackup is int backup && Backups.RestoreAtStart(backup) is string problem)
+        {
+            SavePoint.Committed -= OnCommitted;
+            SavePoint.Detach();
+            throw new GameStartException("cannot restore the backup: " + problem);
+        }
         Prefs.Use(PreferenceStore.Load(PreferenceStore.DefaultPath));
         GameData.LoadAll();
 
@@ -80,9 +90,12 @@ public sealed class GameApp : IDisposable
     /// <summary>The game state as JSON: the loaded scenes, the preference keys and what the subsystems add.</summary>
     public string Report() => GameReport.Build(World);
 
+    private static void OnCommitted(Busway.Engine.IO.SaveJournal journal) => Backups.OnCommitted();
+
     public void Dispose()
     {
         World.Quit();
+        SavePoint.Committed -= OnCommitted;
         SavePoint.Detach();
         World.DestroyAllScenes();
         // A later run in the same process (a test, the simulator's restart) must not inherit these.
@@ -91,3 +104,6 @@ public sealed class GameApp : IDisposable
         Log.DetachFile();
     }
 }
+
+/// <summary>The game cannot start as asked (a backup that is not there); the message says why.</summary>
+public sealed class GameStartException(string message) : Exception(message);

@@ -99,6 +99,30 @@ public class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_that_only_ends_on_a_button_neither_presses_nor_clicks_it()
+    {
+        // Down on empty canvas, moved onto the button, lifted there.
+        t.Host.PointerDown(At(200, 250));
+        t.Step();
+        t.Host.PointerMove(At(0, 300));
+        t.Step();
+        Assert.False(button.IsPressed);
+        t.Host.PointerUp();
+        t.Step();
+
+        // Down on the toggle, lifted on the button: the toggle lets go without flipping, the button stays untouched.
+        t.Host.PointerDown(At(0, 150));
+        t.Step();
+        t.Host.PointerMove(At(0, 300));
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+
+        Assert.Empty(events);
+        Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
     public void Releasing_elsewhere_releases_without_a_click_and_the_toggle_flips_on_a_tap()
     {
         t.Host.PointerDown(At(0, 300));
@@ -239,13 +263,30 @@ public class UiTests : IDisposable
     public void A_click_whose_press_and_release_fall_inside_one_frame_still_clicks()
     {
         var finger = new Busway.Engine.Input.PointerTracker();
-        // Both happened since the last frame, so the button is already up again when the frame starts.
+        // Both happened since the last frame, so the button is already up again when the frame starts. The
+        // press waits a frame in case the state only lags behind; it still reads up then, so it was a click.
         finger.Feed(t.World.Input, down: false, At(0, 300), presses: 1, releases: 1);
+        t.World.Step(1 / 60f);
+        Assert.Empty(events);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
         t.World.Step(1 / 60f);
         Assert.Equal(new[] { "press" }, events);
         finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
         t.World.Step(1 / 60f);
         Assert.Equal(new[] { "press", "release", "click" }, events);
+
+        // A press counted before the state shows it: one touch, not a click and then a second press.
+        events.Clear();
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 1, releases: 0);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 1);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press", "release", "click" }, events);
+        events.Clear();
 
         // Up and down again between two frames while held: that touch ends and a new one begins.
         finger.Feed(t.World.Input, down: true, At(0, 300), presses: 1, releases: 0);
@@ -254,6 +295,6 @@ public class UiTests : IDisposable
         t.World.Step(1 / 60f);
         finger.Feed(t.World.Input, down: true, At(0, 300), presses: 0, releases: 0);
         t.World.Step(1 / 60f);
-        Assert.Equal(new[] { "press", "release", "click", "press", "release", "click", "press" }, events);
+        Assert.Equal(new[] { "press", "release", "click", "press" }, events);
     }
 }

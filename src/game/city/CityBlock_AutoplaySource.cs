@@ -32,7 +32,8 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
     {
         choice = default;
         var wallet = Player_Currencies.instance;
-        if (wallet == null) return false;
+        // A source left behind by an earlier world (tests run several) offers nothing.
+        if (wallet == null || !IsLive) return false;
         CityBlock_Purchase? best = null;
         for (int i = 0; i < signs.Length; i++)
         {

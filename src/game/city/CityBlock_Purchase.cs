@@ -80,7 +80,7 @@ public sealed class CityBlock_Purchase : Component
         currencies.ChangeValue_PlayerMoney(-block_Cost);
         SavePoint.Request();
         Audio_Manager.instance?.Play_RandomPitch("KeyPress_03");
-        Travels.RecordBlock(SceneObject.Scene.Name, block_Name);
+        CityGrowth_Log.RecordBlock(SceneObject.Scene.Name, block_Name);
         LeaveWallet();
         SceneObject.SetActive(false);
     }

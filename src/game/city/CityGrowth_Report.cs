@@ -10,7 +10,7 @@ public static class CityGrowth_Report
 {
     public static void Register() => GameReport.Add("cityGrowth", Build);
 
-    private static JsonArray Entries(IReadOnlyList<Travels.Entry> entries, string what)
+    private static JsonArray Entries(IReadOnlyList<CityGrowth_Log.Entry> entries, string what)
     {
         var list = new JsonArray();
         foreach (var e in entries)
@@ -54,8 +54,8 @@ public static class CityGrowth_Report
             ["blocksBought"] = blocks.Count(b => b!["bought"]!.GetValue<bool>()),
             ["permit"] = permit,
             ["lastCity"] = window != null && !window.HasPermit,
-            ["travels"] = Entries(Travels.Made, "to"),
-            ["blockPurchases"] = Entries(Travels.BlocksBought, "block"),
+            ["travels"] = Entries(CityGrowth_Log.Travels, "to"),
+            ["blockPurchases"] = Entries(CityGrowth_Log.BlockPurchases, "block"),
         };
     }
 }

@@ -25,7 +25,7 @@ public sealed class Permit_AutoplaySource : Component, IAutoplaySource
     public bool TryChoose(out AutoplayChoice choice)
     {
         choice = default;
-        if (window == null || !window.IsAffordable || Core.GameManager.instance.IsLoading) return false;
+        if (window == null || !IsLive || !window.IsAffordable || Core.GameManager.instance.IsLoading) return false;
         choice = new AutoplayChoice(window.button_Permit.SceneObject, MenuIds.Permit, window.Price, window.image_PermitIcon.SceneObject);
         return true;
     }

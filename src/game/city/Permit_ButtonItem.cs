@@ -50,7 +50,7 @@ public sealed class Permit_ButtonItem : Component
         if (Player_Currencies.instance.player_Money >= block_Cost)
         {
             string from = SceneObject.Scene.Name;
-            if (GameManager.instance.LoadScene(sceneName, unload_Index)) Travels.Record(from, sceneName);
+            if (GameManager.instance.LoadScene(sceneName, unload_Index)) CityGrowth_Log.RecordTravel(from, sceneName);
         }
         else
         {

@@ -30,9 +30,9 @@ public static class HudBuilder
         AddEarningsRate(city, canvas);
     }
 
-    public const float RateWidth = 190f, RateHeight = 30f;
+    public const float RateWidth = 170f, RateHeight = 34f;
 
-    // A small dark tag under the money pill with what the hired lines earn per second.
+    // A small dark tag under the balance, right of the boost's pill, with what the hired lines earn per second.
     private static void AddEarningsRate(CityContext city, SceneObject canvas)
     {
         var rate = canvas.AddComponent<Driver_EarningsRate>();
@@ -41,7 +41,8 @@ public static class HudBuilder
             var route = bus.GetComponent<Busway.Game.Routes.CarPath>();
             if (route != null) rate.stopsPerLap[line] = Driver_EarningsRate.CountStops(route);
         }
-        var tag = Node("Rate", canvas, TopLeft, new Vector2(Margin + 28f + RateWidth / 2f, -PillTop - PillHeight - 6f - RateHeight / 2f), new Vector2(RateWidth, RateHeight));
+        float left = Margin + Busway.Game.Rewards.RewardsBuilder.PillWidth + 8f;
+        var tag = Node("Rate", canvas, TopLeft, new Vector2(left + RateWidth / 2f, -93f), new Vector2(RateWidth, RateHeight));
         Image(tag, Palette.Ink.WithAlpha(0.78f), RateHeight / 2f).RaycastTarget = false;
         var text = Label("Text", tag, "+0/s", 18, Palette.White, Center, Vector2.Zero, new Vector2(RateWidth - 20f, RateHeight - 6f), bold: true);
         var display = canvas.AddComponent<HUD_EarningsRate>();

@@ -17,7 +17,8 @@ public static class SettingsMenuBuilder
         float window = WindowSettingsRows.Build(menu.Body, PanelWidth - 48, -8 - 2 * (RowHeight + 12), RowHeight, 12);
         float profile = Busway.Game.Cloud.CloudSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window);
         profile += 12 + Busway.Game.UI.InterfaceSettingsBuilder.Build(city, menu.Body, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window - profile - 12);
-        float height = PanelHeight + window + profile + 12;
+        float saves = SaveSettingsBuilder.Build(menu.Body, menu.Menu, PanelWidth - 48, -8 - 2 * (RowHeight + 12) - window - profile - 12) + 12;
+        float height = PanelHeight + window + profile + saves + 12;
         menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, (MenuShell.PanelBottom - MenuShell.PanelTopInset) / 2), new Vector2(PanelWidth, height));
         Busway.Game.UI.Panel_FitHeight.Add(menu.Panel, height);
 

@@ -161,8 +161,50 @@ public static class SavePoint
         Prefs.SaveHandler = Write;
     }
 
-    /// <summary>Stops saving for the rest of this run (the files on disk are about to be replaced by a restore).</summary>
+    /// <summary>Stops saving until <see cref="Resume"/> (the progress on disk is being replaced by a restore).</summary>
     public static void Suspend() => suspended = true;
+
+    public static void Resume() => suspended = false;
+
+    /// <summary>The contents of every file of the last save point on disk, by path under the data folder.</summary>
+    public static Dictionary<string, byte[]> CommittedFiles() => new(CurrentState().OnDisk, StringComparer.Ordinal);
+
+    /// <summary>The newest contents of every file, written or not (what an export carries).</summary>
+    public static Dictionary<string, byte[]> LatestFiles()
+    {
+        var current = CurrentState();
+        var files = new Dictionary<string, byte[]>(current.Wanted, StringComparer.Ordinal);
+        if (Prefs.Current.FilePath != null && current.TryRelative(Prefs.Current.FilePath, out string relative))
+            files[relative] = Prefs.Current.Snapshot(out _);
+        return files;
+    }
+
+    /// <summary>
+    /// Writes the given files as a save point of their own, whether or not saving is suspended (a restore):
+    /// they replace what is on disk and what was waiting to be written.
+    /// </summary>
+    public static bool CommitFiles(IReadOnlyDictionary<string, byte[]> files)
+    {
+        var current = CurrentState();
+        foreach (var (path, bytes) in files) current.Wanted[path] = bytes;
+        var list = new List<JournalFile>();
+        foreach (var (path, bytes) in current.Wanted) list.Add(new JournalFile(path, bytes, files.ContainsKey(path)));
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        try
+        {
+            current.Journal.Commit(list, current.Sequence + 1, Info(current));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ReportFailure(current, null, e);
+            return false;
+        }
+        current.Sequence++;
+        foreach (var file in list) current.OnDisk[file.Path] = current.Wanted[file.Path];
+        Written++;
+        Failure = null;
+        return true;
+    }
 
     public static bool IsSuspended => suspended;
 

@@ -137,6 +137,14 @@ public partial class OfflineEarnings_Manager
         claimPending = true;
         rewardButton.rewardEvent.AddListener(ClaimDoubleEarnings);
         if (!menu.IsOpen) Menu_Controller.instance?.Menu_Toggle(MenuIds.OfflineEarnings);
+        // Still sliding away from the last claim: it opens again once it has closed.
+        else if (Moving) StartRoutine(ReopenWhenSettled());
+    }
+
+    private IEnumerator<object?> ReopenWhenSettled()
+    {
+        while (Moving) yield return null;
+        if (!menu.IsOpen && claimPending) Menu_Controller.instance?.Menu_Toggle(MenuIds.OfflineEarnings);
     }
 
     // The boost's remaining minutes as it was stored at leaving; nothing outside 0..cap counts.

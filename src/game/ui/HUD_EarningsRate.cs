@@ -39,6 +39,9 @@ public sealed class HUD_EarningsRate : Component
 
     private void MarkDue() => due = true;
 
+    /// <summary>Works the rate out now (the text changes only if the value did).</summary>
+    public void RefreshNow() => Refresh();
+
     private void ForceRefresh()
     {
         shown = -1;

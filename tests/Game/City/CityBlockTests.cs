@@ -30,29 +30,6 @@ public sealed class CityBlockTests : IDisposable
 
     private static Player_Currencies Wallet => Player_Currencies.instance;
 
-    /// <summary>Drags the city like a finger until the sign's button sits in the middle of the screen.</summary>
-    private void PanTo(CityBlock_Purchase sign)
-    {
-        var screen = t.World.ScreenSize;
-        for (int i = 0; i < 12; i++)
-        {
-            var anchor = sign.GetComponent<WorldAnchor>()!;
-            t.World.MainCamera!.WorldToScreenPoint(anchor.AnchorPoint, out var at);
-            var miss = at - screen / 2f;
-            if (anchor.OnScreen && miss.Length() < 60f) return;
-            // Off the depot in the middle, which a touch would open the bus-line menu with.
-            var start = screen * new Vector2(0.25f, 0.3f);
-            t.Host.PointerDown(start);
-            t.Step();
-            // Dragging the city moves it with the finger: towards the middle, away from where the sign is.
-            var step = Vector2.Clamp(-miss, new Vector2(-300), new Vector2(300));
-            t.Host.PointerMove(start + step);
-            t.Step();
-            t.Host.PointerUp();
-            t.StepSeconds(1);
-        }
-    }
-
     [Fact]
     public void A_fresh_city_shows_empty_lots_with_a_sign_per_district_and_keeps_the_streets()
     {
@@ -84,7 +61,7 @@ public sealed class CityBlockTests : IDisposable
         Wallet.ChangeValue_PlayerMoney(sign.block_Cost - Wallet.player_Money);
         t.Step();
         Assert.Equal(Colours_Chinese.button_Green, sign.PurchaseButton.GetComponent<Image>()!.Color);
-        PanTo(sign);
+        CitySigns.PanTo(t, sign);
 
         t.Tap(sign.PurchaseButton.SceneObject);
 

@@ -105,13 +105,13 @@ public sealed class PermitTravelTests : IDisposable
         t.Tap(t.Find("Settings Menu/Panel/Body/Music Row/Toggle"));
         Assert.False(t.Find("Settings Menu/Panel/Body/Music Row/Toggle").GetComponent<Toggle>()!.IsOn);
         SetMoney(Window.Price);
-        int travels = Travels.Made.Count;
+        int travels = CityGrowth_Log.Travels.Count;
 
         Window.Purchase();
         Travel("City_02");
 
-        Assert.Equal(travels + 1, Travels.Made.Count);
-        Assert.Equal(("City_01", "City_02"), (Travels.Made[^1].City, Travels.Made[^1].What));
+        Assert.Equal(travels + 1, CityGrowth_Log.Travels.Count);
+        Assert.Equal(("City_01", "City_02"), (CityGrowth_Log.Travels[^1].City, CityGrowth_Log.Travels[^1].What));
         Assert.Null(t.World.FindScene("City_01"));
         Assert.Equal((10d, 55d), (Wallet.player_Money, Wallet.player_Tips));
         Assert.Equal((0, 0, 0), (Prefs.GetInt(CozyLevel, -1), Prefs.GetInt(CozyProfits, -1), Prefs.GetInt("Downtown", -1)));
@@ -160,7 +160,8 @@ public sealed class PermitTravelTests : IDisposable
         Travel("City_03");
         Assert.False(Window.HasPermit);
         Assert.Equal(Permit_MenuItem.LastCityTitle, Window.text_PermitName.Value);
-        Assert.False(Window.button_Permit.SceneObject.ActiveSelf);
+        Assert.False(Window.button_Permit.SceneObject.ActiveInHierarchy);
+        Assert.False(Window.group_TravelDetails!.ActiveSelf);
         SetMoney(1e300);
         Assert.Equal(Colours_Chinese.button_Black, Window.image_PermitIcon.Color);
         Window.Purchase();
@@ -168,16 +169,23 @@ public sealed class PermitTravelTests : IDisposable
     }
 
     [Fact]
-    public void Through_the_screen_the_icon_opens_the_window_and_its_button_travels_to_City_02()
+    public void Through_the_screen_a_sign_buys_a_district_the_icon_opens_the_window_and_its_button_travels_to_City_02()
     {
         Boot();
         t.WaitForCover();
+        var sign = t.Find("District Signs/Sign " + CityBlocks.DOWNTOWN).GetComponent<CityBlock_Purchase>()!;
+        SetMoney(sign.block_Cost);
+        CitySigns.PanTo(t, sign);
+        t.Tap(sign.PurchaseButton.SceneObject);
+        Assert.True(t.Find("City/District DOWNTOWN/Content").ActiveSelf);
+        Assert.Equal(0d, Wallet.player_Money);
+
         SetMoney(Window.Price);
         t.Tap(t.Find("Permit Icon/Permit Button"));
         t.StepSeconds(0.6);
         Assert.True(t.Find("Permit Menu").GetComponent<Menu_OpenClose>()!.IsOpen);
 
-        t.Tap(t.Find("Permit Menu/Panel/Body/Travel Button"));
+        t.Tap(t.Find("Permit Menu/Panel/Body/Travel Details/Travel Button"));
 
         Assert.Equal(1f, GameManager.instance.loadingScreen.Alpha);
         Travel("City_02");

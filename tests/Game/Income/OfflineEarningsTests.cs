@@ -264,6 +264,24 @@ public class OfflineEarningsTests : IDisposable
     }
 
     [Fact]
+    public void A_return_while_the_window_slides_away_from_a_claim_opens_it_again_once_closed()
+    {
+        Boot(TimeSpan.FromHours(1));
+        c.World.WaitForCover();
+        c.Settle(MenuIds.OfflineEarnings);
+        c.Offline.ClaimOfflineEarnings();
+        c.World.Step();
+        c.World.World.Pause(true);
+        c.Clock.Advance(TimeSpan.FromHours(2));
+        c.World.World.Pause(false);
+        Assert.True(c.Offline.ClaimPending);
+        Assert.True(c.World.Until(() => WindowOpen && !c.Menu(MenuIds.OfflineEarnings).Moving, 240));
+        c.World.StepSeconds(1);
+        Assert.True(WindowOpen);
+        Assert.Equal("Your Bus Lines ran for 2h 00m", c.Offline.text_AwayTime.Value);
+    }
+
+    [Fact]
     public void Quitting_with_the_window_open_pays_x1_into_the_save_and_after_a_claim_pays_nothing_more()
     {
         Boot(TimeSpan.FromHours(1));
