@@ -33,7 +33,7 @@ public sealed class Plane_ObjectItem : Component
 
     private bool acceleration;
     private WorldAnchor? anchor;
-    private Plane_EdgeMarker? marker;
+    private EdgeMarker? marker;
     private Plane_Manager? manager;
 
     /// <summary>Whether the button is waiting at the screen's edge as a marker for a plane out of sight.</summary>
@@ -52,7 +52,7 @@ public sealed class Plane_ObjectItem : Component
         {
             button.OnClick += ClaimEarnings;
             anchor = button.SceneObject.GetComponent<WorldAnchor>();
-            marker = button.SceneObject.GetComponent<Plane_EdgeMarker>();
+            marker = button.SceneObject.GetComponent<EdgeMarker>();
         }
         text_Earnings?.SceneObject.SetActive(false);
         text_MarkerEarnings?.SceneObject.SetActive(false);

@@ -65,13 +65,16 @@ public static class TapIncomeBuilder
         planes.controls = controls;
 
         var canvas = Canvas("City Taps", SortOrder);
+        var markers = canvas.AddComponent<EdgeMarkers>();
+        markers.keepClearPaths = new[] { "Reward Badges/Column" };
         var popups = new SceneObject("Bus Stop Popups");
-        foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, popups, stop);
-        AddPlane(canvas, data.plane_Gems);
+        // The plane's marker goes first: it is gone in seconds, so it keeps its place and the coins' markers stack by it.
+        AddPlane(canvas, markers, data.plane_Gems);
+        foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, markers, popups, stop);
         GameReport.Add("tapIncome", _ => TapIncome_Report.Section());
     }
 
-    private static void AddItem(CityContext city, SceneObject canvas, SceneObject popups, BusStops stop)
+    private static void AddItem(CityContext city, SceneObject canvas, EdgeMarkers markers, SceneObject popups, BusStops stop)
     {
         string name = StopName(stop);
         var found = city.Stops.FindIndex(s => s.Stop.name == name);
@@ -115,12 +118,43 @@ public static class TapIncomeBuilder
         label.Color = AmountInk;
 
         var item = obj.AddComponent<BusStop_ObjectItem>();
+        item.edgeMarker = AddCoinMarker(canvas, markers, stop, anchor.WorldPosition, item);
         item.busStop = stop;
         item.text_Earnings = label;
         item.district = city.DistrictContent.TryGetValue(mapStop.district, out var content) ? content : null;
     }
 
-    private static void AddPlane(SceneObject canvas, int gems)
+    public const float CoinMarkerSize = 52f;
+
+    // A coin out of sight gets a small marker at the screen's edge; tapping it brings the coin into view (it pays
+    // nothing itself: the coin is tapped then).
+    private static SceneObject AddCoinMarker(SceneObject canvas, EdgeMarkers markers, BusStops stop, Vector3 point, BusStop_ObjectItem item)
+    {
+        var obj = new SceneObject("Coin Marker " + stop, canvas.Transform);
+        var anchor = obj.AddComponent<WorldAnchor>();
+        anchor.WorldPosition = point;
+        anchor.Size = new Vector2(CoinMarkerSize, CoinMarkerSize);
+        anchor.ClampToEdge = true;
+        anchor.OnlyAtEdge = true;
+        anchor.EdgeInsets = MarkerInsets;
+        Image(obj, ItemGold, CoinMarkerSize / 2f);
+        var icon = Node("Icon", obj, Center, Vector2.Zero, new Vector2(CoinMarkerSize - 14, CoinMarkerSize - 14));
+        var iconImage = Image(icon, Palette.White);
+        iconImage.Sprite = "coin";
+        iconImage.RaycastTarget = false;
+        var arrowObj = Node("Arrow", obj, Center, Vector2.Zero, new Vector2(EdgeMarker.ArrowSize, EdgeMarker.ArrowSize));
+        var arrow = Image(arrowObj, ItemGold);
+        arrow.Sprite = "pointer-0";
+        arrow.RaycastTarget = false;
+        obj.AddComponent<Button>().OnClick += item.PanIntoView;
+        var marker = obj.AddComponent<EdgeMarker>();
+        marker.arrow = arrow;
+        markers.markers.Add(marker);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static void AddPlane(SceneObject canvas, EdgeMarkers markers, int gems)
     {
         var plane = new SceneObject("Plane");
         PlaneModel.Build(plane);
@@ -155,15 +189,15 @@ public static class TapIncomeBuilder
         var planeImage = Image(markerIcon, Palette.White);
         planeImage.Sprite = "plane";
         planeImage.RaycastTarget = false;
-        var arrowObj = Node("Arrow", buttonObj, Center, Vector2.Zero, new Vector2(Plane_EdgeMarker.ArrowSize, Plane_EdgeMarker.ArrowSize));
+        var arrowObj = Node("Arrow", buttonObj, Center, Vector2.Zero, new Vector2(EdgeMarker.ArrowSize, EdgeMarker.ArrowSize));
         var arrow = Image(arrowObj, Colours_Chinese.button_Blue);
         arrow.Sprite = "pointer-0";
         arrow.RaycastTarget = false;
-        var marker = buttonObj.AddComponent<Plane_EdgeMarker>();
-        marker.onPlane = new[] { ring, icon };
+        var marker = buttonObj.AddComponent<EdgeMarker>();
+        marker.onPoint = new[] { ring, icon };
         marker.marker = markerIcon;
         marker.arrow = arrow;
-        marker.keepClearPaths = new[] { "Reward Badges/Column" };
+        markers.markers.Add(marker);
 
         // The tips paid show by the marker when the plane itself is out of sight.
         var markerTips = Label("Marker Tips", canvas, "", 30, TipsInk, BottomLeftCorner, Vector2.Zero, new Vector2(90, 40), bold: true);

@@ -47,6 +47,7 @@ public static class TapIncome_Report
                 ["spawned"] = stops.Spawned,
                 ["tapped"] = stops.Tapped,
                 ["moneyPaid"] = stops.MoneyPaid,
+                ["markerTaps"] = stops.MarkerTaps,
                 ["multi"] = BusStop_ObjectItem.multi,
                 ["nextSpawnSeconds"] = stops.timer,
             },

@@ -155,3 +155,92 @@ public class PlaneMarkerTests : IDisposable
         Assert.Equal(1, Planes.TappedAtEdge);
     }
 }
+
+/// <summary>The markers of coins out of sight, and how the markers share the screen's edges.</summary>
+public class CoinMarkerTests : IDisposable
+{
+    private readonly CityTestWorld t = new();
+
+    public CoinMarkerTests() => t.WaitForCover();
+
+    public void Dispose() => t.Dispose();
+
+    private static BusStop_Manager Stops => BusStop_Manager.instance;
+
+    private void LookAway()
+    {
+        // The far north-east corner of the city: the Cozy Line's stops are out of sight.
+        Stops.controls!.PanTo(new Vector3(140, 0, 120));
+        t.StepSeconds(3);
+    }
+
+    [Fact]
+    public void A_coin_out_of_sight_has_a_marker_that_brings_it_into_view_and_pays_nothing_itself()
+    {
+        LookAway();
+        var item = Stops.busStops[0];
+        var marker = item.edgeMarker!;
+        Assert.False(marker.ActiveSelf);
+        item.Spawn();
+        t.StepSeconds(1);
+        Assert.False(item.IsTappable);
+        Assert.True(marker.GetComponent<EdgeMarker>()!.ShowsMarker);
+        double money = Player_Currencies.instance.player_Money;
+
+        t.Tap(marker);
+        Assert.Equal(1, Stops.MarkerTaps);
+        Assert.Equal(0, Stops.Tapped);
+        Assert.True(t.Until(() => item.IsTappable, 60 * 3), "the coin never came into view");
+        Assert.False(marker.GetComponent<EdgeMarker>()!.ShowsMarker);
+        Assert.DoesNotContain(t.World.Ui.CollectDrawList(), d => d.Graphic.SceneObject == marker);
+        Assert.Equal(money, Player_Currencies.instance.player_Money, 6);
+
+        t.Tap(item.SceneObject);
+        Assert.Equal(1, Stops.Tapped);
+        Assert.False(marker.ActiveSelf);
+    }
+
+    [Fact]
+    public void Markers_on_one_edge_stack_without_covering_each_other_the_bars_or_the_badges_and_cost_nothing_a_frame()
+    {
+        LookAway();
+        foreach (var item in Stops.busStops) item.Spawn();
+        var planes = Plane_Manager.instance;
+        Assert.True(planes.plane!.Spawn(planes.Positions[0], planes.Rotations[0]));
+        // Every reward badge slid in at the right edge.
+        foreach (var badge in t.Find("Reward Badges/Column").Transform.Children)
+            badge.SceneObject.GetComponent<Busway.Game.Rewards.Notification>()?.GetPosition();
+        t.StepSeconds(2);
+
+        var ui = t.World.Ui;
+        var canvas = ui.CanvasRect;
+        var shown = new List<(string Name, UiRect Rect)>();
+        foreach (var obj in t.Find("City Taps").Transform.Children)
+        {
+            var marker = obj.SceneObject.GetComponent<EdgeMarker>();
+            if (marker == null || !marker.ShowsMarker) continue;
+            var r = ui.ResolveRect(obj.SceneObject);
+            shown.Add((obj.SceneObject.Name, r));
+        }
+        Assert.True(shown.Count >= 4, $"only {shown.Count} markers showed");
+        var badges = t.Find("Reward Badges/Column").Transform.Children.Select(c => ui.ResolveRect(c.SceneObject)).Where(r => r.X < canvas.Right).ToList();
+        Assert.NotEmpty(badges);
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var (name, r) = shown[i];
+            Assert.True(r.Y >= Busway.Game.Content.BottomBarBuilder.Height, $"{name} at {r} reaches into the bottom bar");
+            Assert.True(r.Top <= canvas.Top - 190f, $"{name} at {r} reaches into the balance display");
+            Assert.True(r.X >= 0f && r.Right <= canvas.Right, $"{name} at {r} leaves the screen");
+            foreach (var b in badges) Assert.False(Overlap(r, b), $"{name} at {r} covers a reward badge at {b}");
+            for (int j = i + 1; j < shown.Count; j++) Assert.False(Overlap(r, shown[j].Rect), $"{name} at {r} covers {shown[j].Name} at {shown[j].Rect}");
+        }
+
+        // The coins' hops start a tween each; the markers themselves must cost nothing.
+        foreach (var item in Stops.busStops) item.GetComponent<Tween_Bounce>()!.Enabled = false;
+        t.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) t.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
