@@ -21,11 +21,19 @@ public static class TapIncomeBuilder
 
     public const float ItemSize = 64f, ItemHeight = 5f, ItemHop = 14f, ItemHopSeconds = 1.6f;
     public const float PlaneButtonSize = 72f, PlaneScale = 0.6f;
+    private const float MarkerTipsShowSeconds = 2.5f;
+
+    /// <summary>
+    /// Where a marker for something out of sight may wait: clear of the bottom bar, of the balance and the boost
+    /// row with the permit icon under them at the top, and with room beside the screen's sides for its arrow.
+    /// </summary>
+    public static readonly UiInsets MarkerInsets = new(30f, BottomBarBuilder.Height + 34f, 30f, 200f);
     private const float PopupStartHeight = 9f, PopupEndHeight = 13f, PopupRiseSeconds = 0.6f, PopupShowSeconds = 1.8f;
     private const float PlaneLabelShowSeconds = 2.5f;
 
     private static readonly Color ItemGold = Color.FromBytes(255, 200, 61);
     private static readonly Color AmountInk = Color.FromBytes(126, 240, 160);
+    private static readonly Vector2 BottomLeftCorner = Vector2.Zero;
     private static readonly Color TipsInk = Color.FromBytes(140, 190, 255);
 
     /// <summary>The map stop under each item.</summary>
@@ -139,10 +147,33 @@ public static class TapIncomeBuilder
         iconImage.Sprite = "tip";
         iconImage.RaycastTarget = false;
         var button = buttonObj.AddComponent<Button>();
+        anchor.ClampToEdge = true;
+        anchor.EdgeInsets = MarkerInsets;
+
+        // Out of sight the button waits at the screen's edge as a plane with an arrow pointing at it.
+        var markerIcon = Node("Marker Icon", buttonObj, Center, Vector2.Zero, new Vector2(PlaneButtonSize - 24, PlaneButtonSize - 24));
+        var planeImage = Image(markerIcon, Palette.White);
+        planeImage.Sprite = "plane";
+        planeImage.RaycastTarget = false;
+        var arrowObj = Node("Arrow", buttonObj, Center, Vector2.Zero, new Vector2(Plane_EdgeMarker.ArrowSize, Plane_EdgeMarker.ArrowSize));
+        var arrow = Image(arrowObj, Colours_Chinese.button_Blue);
+        arrow.Sprite = "pointer-0";
+        arrow.RaycastTarget = false;
+        var marker = buttonObj.AddComponent<Plane_EdgeMarker>();
+        marker.onPlane = new[] { ring, icon };
+        marker.marker = markerIcon;
+        marker.arrow = arrow;
+        marker.keepClearPaths = new[] { "Reward Badges/Column" };
+
+        // The tips paid show by the marker when the plane itself is out of sight.
+        var markerTips = Label("Marker Tips", canvas, "", 30, TipsInk, BottomLeftCorner, Vector2.Zero, new Vector2(90, 40), bold: true);
+        markerTips.SceneObject.AddComponent<GameObject_Disable>().timer = MarkerTipsShowSeconds;
+        markerTips.SceneObject.SetActive(false);
 
         var item = plane.AddComponent<Plane_ObjectItem>();
         item.gems = gems;
         item.text_Earnings = label;
+        item.text_MarkerEarnings = markerTips;
         item.button = button;
     }
 }

@@ -55,6 +55,7 @@ public static class TapIncome_Report
                 ["flights"] = planes.Flights,
                 ["skipped"] = planes.Skipped,
                 ["tapped"] = planes.Tapped,
+                ["tappedAtEdge"] = planes.TappedAtEdge,
                 ["tipsPaid"] = planes.TipsPaid,
                 ["flying"] = planes.plane != null && planes.plane.IsFlying,
                 ["nextFlightSeconds"] = planes.timer,
