@@ -93,7 +93,7 @@ public static class SimulationRun
                 }
                 progress?.Show(clockSeconds / end, clockSeconds);
 
-                if (strategy is IdleStrategy or TapRateStrategy { Name: "idle" } && sincePlayStarted >= options.OfflineEvery * 60.0 && clockSeconds < end)
+                if (strategy is IdleStrategy or TapRateStrategy { Name: "idle" } && sincePlayStarted >= options.OfflineEvery * 60.0 && clockSeconds + options.OfflineMinutes * 60.0 < end)
                 {
                     // The player closes the game, stays away, and starts it again.
                     recorder.EndWait(clockSeconds);
