@@ -99,6 +99,30 @@ public class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_that_only_ends_on_a_button_neither_presses_nor_clicks_it()
+    {
+        // Down on empty canvas, moved onto the button, lifted there.
+        t.Host.PointerDown(At(200, 250));
+        t.Step();
+        t.Host.PointerMove(At(0, 300));
+        t.Step();
+        Assert.False(button.IsPressed);
+        t.Host.PointerUp();
+        t.Step();
+
+        // Down on the toggle, lifted on the button: the toggle lets go without flipping, the button stays untouched.
+        t.Host.PointerDown(At(0, 150));
+        t.Step();
+        t.Host.PointerMove(At(0, 300));
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+
+        Assert.Empty(events);
+        Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
     public void Releasing_elsewhere_releases_without_a_click_and_the_toggle_flips_on_a_tap()
     {
         t.Host.PointerDown(At(0, 300));

@@ -132,27 +132,29 @@ public static class CityGrowthBuilder
         return tile;
     }
 
-    public const float PermitPanelWidth = 470f, PermitPanelHeight = 520f;
+    public const float PermitPanelWidth = 470f, PermitPanelHeight = 540f;
 
     private static void BuildPermitWindow(CityContext city, MenuShell menu, Image icon)
     {
         menu.Panel.GetComponent<RectLayout>()!.Place(Center, Center, new Vector2(0, 20), new Vector2(PermitPanelWidth, PermitPanelHeight));
         var body = menu.Body;
         float w = PermitPanelWidth - 48;
-        Label("Next City Caption", body, "Your next city", 20, Palette.SoftInk, Top, new Vector2(0, -26), new Vector2(w, 28));
+        var caption = Label("Next City Caption", body, Permit_MenuItem.NextCityCaption, 20, Palette.SoftInk, Top, new Vector2(0, -26), new Vector2(w, 28));
         var name = Label("City Name", body, "", 34, Palette.Ink, Top, new Vector2(0, -68), new Vector2(w, 46), bold: true);
 
-        var band = Node("Price Band", body, Top, new Vector2(0, -160), new Vector2(w, 96));
+        // What only a city with a permit shows: the price, the travel button and what travel keeps.
+        var details = Node("Travel Details", body, Top, new Vector2(0, -300), new Vector2(w, 420));
+        var band = Node("Price Band", details, Top, new Vector2(0, -80), new Vector2(w, 96));
         Image(band, Palette.White, 20f);
         Label("Price Caption", band, "Permit price", 18, Palette.SoftInk, Top, new Vector2(0, -20), new Vector2(w - 20, 24));
         var cost = Label("Price", band, "", 26, Palette.Ink, Center, new Vector2(0, -12), new Vector2(w - 24, 40), bold: true);
 
         var bonus = Label("Bonus", body, "", 24, Colours_Chinese.button_DarkGreen, Top, new Vector2(0, -244), new Vector2(w, 34), bold: true);
 
-        var travel = Button("Travel Button", body, Top, new Vector2(0, -318), new Vector2(300, 68), Colours_Chinese.button_Grey, "TRAVEL", 26, Palette.Ink);
+        var travel = Button("Travel Button", details, Top, new Vector2(0, -238), new Vector2(300, 68), Colours_Chinese.button_Grey, "TRAVEL", 26, Palette.Ink);
 
-        Label("Reset Note", body, "Lines, upgrades, districts and money start over;", 17, Palette.SoftInk, Top, new Vector2(0, -386), new Vector2(w, 24));
-        Label("Kept Note", body, "tips, epic upgrades and tasks carry on.", 17, Palette.SoftInk, Top, new Vector2(0, -410), new Vector2(w, 24));
+        Label("Reset Note", details, "Lines, upgrades, districts and money start over;", 17, Palette.SoftInk, Top, new Vector2(0, -306), new Vector2(w, 24));
+        Label("Kept Note", details, "tips, epic upgrades and tasks carry on.", 17, Palette.SoftInk, Top, new Vector2(0, -330), new Vector2(w, 24));
 
         var window = menu.Root.AddComponent<Permit_MenuItem>();
         window.text_PermitName = name;
@@ -160,6 +162,8 @@ public static class CityGrowthBuilder
         window.text_PermitBonus = bonus;
         window.button_Permit = travel;
         window.image_PermitIcon = icon;
+        window.group_TravelDetails = details;
+        window.text_Caption = caption;
         menu.Root.AddComponent<Permit_AutoplaySource>();
         _ = city;
     }

@@ -1,3 +1,4 @@
+using Busway.Engine;
 using Busway.Engine.UI;
 using Busway.Game.Core;
 using Busway.Game.UI;
@@ -11,6 +12,8 @@ namespace Busway.Game.City;
 /// </summary>
 public partial class Permit_MenuItem
 {
+    public const string NextCityCaption = "Your next city";
+    public const string LastCityCaption = "Your journey";
     public const string LastCityTitle = "This is the last city";
     public const string LastCityText = "There is no further permit to buy";
 
@@ -19,6 +22,12 @@ public partial class Permit_MenuItem
     public Text text_PermitBonus = null!;
     public Button button_Permit = null!;
     public Image image_PermitIcon = null!;
+
+    /// <summary>The line above the city's name.</summary>
+    public Text? text_Caption;
+
+    /// <summary>The price, the travel button and the notes on travel: hidden in the last city.</summary>
+    public SceneObject? group_TravelDetails;
 
     private int scene_Index;
     private string? scene_Name;
@@ -69,6 +78,8 @@ public partial class Permit_MenuItem
         text_PermitName.Value = _city;
         text_PermitBonus.Value = _bonus;
         button_Permit.SceneObject.SetActive(true);
+        group_TravelDetails?.SetActive(true);
+        if (text_Caption != null) text_Caption.Value = NextCityCaption;
         RefreshCostText();
     }
 
@@ -107,5 +118,7 @@ public partial class Permit_MenuItem
         text_PermitCost.Value = "";
         text_PermitBonus.Value = LastCityText;
         button_Permit.SceneObject.SetActive(false);
+        group_TravelDetails?.SetActive(false);
+        if (text_Caption != null) text_Caption.Value = LastCityCaption;
     }
 }

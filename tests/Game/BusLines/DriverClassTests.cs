@@ -105,6 +105,13 @@ public class DriverClassTests : IDisposable
         Driver_Class.Driver_CalculateAdditiveMulti(3);
         Assert.Equal(1.1f * 1.1f * 1.1f, Driver_Class.additiveMulti);
         Assert.Equal(1.331f, Driver_Class.additiveMulti, 5);
+        // At 20 levels the product rounded at every step parts from a power, in single or double precision.
+        float product = 1f;
+        for (int i = 0; i < 20; i++) product *= 1.1f;
+        Driver_Class.Driver_CalculateAdditiveMulti(20);
+        Assert.Equal(product, Driver_Class.additiveMulti);
+        Assert.NotEqual(MathF.Pow(1.1f, 20), Driver_Class.additiveMulti);
+        Assert.NotEqual((float)Math.Pow(1.1, 20), Driver_Class.additiveMulti);
         Driver_Class.Driver_CalculatePriceMulti(2);
         Assert.Equal(0.95f * 0.95f, Driver_Class.price_Multi);
 

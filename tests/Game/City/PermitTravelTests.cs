@@ -160,7 +160,8 @@ public sealed class PermitTravelTests : IDisposable
         Travel("City_03");
         Assert.False(Window.HasPermit);
         Assert.Equal(Permit_MenuItem.LastCityTitle, Window.text_PermitName.Value);
-        Assert.False(Window.button_Permit.SceneObject.ActiveSelf);
+        Assert.False(Window.button_Permit.SceneObject.ActiveInHierarchy);
+        Assert.False(Window.group_TravelDetails!.ActiveSelf);
         SetMoney(1e300);
         Assert.Equal(Colours_Chinese.button_Black, Window.image_PermitIcon.Color);
         Window.Purchase();
@@ -184,7 +185,7 @@ public sealed class PermitTravelTests : IDisposable
         t.StepSeconds(0.6);
         Assert.True(t.Find("Permit Menu").GetComponent<Menu_OpenClose>()!.IsOpen);
 
-        t.Tap(t.Find("Permit Menu/Panel/Body/Travel Button"));
+        t.Tap(t.Find("Permit Menu/Panel/Body/Travel Details/Travel Button"));
 
         Assert.Equal(1f, GameManager.instance.loadingScreen.Alpha);
         Travel("City_02");

@@ -211,4 +211,24 @@ public class GameManagerTests : IDisposable
         Assert.True(t.Until(() => t.World.FindScene("City_01")?.IsLive == true, 20));
         Assert.True(Authentication.platform == service);
     }
+
+    [Fact]
+    public void On_android_a_sign_in_that_never_answers_loads_the_city_after_10_seconds_once()
+    {
+        var service = new LateService();
+        Authentication.IsAndroid = () => true;
+        Authentication.CreateService = () => service;
+        Boot();
+
+        t.StepSeconds(Authentication.SignInTimeoutSeconds - 0.1);
+        Assert.Null(t.World.FindScene("City_01"));
+        t.StepSeconds(0.2);
+        Assert.NotNull(t.World.FindScene("City_01"));
+        Assert.Single(t.Logs.Entries, e => e.Message.StartsWith("The games service did not answer", StringComparison.Ordinal));
+
+        // A late answer does not load the city a second time.
+        service.Pending!(true);
+        t.Step(3);
+        Assert.Single(t.World.LoadedScenes, s => s.Name == "City_01");
+    }
 }

@@ -74,10 +74,24 @@ public class TaskRowTests : IDisposable
         Assert.Equal(Colours_Chinese.button_Red, Badge.Color);
         Assert.False(Bouncing);
         Assert.Equal(1, t.Sounds.Count("Register_02"));
-        // Progression is stored only when the game quits.
+        // Progression is stored with every save point (and at quit).
         Assert.False(Prefs.HasKey("TASK_COZYLINE"));
-        t.World.Quit();
+        SavePoint.Write();
         Assert.Equal(10, Prefs.GetInt("TASK_COZYLINE"));
+    }
+
+    [Fact]
+    public void An_announcement_replaces_the_progression_even_when_it_is_lower()
+    {
+        Boot();
+        Announce(Tasks.CozyLine, 12);
+        Assert.Equal(Colours_Chinese.button_Green, ClaimImage(Tasks.CozyLine).Color);
+
+        Announce(Tasks.CozyLine, 4);
+
+        Assert.Equal(4, Row(Tasks.CozyLine).Record.progression);
+        Assert.Equal(Colours_Chinese.button_Grey, ClaimImage(Tasks.CozyLine).Color);
+        Assert.Equal(Colours_Chinese.button_Red, Badge.Color);
     }
 
     [Fact]

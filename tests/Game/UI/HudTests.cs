@@ -28,7 +28,7 @@ public class HudTests : IDisposable
         wallet.ChangeValue_Tips(2_500);
         Assert.Equal(("10", "0"), (Money, Tips));
         t.Step();
-        Assert.Equal((Notation_PreffixSuffix.ToStringLong(1_234_567), Notation_PreffixSuffix.ToStringLong(2_500)), (Money, Tips));
-        Assert.EndsWith("Million", Money);
+        // Written out, so that a fault in the notation cannot hide behind the same notation.
+        Assert.Equal(("1.235 Million", "2,500"), (Money, Tips));
     }
 }

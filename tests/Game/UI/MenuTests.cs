@@ -72,6 +72,35 @@ public class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_overshoots_as_it_slides_in_and_backs_up_before_it_slides_out()
+    {
+        float open = three.Menu.pos_Open, closed = three.Menu.pos_Close, distance = open - closed;
+        float Y() => three.Panel.Transform.LocalPosition.Y;
+
+        Toggle(3);
+        float highest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            t.Step();
+            highest = Math.Max(highest, Y());
+        }
+        // Ease-out-back passes its end by about a tenth of the way; a plain slide would stop at it.
+        Assert.InRange(highest - open, 0.06f * distance, 0.11f * distance);
+        Assert.Equal(open, Y());
+
+        Toggle(3);
+        float highestOut = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            t.Step();
+            highestOut = Math.Max(highestOut, Y());
+        }
+        // Ease-in-back first moves the other way, by about a tenth of the way, then drops to the closed place.
+        Assert.InRange(highestOut - open, 0.06f * distance, 0.11f * distance);
+        Assert.Equal(closed, Y());
+    }
+
+    [Fact]
     public void Toggling_another_id_opens_it_with_a_click_and_closes_the_open_menu_silently()
     {
         Toggle(5);

@@ -112,6 +112,8 @@ public class TweenEffectTests : IDisposable
         Assert.All(children, c => Assert.False(c.ActiveSelf));
         t.StepSeconds(3.0 / 60);
         Assert.All(children, c => Assert.True(c.ActiveSelf));
+        // The reveal reseeds the shared generator after each child with the loop count: the last seed was 4.
+        Assert.Equal(new Random(4).Next(0, 1_000_000), GameRandom.Range(0, 1_000_000));
     }
 
     [Theory]
