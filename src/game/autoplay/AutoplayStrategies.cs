@@ -58,10 +58,16 @@ public static class AutoplayStrategy
             pick = c;
             found = true;
         }
-        if (!TryTravel(out var travel, out bool affordable)) return found;
-        if (Payback(travel, incomePerSecond) >= best) return found;
+        if (!TryTravelBeating(best, incomePerSecond, out var travel, out bool affordable)) return found;
         pick = travel;
         return affordable;
+    }
+
+    /// <summary>The travel, when it would pay back sooner than the given payback; whether it is affordable now.</summary>
+    public static bool TryTravelBeating(double payback, double incomePerSecond, out AutoplayChoice travel, out bool affordable)
+    {
+        if (!TryTravel(out travel, out affordable)) return false;
+        return Payback(travel, incomePerSecond) < payback;
     }
 
     /// <summary>Seconds the purchase takes to pay for itself; lower is better.</summary>
@@ -176,6 +182,12 @@ public sealed class SaveForBestStrategy : IAutoplayStrategy
             best = payback;
             bestOffer = catalogue[i];
             found = true;
+        }
+        // The permit is saved for as best-return saves for it.
+        if (AutoplayStrategy.TryTravelBeating(found ? AutoplayStrategy.Payback(bestOffer.Choice, income) : double.MaxValue, income, out var travel, out bool inHand))
+        {
+            pick = travel;
+            return inHand;
         }
         pick = bestOffer.Choice;
         return found && bestOffer.Affordable;
