@@ -43,11 +43,13 @@ public static unsafe class Icons
             case "lock": Lock(c, s, tint); return true;
             case "clock": Clock(c, s, tint); return true;
             case "badge": Badge(c, s, tint); return true;
+            case "hourglass": Hourglass(c, s, tint); return true;
+            case "moon": Moon(c, s, tint); return true;
             default: return false;
         }
     }
 
-    public static bool IsKnown(string name) => name is "coin" or "tip" or "bus" or "check" or "gear" or "list" or "star" or "lock" or "clock" or "badge";
+    public static bool IsKnown(string name) => name is "coin" or "tip" or "bus" or "check" or "gear" or "list" or "star" or "lock" or "clock" or "badge" or "hourglass" or "moon";
 
     private static void Coin(Vector2 c, float s, RlColor tint)
     {
@@ -166,6 +168,34 @@ public static unsafe class Icons
         Raylib.DrawLineEx(c, c + new Vector2(0, -r * 0.6f), t, hand);
         Raylib.DrawLineEx(c, c + new Vector2(r * 0.45f, 0), t, hand);
         Raylib.DrawCircleV(c, t * 0.9f, hand);
+    }
+
+    private static void Hourglass(Vector2 c, float s, RlColor tint)
+    {
+        var frame = Mul(White, tint);
+        var sand = Mul(Shade, tint);
+        float w = s * 0.3f, h = s * 0.36f, bar = MathF.Max(1f, s * 0.08f);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - w * 1.2f, c.Y - h - bar, w * 2.4f, bar), 1f, 4, frame);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - w * 1.2f, c.Y + h, w * 2.4f, bar), 1f, 4, frame);
+        // Two glass halves meeting at the waist (counter-clockwise on screen), the lower one filled with sand.
+        Raylib.DrawTriangle(c + new Vector2(-w, -h), c + new Vector2(0, -s * 0.03f), c + new Vector2(w, -h), frame);
+        Raylib.DrawTriangle(c + new Vector2(0, s * 0.03f), c + new Vector2(-w, h), c + new Vector2(w, h), frame);
+        Raylib.DrawTriangle(c + new Vector2(0, h * 0.35f), c + new Vector2(-w * 0.7f, h * 0.85f), c + new Vector2(w * 0.7f, h * 0.85f), sand);
+    }
+
+    private static void Moon(Vector2 c, float s, RlColor tint)
+    {
+        var colour = Mul(White, tint);
+        float r = s * 0.42f;
+        // A crescent opening to the right: discs along an arc, thickest on the left and thin at the horns.
+        for (int i = 0; i <= 24; i++)
+        {
+            float u = i / 24f;
+            float angle = (60f + 240f * u) * MathF.PI / 180f;
+            float thickness = r * 0.2f * MathF.Sin(MathF.PI * u) + r * 0.04f;
+            var at = c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (r - thickness);
+            Raylib.DrawCircleV(at, thickness, colour);
+        }
     }
 
     private static void Badge(Vector2 c, float s, RlColor tint)

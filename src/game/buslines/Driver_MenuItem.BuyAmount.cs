@@ -33,11 +33,21 @@ public sealed partial class Driver_MenuItem
         for (var t = Transform.Parent; t != null && buyAmount == null; t = t.Parent)
             buyAmount = t.SceneObject.GetComponent<Driver_BuyAmount>();
         if (buyAmount != null) buyAmount.AmountChanged += OnAmountChanged;
+        NumberFormatSetting.Changed += OnNumberFormatChanged;
     }
 
     private void UnbindBuyAmount()
     {
         if (buyAmount != null) buyAmount.AmountChanged -= OnAmountChanged;
+        NumberFormatSetting.Changed -= OnNumberFormatChanged;
+    }
+
+    // Every amount of the row is written again in the new format.
+    private void OnNumberFormatChanged()
+    {
+        if (SceneObject.IsDestroyed || driver == null) return;
+        shownPlan = new LevelPlan(-1, -1);
+        Update_UIElements();
     }
 
     private void OnAmountChanged()

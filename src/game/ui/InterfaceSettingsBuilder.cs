@@ -34,6 +34,7 @@ public static class InterfaceSettingsBuilder
         choice.text_Format = formatText;
 
         BuildStatisticsPage(city);
+        Interface_Report.Register();
         return RowHeight;
     }
 
@@ -41,7 +42,7 @@ public static class InterfaceSettingsBuilder
     {
         ("Earned in this city", s => Notation_PreffixSuffix.ToStringShort(s.earnedCity)),
         ("Earned in all", s => Notation_PreffixSuffix.ToStringShort(s.earnedTotal)),
-        ("Best earnings per second", s => Notation_PreffixSuffix.ToStringShort(s.bestRate) + "/s"),
+        ("Best earnings per second", s => Notation_PreffixSuffix.ToStringShort(s.BestRate) + "/s"),
         ("Departures", s => Notation_PreffixSuffix.ToStringShort(s.departures)),
         ("Levels bought", s => Notation_PreffixSuffix.ToStringShort(s.levelsBought)),
         ("Play time", s => Player_Statistics.Duration(s.playSeconds)),

@@ -69,6 +69,9 @@ public sealed class Player_Statistics : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>The best earnings per second, the rate's latest look included.</summary>
+    public double BestRate => Math.Max(bestRate, Driver_EarningsRate.instance?.BestPerSecond ?? 0);
+
     protected override void Update()
     {
         double dt = GameTime.DeltaSeconds;
@@ -78,7 +81,7 @@ public sealed class Player_Statistics : Component
         if (sinceRateSample < RateSampleSeconds) return;
         sinceRateSample = 0;
         var rate = Driver_EarningsRate.instance;
-        if (rate != null) bestRate = Math.Max(bestRate, rate.PerSecond());
+        if (rate != null) bestRate = Math.Max(bestRate, Math.Max(rate.BestPerSecond, rate.PerSecond()));
     }
 
     // Earned money is every addition to the balance; purchases take money away and are not counted.
@@ -108,6 +111,7 @@ public sealed class Player_Statistics : Component
 
     private void Store()
     {
+        bestRate = BestRate;
         var figures = (departures, levelsBought, travels, earnedTotal, bestRate);
         if (figures == storedFigures) return;
         storedFigures = figures;

@@ -14,7 +14,7 @@ public static class BusUpgradeMenuBuilder
 {
     public const float RowHeight = 100f;
     private const float ButtonWidth = 134f, ButtonHeight = 64f;
-    private const float TextLeft = 96f, TextWidth = 248f;
+    private const float TextLeft = 96f, TextWidth = 234f;
 
     // The tile of an upgrade for every line: gold, like the coins it brings in.
     private static readonly Color AllLinesTile = Color.FromBytes(255, 190, 60);

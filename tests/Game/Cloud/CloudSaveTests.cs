@@ -64,9 +64,13 @@ public class CloudSaveTests : IDisposable
     [Fact]
     public void A_save_then_a_load_gives_back_the_record_saved_with_its_time_and_count()
     {
+        int answeredOn = -1;
+        Manager.OnSave += _ => answeredOn = Environment.CurrentManagedThreadId;
         Manager.SaveToCloud(errors.Add);
         Settle(() => saves.Count == 1);
         Assert.Equal(SavedGameStatus.Success, saves[0]);
+        // The file work runs elsewhere; the answer comes back on the thread that steps the game.
+        Assert.Equal(Environment.CurrentManagedThreadId, answeredOn);
         Assert.Equal(new Save_State { LastSaveTime = Now.UtcDateTime, SaveCount = 1 }, Manager.State);
         Assert.Equal("Last save : 23/12/2026 19:40:12", Manager.LastMetadata!.Description);
         Assert.True(File.Exists(SaveFile));

@@ -33,7 +33,9 @@ public sealed class TutorialFixture : TestWorld
     public int ClicksUnder { get; private set; }
 
     /// <summary>Builds the scene and runs its first frame; the stored progress is whatever the test seeded.</summary>
-    public TutorialFixture Start(params Tutorial_Step[] steps)
+    public TutorialFixture Start(params Tutorial_Step[] steps) => Start(_ => Target, steps);
+
+    public TutorialFixture Start(Func<string, Button?> findButton, params Tutorial_Step[] steps)
     {
         LoadFixture("Tutorial Fixture", _ =>
         {
@@ -56,7 +58,7 @@ public sealed class TutorialFixture : TestWorld
 
             Manager = TutorialBuilder.BuildManager();
             var parent = new SceneObject("Steps", Manager.Transform);
-            foreach (var step in steps) Steps.Add(TutorialBuilder.AddStep(parent, step, _ => Target));
+            foreach (var step in steps) Steps.Add(TutorialBuilder.AddStep(parent, step, path => findButton(path)));
         });
         Menu_Controller.instance.menu_Toggle += id => Toggled.Add(id);
         Step();

@@ -101,6 +101,38 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void An_explanation_right_after_a_step_that_hid_the_panel_keeps_the_panel_up()
+    {
+        // The money step hides the panel and is done in its first frame; its slide out must not win.
+        t.Start(Money(0, 1), Exposition(1, "Shown"), Money(2, 1e9));
+        Assert.Equal(1, t.Progress);
+        t.StepSeconds(Tutorial_Manager.PanelSeconds + 0.1);
+        Assert.True(t.Manager.canvas_Tutorial.Enabled);
+        Assert.Equal(1f, t.Manager.canvasGroup_TutorialPanel.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_button_step_without_its_button_is_skipped_and_logged()
+    {
+        t.Start(_ => null, Press(0, MenuIds.BusLines), Money(1, 1e9));
+        Assert.Equal(1, t.Progress);
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Tutorial step 0"));
+        Assert.Empty(t.Toggled);
+    }
+
+    [Fact]
+    public void A_second_manager_removes_itself_and_the_first_keeps_running()
+    {
+        t.Start(Money(0, 1e9));
+        var first = t.Manager;
+        var second = t.LoadFixture("Second", _ => Busway.Game.Goals.TutorialBuilder.BuildManager());
+        t.Step();
+        Assert.Same(first, Tutorial_Manager.instance);
+        Assert.DoesNotContain(second.Roots, r => !r.IsDestroyed && r.Name == "Tutorial");
+        Assert.Same(t.Steps[0], first.CurrentTutorial);
+    }
+
+    [Fact]
     public void A_task_step_waits_for_level_25_of_its_own_task()
     {
         t.Start(Task(0, Tasks.CozyLine, MenuIds.BusLines), Money(1, 1e9));

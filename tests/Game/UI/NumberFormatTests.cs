@@ -30,4 +30,27 @@ public class NumberFormatTests : IDisposable
         NumberFormatSetting.Apply(NumberFormat.Names);
         Assert.DoesNotContain("e", Notation_PreffixSuffix.ToStringShort(amount));
     }
+
+    [Fact]
+    public void Changing_the_format_rewrites_the_balance_and_the_rows_at_once_and_is_remembered()
+    {
+        using var t = new Busway.Tests.Support.CityTestWorld();
+        t.WaitForCover();
+        var wallet = Busway.Game.Core.Player_Currencies.instance;
+        wallet.ChangeValue_PlayerMoney(2.5e12);
+        t.Step(2);
+        var money = t.Find("HUD/Money/Text").GetComponent<Busway.Engine.UI.Text>()!;
+        var row = t.Find("Bus Lines Menu/Panel/Body/List/Content/Factory").GetComponent<Busway.Game.BusLines.Driver_MenuItem>()!;
+        Assert.EndsWith("Trillion", money.Value);
+        string namedCost = row.text_DriverCost.Value;
+
+        t.Tap(t.Find("Bottom Bar/Settings Button"));
+        t.StepSeconds(0.6);
+        t.Tap(t.Find("Settings Menu/Panel/Body/Interface Row/Format Button"));
+        Assert.Equal(NumberFormat.Scientific, NumberFormatSetting.Current);
+        Assert.Equal("2.500e12", money.Value);
+        Assert.NotEqual(namedCost, row.text_DriverCost.Value);
+        Assert.Contains("e", row.text_DriverCost.Value);
+        Assert.Equal((int)NumberFormat.Scientific, Busway.Engine.Prefs.Prefs.GetInt(NumberFormatSetting.PrefKey));
+    }
 }

@@ -169,4 +169,21 @@ public class BusUpgradeTests : IDisposable
         Assert.Equal(ToStringShort(again.busUpgrade.upgrade_Cost * BusUpgrade.price_Multi), again.text_Cost.Value);
         Assert.Equal(Driver_Class.StartSpeed, again.driver.driver_Speed);
     }
+
+    [Fact]
+    public void With_every_upgrade_bought_the_menu_shows_its_note_and_an_empty_list()
+    {
+        Boot(_ =>
+        {
+            foreach (var upgrade in BusUpgrade_Database.Load().BusUpgrades) Prefs.SetInt(upgrade.id, 1);
+        });
+        t.Step();
+        var manager = t.Find("Bus Upgrades Menu").GetComponent<BusUpgrade_MenuItem_Manager>()!;
+        Assert.All(manager.Rows, row => Assert.False(row.SceneObject.ActiveSelf));
+        Assert.True(manager.emptyNote!.ActiveSelf);
+        Assert.Equal(0f, manager.content!.OffsetMax.Y - manager.content.OffsetMin.Y);
+        // Every effect is in force: each line's list holds the permanent 2 and its profit factors.
+        var cozy = Driver_Database.Load()[Drivers.CozyLine];
+        Assert.Equal(1 + 6 + 5, cozy.multipliers.Count);
+    }
 }

@@ -108,4 +108,26 @@ public class UpgradeMenuTests : IDisposable
         Assert.Equal(Notation_PreffixSuffix.ToStringShort(25 * (double)0.95f), row.text_Cost.Value);
         Assert.Equal("24", row.text_Cost.Value);
     }
+
+    [Fact]
+    public void A_held_finger_buys_once_on_release_and_never_the_row_that_slides_up_under_it()
+    {
+        Boot();
+        var first = t.Find(BusRows + nameof(BusUpgrades.CozySpeed01)).GetComponent<BusUpgrade_MenuItem>()!;
+        var second = t.Find(BusRows + nameof(BusUpgrades.CozyProfits01)).GetComponent<BusUpgrade_MenuItem>()!;
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1000);
+        Open(MenuIds.BusUpgrades);
+
+        var fingerAt = t.ScreenPointOf(first.BuyButton.SceneObject);
+        t.Press(first.BuyButton.SceneObject);
+        t.StepSeconds(2);
+        Assert.False(first.IsBought);
+        t.Release();
+        Assert.True(first.IsBought);
+
+        // The next row now stands where the finger was, and is not bought by it.
+        Assert.True(System.Numerics.Vector2.Distance(fingerAt, t.ScreenPointOf(second.BuyButton.SceneObject)) < 1f);
+        t.StepSeconds(1);
+        Assert.False(second.IsBought);
+    }
 }
