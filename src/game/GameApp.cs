@@ -68,6 +68,8 @@ public sealed class GameApp : IDisposable
         {
             SavePoint.Committed -= OnCommitted;
             SavePoint.Detach();
+            Log.DetachFile();
+            Options = new();
             throw new GameStartException("cannot restore the backup: " + problem);
         }
         Prefs.Use(PreferenceStore.Load(PreferenceStore.DefaultPath));
