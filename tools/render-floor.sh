@@ -4,7 +4,7 @@
 # frame times and peak memory of both, and their ratios.
 #
 #   tools/render-floor.sh [--sizes "540x960 1080x1920"] [--repeats 3] [--frames 600] [--played-seconds 3600]
-#                         [--game-args "..."] [--baseline BUSWAY-BINARY]
+#                         [--game-args "..."] [--baseline BUSWAY-BINARY] [--no-antialiasing]
 #
 # --baseline runs another build of the game (say, of an earlier commit) in the same rounds, for a before and
 # after under the same load. CPU ms per frame (cores / fps) is the figure least moved by other work on the machine.
@@ -15,7 +15,7 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 ROOT="$(pwd)"
 
-sizes="540x960 1080x1920"; repeats=3; frames=600; played=3600; game_args=""; baseline=""
+sizes="540x960 1080x1920"; repeats=3; frames=600; played=3600; game_args=""; baseline=""; antialiasing=1
 while [ $# -gt 0 ]; do
     case "$1" in
         --sizes) sizes="$2"; shift 2 ;;
@@ -24,6 +24,7 @@ while [ $# -gt 0 ]; do
         --played-seconds) played="$2"; shift 2 ;;
         --game-args) game_args="$2"; shift 2 ;;
         --baseline) baseline="$2"; shift 2 ;;
+        --no-antialiasing) antialiasing=0; shift ;;
         *) echo "usage: $0 [--sizes \"WxH ...\"] [--repeats N] [--frames N] [--played-seconds N] [--game-args \"...\"] [--baseline BIN]" >&2; exit 2 ;;
     esac
 done
@@ -38,9 +39,26 @@ GAME="$ROOT/src/desktop/bin/Release/net10.0/busway"
 FLOOR="$ROOT/tools/RenderFloor/bin/Release/net10.0/RenderFloor"
 
 timeout 600 "$GAME" --headless --seconds "$played" --autoplay --seed 7 --data-dir "$WORK/played" >/dev/null
+# The window's anti-aliasing is a stored setting; the floor takes it from the game's census.
+python3 - "$WORK/played/prefs.json" "$antialiasing" <<'PY'
+import json, sys
+path, on = sys.argv[1], int(sys.argv[2])
+prefs = json.load(open(path))
+prefs.setdefault("ints", {})["WINDOW_ANTIALIASING"] = on
+json.dump(prefs, open(path, "w"), indent=2)
+PY
 
 # Runs one program under a virtual screen large enough for the window; prints "cpu fps median work peakMB".
+# A virtual screen that fails to start (another one took its number) is tried again.
 measure() {
+    local attempt
+    for attempt in 1 2 3; do
+        if measure_once "$@"; then return 0; fi
+        echo "(run failed, attempt $attempt)" >&2
+    done
+    return 1
+}
+measure_once() {
     local log="$1"; shift
     timeout 300 xvfb-run -a -n $((200 + RANDOM % 600)) -s "-screen 0 1280x2000x24" /usr/bin/time -f "peak %M %U %S %e" "$@" >"$log" 2>&1 || { grep -v "^ALSA" "$log" >&2; return 1; }
     awk '

@@ -11,6 +11,7 @@ internal static class AppStart
     /// <summary>The running game, or null after printing the reason (a broken data file, an unusable data folder).</summary>
     public static GameApp? TryCreate(HostOptions options)
     {
+        if (options.Strategy != null) Busway.Game.Autoplay.AutoplaySources.Strategy = Busway.Game.Autoplay.AutoplayStrategy.Parse(options.Strategy);
         try
         {
             return GameApp.Create(options.ToGameOptions());

@@ -27,6 +27,7 @@ public static class CommandLine
         var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
+        var strategy = new Option<string?>("--strategy") { Description = "With --autoplay: best-return (default), cheapest, save-for-best or idle", HelpName = "NAME" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
         var restoreBackup = new Option<int>("--restore-backup") { Description = "Put backup N back (1 the newest, as the settings list them), then start", HelpName = "N" };
         var realTime = new Option<bool>("--realtime") { Description = "With --headless, run no faster than the clock", Hidden = true };
@@ -36,7 +37,7 @@ public static class CommandLine
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, strategy, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
         };
         var simulate = new Simulate.SimulateCommandLine();
         root.Subcommands.Add(simulate.Command);
@@ -78,6 +79,7 @@ public static class CommandLine
             RealTime = result.GetValue(realTime),
             RestoreBackup = Given(result, restoreBackup) ? result.GetValue(restoreBackup) : null,
             Autoplay = result.GetValue(autoplay),
+            Strategy = result.GetValue(strategy),
             Seed = Given(result, seed) ? result.GetValue(seed) : null,
             CloudDir = result.GetValue(cloudDir),
             EditRoutes = result.GetValue(editRoutes),
@@ -117,6 +119,9 @@ public static class CommandLine
         if (o.EditRoutes != null && o.Autoplay) problems.Add("--edit-routes does not go with --autoplay");
         // The editor's panel and the routes want a wide window; --size still decides when given.
         if (o.EditRoutes != null && size == null) return o with { WindowWidth = 1100, WindowHeight = 860 };
+        if (o.Strategy != null && !o.Autoplay) problems.Add("--strategy only goes with --autoplay");
+        if (o.Strategy != null && Array.IndexOf(Busway.Game.Autoplay.AutoplayStrategy.Names, o.Strategy) < 0)
+            problems.Add($"--strategy must be one of {string.Join(", ", Busway.Game.Autoplay.AutoplayStrategy.Names)} (got '{o.Strategy}')");
         if (size == null) return o;
         if (!TryParseSize(size, out int w, out int h))
         {

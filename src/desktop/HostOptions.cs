@@ -24,6 +24,9 @@ public sealed record HostOptions
     /// <summary>With --headless: step no faster than the wall clock, as a window would (for soak and kill tests).</summary>
     public bool RealTime { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>The built-in player's strategy; null keeps the default (best return).</summary>
+    public string? Strategy { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>The backup to put back at start (1 the newest).</summary>

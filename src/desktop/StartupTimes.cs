@@ -14,6 +14,7 @@ public sealed class StartupTimes
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private double window = -1, firstFrame = -1, cityLive = -1, longestLoadingFrame;
     private int loadingFrames;
+    private readonly List<int> frameMs = new();
 
     private double Now => (DateTime.Now - processStart).TotalSeconds;
 
@@ -28,12 +29,14 @@ public sealed class StartupTimes
         if (firstFrame < 0) firstFrame = Now;
         loadingFrames++;
         longestLoadingFrame = Math.Max(longestLoadingFrame, frameSeconds);
+        frameMs.Add((int)Math.Round(frameSeconds * 1000));
         bool loading = Busway.Game.Core.GameManager.instance is { } manager && manager.IsLoading;
         foreach (var scene in world.LoadedScenes)
             if (scene.BuildIndex > 0 && scene.IsLive && !loading) cityLive = Now;
     }
 
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "start-up: window {0:0.00} s, first frame {1:0.00} s, city live {2} after the process start; {3} frames until then, the longest {4:0} ms",
-        window, firstFrame, cityLive >= 0 ? cityLive.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "not reached", loadingFrames, longestLoadingFrame * 1000);
+        "start-up: window {0:0.00} s, first frame {1:0.00} s, city live {2} after the process start; {3} frames until then ({5} ms), the longest {4:0} ms",
+        window, firstFrame, cityLive >= 0 ? cityLive.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "not reached", loadingFrames, longestLoadingFrame * 1000,
+        string.Join(' ', frameMs));
 }

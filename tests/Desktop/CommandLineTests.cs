@@ -21,6 +21,8 @@ public class CommandLineTests
     [InlineData("--headless --seconds -1")]
     [InlineData("--headless --seconds 10 --screenshot a.png")]
     [InlineData("--cloud-dir")]
+    [InlineData("--strategy cheapest")]
+    [InlineData("--autoplay --strategy greedy")]
     [InlineData("--edit-routes City_99")]
     [InlineData("--edit-routes ../City_01")]
     [InlineData("--edit-routes City_01 --autoplay")]

@@ -15,7 +15,7 @@ public class FastForwardTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "busway-tests", Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "busway.dll"), "--headless", "--seconds", seconds.ToString(), "--autoplay", "--seed", "7", "--report", "--data-dir", folder })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "busway.dll"), "--headless", "--seconds", seconds.ToString(), "--autoplay", "--strategy", "cheapest", "--seed", "7", "--report", "--data-dir", folder })
             start.ArgumentList.Add(a);
         if (fineSteps) start.ArgumentList.Add("--fine-steps");
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x20000000";

@@ -31,6 +31,51 @@ public class SimulationTests : IDisposable
         Assert.False(new BestReturnStrategy().Choose([], out _));
     }
 
+    /// <summary>A permit window as the strategies see it: the travel, affordable or not.</summary>
+    private sealed class PermitStub(AutoplayChoice travel, bool affordable) : IAutoplaySource, IAutoplayCatalogue
+    {
+        public bool TryChoose(out AutoplayChoice choice)
+        {
+            choice = travel;
+            return affordable;
+        }
+
+        public void ListOffers(List<AutoplayOffer> into) => into.Add(new AutoplayOffer(travel, affordable));
+    }
+
+    [Fact]
+    public void Best_return_saves_for_a_permit_that_pays_back_sooner_than_anything_affordable()
+    {
+        var level = Offer(1000, gain: 1);                     // pays back in 1,000 s
+        var travel = new AutoplayChoice(new SceneObject("travel"), Busway.Game.UI.MenuIds.Permit, 5000);
+        var income = AutoplaySources.IncomePerSecond;
+        AutoplaySources.IncomePerSecond = () => 10;           // the travel "pays back" in 500 s
+        var saving = new PermitStub(travel, affordable: false);
+        try
+        {
+            AutoplaySources.Register(saving);
+            Assert.False(new BestReturnStrategy().Choose([level], out _), "bought a level instead of saving for the permit");
+            AutoplaySources.Unregister(saving);
+
+            var inHand = new PermitStub(travel, affordable: true);
+            AutoplaySources.Register(inHand);
+            Assert.True(new BestReturnStrategy().Choose([level, travel], out var pick));
+            Assert.Equal(travel, pick);
+            AutoplaySources.Unregister(inHand);
+
+            // Early on, when the permit is far off, the levels are bought.
+            AutoplaySources.IncomePerSecond = () => 0.1;
+            AutoplaySources.Register(saving);
+            Assert.True(new BestReturnStrategy().Choose([level], out pick));
+            Assert.Equal(level, pick);
+        }
+        finally
+        {
+            AutoplaySources.Unregister(saving);
+            AutoplaySources.IncomePerSecond = income;
+        }
+    }
+
     [Fact]
     public void A_tap_rate_of_zero_leaves_every_free_press_but_keeps_the_purchases()
     {

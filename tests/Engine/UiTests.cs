@@ -263,13 +263,30 @@ public class UiTests : IDisposable
     public void A_click_whose_press_and_release_fall_inside_one_frame_still_clicks()
     {
         var finger = new Busway.Engine.Input.PointerTracker();
-        // Both happened since the last frame, so the button is already up again when the frame starts.
+        // Both happened since the last frame, so the button is already up again when the frame starts. The
+        // press waits a frame in case the state only lags behind; it still reads up then, so it was a click.
         finger.Feed(t.World.Input, down: false, At(0, 300), presses: 1, releases: 1);
+        t.World.Step(1 / 60f);
+        Assert.Empty(events);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
         t.World.Step(1 / 60f);
         Assert.Equal(new[] { "press" }, events);
         finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
         t.World.Step(1 / 60f);
         Assert.Equal(new[] { "press", "release", "click" }, events);
+
+        // A press counted before the state shows it: one touch, not a click and then a second press.
+        events.Clear();
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 1, releases: 0);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: true, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 1);
+        t.World.Step(1 / 60f);
+        finger.Feed(t.World.Input, down: false, At(0, 300), presses: 0, releases: 0);
+        t.World.Step(1 / 60f);
+        Assert.Equal(new[] { "press", "release", "click" }, events);
+        events.Clear();
 
         // Up and down again between two frames while held: that touch ends and a new one begins.
         finger.Feed(t.World.Input, down: true, At(0, 300), presses: 1, releases: 0);
@@ -278,6 +295,6 @@ public class UiTests : IDisposable
         t.World.Step(1 / 60f);
         finger.Feed(t.World.Input, down: true, At(0, 300), presses: 0, releases: 0);
         t.World.Step(1 / 60f);
-        Assert.Equal(new[] { "press", "release", "click", "press", "release", "click", "press" }, events);
+        Assert.Equal(new[] { "press", "release", "click", "press" }, events);
     }
 }

@@ -107,4 +107,63 @@ public class WorldAnchorTests : IDisposable
         t.Host.Tap(at);
         Assert.Equal(1, clicks);
     }
+
+    // The fixture's camera sits at (0, 60, -60) looking north and down; its panel is inset (40, 100, 10, 30).
+    [Theory]
+    [InlineData(300f, 0f, 40f, 1f, 0f)] // far off to the right
+    [InlineData(-300f, 0f, 40f, -1f, 0f)] // far off to the left
+    [InlineData(0f, 0f, 600f, 0f, 1f)] // far ahead, above the top
+    [InlineData(0f, 0f, -120f, 0f, -1f)] // behind the camera, below the line of sight
+    [InlineData(40f, 90f, -90f, 1f, 1f)] // behind and over the camera, to the right
+    public void Clamped_to_the_edge_a_button_waits_inside_the_area_on_the_side_of_its_point_and_takes_taps(
+        float x, float y, float z, float sideX, float sideY)
+    {
+        anchor.ClampToEdge = true;
+        anchor.EdgeInsets = new UiInsets(20, 120, 20, 200);
+        target.Transform.LocalPosition = new Vector3(x, y, z);
+        t.Step();
+        Assert.True(anchor.AtEdge);
+        Assert.True(anchor.OnScreen);
+        var rect = t.World.Ui.ResolveRect(anchor.SceneObject);
+        Assert.InRange(rect.X, 20f - 0.01f, 540f - 20f - 60f + 0.01f);
+        Assert.InRange(rect.Y, 120f - 0.01f, 960f - 200f - 60f + 0.01f);
+        // It sits on the side of the area where its point lies, and points that way.
+        if (sideX != 0f) Assert.Equal(sideX > 0 ? 460f : 20f, rect.X, 0.01f);
+        if (sideY != 0f && sideX == 0f) Assert.Equal(sideY > 0 ? 700f : 120f, rect.Y, 0.01f);
+        if (sideX != 0f) Assert.Equal(MathF.Sign(sideX), MathF.Sign(anchor.EdgeDirection.X));
+        if (sideY != 0f) Assert.Equal(MathF.Sign(sideY), MathF.Sign(anchor.EdgeDirection.Y));
+        Assert.Equal(1f, anchor.EdgeDirection.Length(), 0.001f);
+
+        t.Host.Tap(new Vector2(rect.X + 30, rect.Y + 30));
+        Assert.Equal(1, clicks);
+
+        // Back in the area, it sits on its point again; as an edge-only pointer it is gone there.
+        target.Transform.LocalPosition = new Vector3(0, 0, 0);
+        t.Step();
+        Assert.False(anchor.AtEdge);
+        var on = ScreenPointOf(anchor.AnchorPoint);
+        var back = t.World.Ui.ResolveRect(anchor.SceneObject);
+        Assert.Equal(on.X, back.X + 30, 0.01f);
+        anchor.OnlyAtEdge = true;
+        t.Step();
+        Assert.False(anchor.OnScreen);
+        t.Host.Tap(on);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_point_under_the_bottom_inset_moves_the_button_up_above_it()
+    {
+        anchor.ClampToEdge = true;
+        anchor.EdgeInsets = new UiInsets(0, 300, 0, 0);
+        var point = ScreenPointOf(anchor.AnchorPoint);
+        Assert.True(point.Y > 330f, "the fixture's point starts above the inset");
+        target.Transform.LocalPosition = new Vector3(0, 0, -20);
+        t.Step();
+        var low = ScreenPointOf(anchor.AnchorPoint);
+        Assert.InRange(low.Y, 0f, 300f);
+        Assert.True(anchor.AtEdge);
+        Assert.Equal(300f, t.World.Ui.ResolveRect(anchor.SceneObject).Y, 0.01f);
+        Assert.True(anchor.EdgeDirection.Y < 0f);
+    }
 }

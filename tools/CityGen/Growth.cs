@@ -26,9 +26,9 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
         ["APARTMENTS"] = 1e6,
         ["OLDTOWN"] = 100e6,
         ["MUSEUM"] = 5e9,
-        ["MOTEL"] = 200e9,
-        ["STATION"] = 5e12,
-        ["FACTORY"] = 50e12,
+        ["MOTEL"] = 5e12,
+        ["STATION"] = 200e12,
+        ["FACTORY"] = 3e15,
     };
 
     /// <summary>Each later city asks more for its districts and its permit, since its own factor pays more.</summary>
@@ -40,10 +40,10 @@ internal sealed record CityGrowth(IReadOnlyDictionary<string, double> Prices, in
     }
 
     public static CityGrowth City01 { get; } = new(BlockPrices, 1,
-        new MapPermit { scene = "City_02", city = "Harbour Town", price = 200e12, bonus = "Earnings x2 in every line" });
+        new MapPermit { scene = "City_02", city = "Harbour Town", price = 300e15, bonus = "Earnings x2 in every line" });
 
-    public static CityGrowth City02 { get; } = new(Scaled(30), 2,
-        new MapPermit { scene = "City_03", city = "Frostvale", price = 6e15, bonus = "Earnings x3 in every line" });
+    public static CityGrowth City02 { get; } = new(Scaled(8), 2,
+        new MapPermit { scene = "City_03", city = "Frostvale", price = 400e15, bonus = "Earnings x3 in every line" });
 
-    public static CityGrowth City03 { get; } = new(Scaled(1000), 3, null);
+    public static CityGrowth City03 { get; } = new(Scaled(40), 3, null);
 }

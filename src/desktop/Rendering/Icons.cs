@@ -45,11 +45,66 @@ public static unsafe class Icons
             case "badge": Badge(c, s, tint); return true;
             case "hourglass": Hourglass(c, s, tint); return true;
             case "moon": Moon(c, s, tint); return true;
-            default: return false;
+            case "plane": Plane(c, s, tint); return true;
+            default:
+                if (!TryPointerDegrees(name, out int degrees)) return false;
+                Pointer(c, s, degrees, tint);
+                return true;
         }
     }
 
-    public static bool IsKnown(string name) => name is "coin" or "tip" or "bus" or "check" or "gear" or "list" or "star" or "lock" or "clock" or "badge" or "hourglass" or "moon";
+    public static bool IsKnown(string name) => name is "coin" or "tip" or "bus" or "check" or "gear" or "list" or "star" or "lock" or "clock" or "badge" or "hourglass" or "moon" or "plane"
+        || TryPointerDegrees(name, out _);
+
+    // "pointer-N": an arrowhead pointing N degrees anticlockwise from the right (screen y up).
+    private static bool TryPointerDegrees(string name, out int degrees)
+    {
+        degrees = 0;
+        return name.StartsWith("pointer-", StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(8), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out degrees);
+    }
+
+    private static void Pointer(Vector2 c, float s, int degrees, RlColor tint)
+    {
+        float a = degrees * MathF.PI / 180f;
+        // Screen pixels run y down.
+        var along = new Vector2(MathF.Cos(a), -MathF.Sin(a));
+        var across = new Vector2(-along.Y, along.X);
+        var tip = c + along * (s * 0.42f);
+        var back = c - along * (s * 0.3f);
+        var left = back + across * (s * 0.4f);
+        var right = back - across * (s * 0.4f);
+        var colour = Mul(White, tint);
+        // Raylib wants the corners anticlockwise on screen; one order of the two is, the other draws nothing.
+        Raylib.DrawTriangle(tip, left, right, colour);
+        Raylib.DrawTriangle(tip, right, left, colour);
+    }
+
+    // A small airliner seen from above, nose up.
+    private static void Plane(Vector2 c, float s, RlColor tint)
+    {
+        var colour = Mul(White, tint);
+        float bodyW = s * 0.16f, bodyH = s * 0.86f;
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - bodyW * 0.5f, c.Y - bodyH * 0.5f, bodyW, bodyH), 1f, 8, colour);
+        // Swept wings and tail, each a pair of triangles either side of the body.
+        Wing(c + new Vector2(0, -s * 0.06f), s * 0.48f, s * 0.2f, s * 0.12f, colour);
+        Wing(c + new Vector2(0, s * 0.3f), s * 0.22f, s * 0.1f, s * 0.08f, colour);
+    }
+
+    private static void Wing(Vector2 root, float span, float chord, float sweep, RlColor colour)
+    {
+        foreach (float side in stackalloc float[] { -1f, 1f })
+        {
+            var a = root + new Vector2(0, -chord * 0.5f);
+            var b = root + new Vector2(0, chord * 0.5f);
+            var tip = root + new Vector2(side * span, sweep);
+            var tipBack = tip + new Vector2(0, chord * 0.35f);
+            Raylib.DrawTriangle(a, tip, b, colour);
+            Raylib.DrawTriangle(a, b, tip, colour);
+            Raylib.DrawTriangle(b, tip, tipBack, colour);
+            Raylib.DrawTriangle(b, tipBack, tip, colour);
+        }
+    }
 
     private static void Coin(Vector2 c, float s, RlColor tint)
     {

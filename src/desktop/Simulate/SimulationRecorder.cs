@@ -64,7 +64,8 @@ public sealed class SimulationRecorder
     public void State(double seconds, JsonNode report)
     {
         string now = CurrentCity(report);
-        if (now != city)
+        // Between two cities none is live for a moment; the travel is noted once the next one is.
+        if (now != "" && now != city)
         {
             if (city != "") Milestones.Add(new Milestone(seconds, now, $"travelled from {city} to {now}"));
             city = now;
@@ -99,12 +100,13 @@ public sealed class SimulationRecorder
             }
         }
 
-        if (report["city"] is JsonObject cityState)
+        if (report["cityGrowth"] is JsonObject growth)
         {
-            if (cityState["blocksBought"] is JsonArray blocks)
+            if (growth["blocks"] is JsonArray blocks)
                 foreach (var b in blocks)
-                    if (b?.ToString() is string s && seen.Add(city + "/block/" + s)) Note(seconds, $"district {s}");
-            if (cityState["permitAffordable"]?.GetValue<bool>() == true && seen.Add(city + "/permit"))
+                    if (b?["bought"]?.GetValue<bool>() == true && b["name"]?.GetValue<string>() is string name && seen.Add(city + "/block/" + name))
+                        Note(seconds, $"district {name}");
+            if (growth["permit"]?["affordable"]?.GetValue<bool>() == true && seen.Add(city + "/permit"))
                 Note(seconds, "permit affordable");
         }
     }

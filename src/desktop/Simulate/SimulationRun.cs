@@ -16,7 +16,7 @@ namespace Busway.Desktop.Simulate;
 /// </summary>
 public static class SimulationRun
 {
-    /// <summary>Game seconds per headless frame: 1/60, as the window runs, so a simulated player plays what a real one would.</summary>
+    /// <summary>The first frame's length; later frames are the headless fast-forward's, 1/60 s whenever the built-in player acts.</summary>
     public const float FrameSeconds = 1f / 60f;
 
     public static readonly DateTimeOffset ClockStart = new(2026, 1, 5, 8, 0, 0, TimeSpan.Zero);
@@ -62,27 +62,32 @@ public static class SimulationRun
         try
         {
             app = GameApp.Create(gameOptions);
+            // Hours pass in seconds here: a save point a second of wall time keeps the disk out of the loop.
+            Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = HeadlessRun.FastForwardSaveSeconds;
             var host = new HeadlessHost(app.World, FrameSeconds);
             double end = options.Hours * 3600.0;
             double clockSeconds = 0, sincePlayStarted = 0;
-            long frame = 0;
-            int framesPerSecond = (int)Math.Round(1.0 / FrameSeconds);
+            double nextSecond = 1, nextState = 10;
             int nextMinute = 0;
             while (clockSeconds < end)
             {
+                // The headless fast-forward: long frames, short ones whenever the built-in player acts.
+                float dt = HeadlessRun.NextFrameSeconds(Autoplay_Player.instance);
+                host.FrameSeconds = dt;
                 host.Step();
                 WaitForServices();
-                clock.Advance(FrameSeconds);
-                clockSeconds += FrameSeconds;
-                sincePlayStarted += FrameSeconds;
-                frame++;
-                if (frame % framesPerSecond != 0) continue;
+                clock.Advance(dt);
+                clockSeconds += dt;
+                sincePlayStarted += dt;
+                if (clockSeconds < nextSecond) continue;
+                nextSecond = Math.Floor(clockSeconds) + 1;
 
                 recorder.Offers(clockSeconds, AnyPurchase());
-                bool tenSeconds = frame % (framesPerSecond * 10) == 0;
+                bool state = clockSeconds >= nextState;
                 bool minute = clockSeconds >= nextMinute * 60.0;
-                if (tenSeconds || minute)
+                if (state || minute)
                 {
+                    if (state) nextState = Math.Floor(clockSeconds / 10) * 10 + 10;
                     var report = JsonNode.Parse(app.Report())!;
                     recorder.State(clockSeconds, report);
                     if (minute)
@@ -93,19 +98,21 @@ public static class SimulationRun
                 }
                 progress?.Show(clockSeconds / end, clockSeconds);
 
-                if (strategy is IdleStrategy or TapRateStrategy { Name: "idle" } && sincePlayStarted >= options.OfflineEvery * 60.0 && clockSeconds < end)
+                if (strategy is IdleStrategy or TapRateStrategy { Name: "idle" } && sincePlayStarted >= options.OfflineEvery * 60.0 && clockSeconds + options.OfflineMinutes * 60.0 < end)
                 {
                     // The player closes the game, stays away, and starts it again.
                     recorder.EndWait(clockSeconds);
                     app.Dispose();
                     app = null;
-                    double away = Math.Min(options.OfflineMinutes * 60.0, end - clockSeconds);
+                    double away = options.OfflineMinutes * 60.0;
                     clock.Advance(away);
                     clockSeconds += away;
                     recorder.Note(clockSeconds, $"back after {away / 60:0} minutes away");
                     app = GameApp.Create(gameOptions);
                     host = new HeadlessHost(app.World, FrameSeconds);
                     sincePlayStarted = 0;
+                    nextSecond = Math.Floor(clockSeconds) + 1;
+                    nextState = clockSeconds + 10;
                     while (nextMinute * 60.0 < clockSeconds) nextMinute++;
                 }
             }
@@ -119,6 +126,7 @@ public static class SimulationRun
         finally
         {
             app?.Dispose();
+            Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = 0;
             EngineClock.Provider = savedClock;
             AutoplaySources.Strategy = savedStrategy;
             if (throwaway)

@@ -90,13 +90,16 @@ public sealed class InputState
 
 /// <summary>
 /// Turns a pointer (mouse button or a scripted finger) into touches with phases: began on the frame it
-/// goes down, moved or stationary while held, ended on the frame it comes up. A press and a release that
-/// both happened since the last frame still make a touch: began on this frame, ended on the next.
+/// goes down, moved or stationary while held, ended on the frame it comes up. A press that was counted
+/// while the button state still reads up is given one frame: the state may only lag behind the count (the
+/// press came in after the host last read the state). If the state still reads up then, the press and its
+/// release both fell between two frames, and they still make a touch: began on that frame, ended on the next.
 /// </summary>
 public sealed class PointerTracker
 {
     private bool wasDown;
     private bool endDue;
+    private bool pressPending;
     private Vector2 last;
 
     public bool Feed(InputState input, bool down, Vector2 position, int fingerId = 0) => Feed(input, down, position, 0, 0, fingerId);
@@ -116,13 +119,15 @@ public sealed class PointerTracker
         }
         else if (!wasDown)
         {
-            if (!down && presses == 0)
+            if (!down && !pressPending)
             {
+                pressPending = presses > 0;
                 input.ClearTouches();
                 return false;
             }
             phase = TouchPhase.Began;
             endDue = !down;
+            pressPending = false;
             down = true;
         }
         else if (!down || (releases > 0 && presses > 0))

@@ -114,11 +114,10 @@ public sealed class UiSystem
     private void Walk(SceneObject obj, UiRect parent, UiScaling scaling, UiRect clip, float alpha, bool raycasts)
     {
         if (!obj.ActiveSelf) return;
-        var layout = obj.GetComponent<RectLayout>();
+        FindParts(obj, out var layout, out var group, out var scroll);
         if (layout != null && layout.Hidden) return;
         var local = Place(layout, parent, ref scaling);
         var rect = scaling.Apply(local);
-        var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
             alpha *= group.Alpha;
@@ -130,7 +129,6 @@ public sealed class UiSystem
             if (components[i] is Graphic g && g.Enabled)
                 drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts });
         }
-        var scroll = obj.GetComponent<ScrollView>();
         int area = -1;
         if (scroll != null)
         {
@@ -149,6 +147,26 @@ public sealed class UiSystem
             var done = scrollAreas[area];
             done.EndItem = drawList.Count;
             scrollAreas[area] = done;
+        }
+    }
+
+    /// <summary>
+    /// The first live layout, group and scroll view of the object, in one pass over its components: every frame
+    /// walks the whole interface, and a menu holds hundreds of objects.
+    /// </summary>
+    private static void FindParts(SceneObject obj, out RectLayout? layout, out CanvasGroup? group, out ScrollView? scroll)
+    {
+        layout = null;
+        group = null;
+        scroll = null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Destroyed) continue;
+            if (c is RectLayout l) layout ??= l;
+            else if (c is CanvasGroup g) group ??= g;
+            else if (c is ScrollView v) scroll ??= v;
         }
     }
 

@@ -14,6 +14,9 @@ namespace Busway.Engine.UI;
 /// <remarks>
 /// The widget's own local position is left alone and still adds to the placement, so a bounce or a pop-up
 /// tween on the widget moves it about the anchored point.
+/// With <see cref="ClampToEdge"/> the widget instead stays in sight: while its point lies outside the screen
+/// area (the canvas less <see cref="EdgeInsets"/>) or behind the camera, it waits at the edge of that area on
+/// the side where the point is, and <see cref="EdgeDirection"/> says which way the point lies.
 /// </remarks>
 public sealed class WorldAnchor : Component
 {
@@ -29,7 +32,22 @@ public sealed class WorldAnchor : Component
     /// <summary>Width and height in reference units.</summary>
     public Vector2 Size = new(80, 80);
 
+    /// <summary>Keep the widget at the edge of the screen area, pointing the way, while its point is out of it.</summary>
+    public bool ClampToEdge;
+
+    /// <summary>With <see cref="ClampToEdge"/>: shown only while at the edge, as a pointer to something out of sight.</summary>
+    public bool OnlyAtEdge;
+
+    /// <summary>What the widget keeps clear of when clamped (bars, balance displays), in canvas units from each side.</summary>
+    public UiInsets EdgeInsets;
+
     private RectLayout layout = null!;
+
+    /// <summary>Whether the widget waits at the edge for a point out of the screen area (only with <see cref="ClampToEdge"/>).</summary>
+    public bool AtEdge { get; private set; }
+
+    /// <summary>While <see cref="AtEdge"/>: the unit direction on screen (y up) from the middle of the area to the point.</summary>
+    public Vector2 EdgeDirection { get; private set; }
 
     /// <summary>Whether the widget was placed on screen in the latest update.</summary>
     public bool OnScreen { get; private set; }
@@ -44,6 +62,7 @@ public sealed class WorldAnchor : Component
     protected override void OnDisable()
     {
         OnScreen = false;
+        AtEdge = false;
         layout.Hidden = false;
     }
 
@@ -55,14 +74,23 @@ public sealed class WorldAnchor : Component
         var world = World.Current;
         var camera = world.MainCamera;
         var parent = SceneObject.Transform.Parent;
-        if (camera == null || parent == null || !camera.WorldToScreenPoint(AnchorPoint, out var screenPoint))
+        AtEdge = false;
+        if (camera == null || parent == null)
         {
             Hide();
             return;
         }
         var ui = world.Ui;
+        bool inFront = camera.WorldToScreenPoint(AnchorPoint, out var screenPoint);
+        var canvasPoint = screenPoint / ui.ScaleFactor;
+        if (ClampToEdge) canvasPoint = KeepInArea(camera, inFront, canvasPoint);
+        if ((!ClampToEdge && !inFront) || (OnlyAtEdge && !AtEdge))
+        {
+            Hide();
+            return;
+        }
         var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling);
-        if (!scaling.TryInverse(screenPoint / ui.ScaleFactor, out var point))
+        if (!scaling.TryInverse(canvasPoint, out var point))
         {
             Hide();
             return;
@@ -81,9 +109,46 @@ public sealed class WorldAnchor : Component
         OnScreen = visible;
     }
 
+    // The canvas point of the widget's pivot, moved in from outside the area along the line from the area's middle
+    // towards the point, so that the whole widget stays inside. A point behind the camera is taken in the
+    // direction it lies from the camera's line of sight.
+    private Vector2 KeepInArea(Camera camera, bool inFront, Vector2 canvasPoint)
+    {
+        var canvas = World.Current.Ui.CanvasRect;
+        var below = Size * layout.Pivot;
+        var above = Size - below;
+        float minX = canvas.X + EdgeInsets.Left + below.X, maxX = canvas.Right - EdgeInsets.Right - above.X;
+        float minY = canvas.Y + EdgeInsets.Bottom + below.Y, maxY = canvas.Top - EdgeInsets.Top - above.Y;
+        if (minX > maxX) minX = maxX = (minX + maxX) * 0.5f;
+        if (minY > maxY) minY = maxY = (minY + maxY) * 0.5f;
+        var middle = new Vector2((minX + maxX) * 0.5f, (minY + maxY) * 0.5f);
+        Vector2 toward;
+        if (inFront)
+        {
+            if (canvasPoint.X >= minX && canvasPoint.X <= maxX && canvasPoint.Y >= minY && canvasPoint.Y <= maxY) return canvasPoint;
+            toward = canvasPoint - middle;
+        }
+        else
+        {
+            // Across the screen both axes scale alike with the distance, so the camera-space offset gives the way.
+            var v = AnchorPoint - camera.Transform.Position;
+            toward = new Vector2(Vector3.Dot(v, camera.Transform.Right), Vector3.Dot(v, camera.Transform.Up));
+        }
+        if (toward.LengthSquared() < 1e-8f) toward = -Vector2.UnitY;
+        float reach = float.MaxValue;
+        if (toward.X != 0f) reach = MathF.Min(reach, ((toward.X > 0f ? maxX : minX) - middle.X) / toward.X);
+        if (toward.Y != 0f) reach = MathF.Min(reach, ((toward.Y > 0f ? maxY : minY) - middle.Y) / toward.Y);
+        AtEdge = true;
+        EdgeDirection = Vector2.Normalize(toward);
+        return middle + toward * MathF.Max(0f, reach);
+    }
+
     private void Hide()
     {
         layout.Hidden = true;
         OnScreen = false;
     }
 }
+
+/// <summary>Distances in from the left, bottom, right and top sides of a rectangle.</summary>
+public readonly record struct UiInsets(float Left, float Bottom, float Right, float Top);

@@ -37,8 +37,11 @@ public static class AutoplaySources
     /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
     public static void Clear() => sources.Clear();
 
-    /// <summary>How the player picks among the offers; the cheapest first unless a run asks otherwise.</summary>
-    public static IAutoplayStrategy Strategy { get; set; } = new CheapestStrategy();
+    /// <summary>
+    /// How the player picks among the offers: by default the best return, the strategy the game's data is
+    /// tuned to, which also saves for the permit (a cheapest-first player seldom finds the permit cheapest).
+    /// </summary>
+    public static IAutoplayStrategy Strategy { get; set; } = new BestReturnStrategy();
 
     /// <summary>The city's income per second from its lines, for strategies that weigh a price against it.</summary>
     public static Func<double> IncomePerSecond { get; set; } = () => 0;

@@ -28,10 +28,47 @@ public static class AutoplayStrategy
 {
     public const double FreeBelow = 1.0;
 
-    /// <summary>What a money purchase of unknown gain is assumed to add: this share of the current income.</summary>
-    public const double UnknownGainShare = 0.1;
+    /// <summary>
+    /// What a money purchase of unknown gain (a district, the permit) is assumed to add: as much as the current
+    /// income, so the player buys it once the lines' own levels pay back more slowly than it would.
+    /// </summary>
+    public const double UnknownGainShare = 1.0;
 
     public static bool IsFree(in AutoplayChoice c) => c.Priority < FreeBelow;
+
+    public static bool IsTravel(in AutoplayChoice c) => c.MenuId == Busway.Game.UI.MenuIds.Permit;
+
+    /// <summary>
+    /// The affordable offer that pays for itself soonest. The travel is weighed like a purchase of unknown
+    /// gain, and when it would pay back sooner than anything affordable the player saves for it: nothing
+    /// is bought until the permit is in hand.
+    /// </summary>
+    public static bool TryBestReturn(IReadOnlyList<AutoplayChoice> offers, double incomePerSecond, out AutoplayChoice pick)
+    {
+        pick = default;
+        double best = double.MaxValue;
+        bool found = false;
+        for (int i = 0; i < offers.Count; i++)
+        {
+            var c = offers[i];
+            if (IsTravel(c)) continue;
+            double p = Payback(c, incomePerSecond);
+            if (p >= best) continue;
+            best = p;
+            pick = c;
+            found = true;
+        }
+        if (!TryTravelBeating(best, incomePerSecond, out var travel, out bool affordable)) return found;
+        pick = travel;
+        return affordable;
+    }
+
+    /// <summary>The travel, when it would pay back sooner than the given payback; whether it is affordable now.</summary>
+    public static bool TryTravelBeating(double payback, double incomePerSecond, out AutoplayChoice travel, out bool affordable)
+    {
+        if (!TryTravel(out travel, out affordable)) return false;
+        return Payback(travel, incomePerSecond) < payback;
+    }
 
     /// <summary>Seconds the purchase takes to pay for itself; lower is better.</summary>
     public static double Payback(in AutoplayChoice c, double incomePerSecond)
@@ -39,6 +76,24 @@ public static class AutoplayStrategy
         double gain = c.GainPerSecond;
         if (!(gain > 0)) gain = Math.Max(incomePerSecond, 1e-9) * UnknownGainShare;
         return c.Priority / gain;
+    }
+
+    private static readonly List<AutoplayOffer> travels = new();
+
+    private static bool TryTravel(out AutoplayChoice travel, out bool affordable)
+    {
+        travels.Clear();
+        AutoplaySources.ListCatalogue(travels);
+        for (int i = 0; i < travels.Count; i++)
+        {
+            if (!IsTravel(travels[i].Choice)) continue;
+            travel = travels[i].Choice;
+            affordable = travels[i].Affordable;
+            return true;
+        }
+        travel = default;
+        affordable = false;
+        return false;
     }
 
     /// <summary>The free press with the lowest priority, if any.</summary>
@@ -95,18 +150,7 @@ public sealed class BestReturnStrategy : IAutoplayStrategy
     public bool Choose(IReadOnlyList<AutoplayChoice> offers, out AutoplayChoice pick)
     {
         if (AutoplayStrategy.TryFree(offers, out pick)) return true;
-        double income = AutoplaySources.IncomePerSecond();
-        bool found = false;
-        double best = double.MaxValue;
-        for (int i = 0; i < offers.Count; i++)
-        {
-            double payback = AutoplayStrategy.Payback(offers[i], income);
-            if (payback >= best) continue;
-            best = payback;
-            pick = offers[i];
-            found = true;
-        }
-        return found;
+        return AutoplayStrategy.TryBestReturn(offers, AutoplaySources.IncomePerSecond(), out pick);
     }
 }
 
@@ -132,11 +176,18 @@ public sealed class SaveForBestStrategy : IAutoplayStrategy
         AutoplayOffer bestOffer = default;
         for (int i = 0; i < catalogue.Count; i++)
         {
+            if (AutoplayStrategy.IsTravel(catalogue[i].Choice)) continue;
             double payback = AutoplayStrategy.Payback(catalogue[i].Choice, income);
             if (payback >= best) continue;
             best = payback;
             bestOffer = catalogue[i];
             found = true;
+        }
+        // The permit is saved for as best-return saves for it.
+        if (AutoplayStrategy.TryTravelBeating(found ? AutoplayStrategy.Payback(bestOffer.Choice, income) : double.MaxValue, income, out var travel, out bool inHand))
+        {
+            pick = travel;
+            return inHand;
         }
         pick = bestOffer.Choice;
         return found && bestOffer.Affordable;

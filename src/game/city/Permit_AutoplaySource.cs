@@ -10,7 +10,7 @@ namespace Busway.Game.City;
 /// cheaper purchase the city still offers comes first, so the player travels once the permit is in hand
 /// and nothing left here costs less than it.
 /// </summary>
-public sealed class Permit_AutoplaySource : Component, IAutoplaySource
+public sealed class Permit_AutoplaySource : Component, IAutoplaySource, IAutoplayCatalogue
 {
     private Permit_MenuItem? window;
 
@@ -28,5 +28,13 @@ public sealed class Permit_AutoplaySource : Component, IAutoplaySource
         if (window == null || !IsLive || !window.IsAffordable || Core.GameManager.instance.IsLoading) return false;
         choice = new AutoplayChoice(window.button_Permit.SceneObject, MenuIds.Permit, window.Price, window.image_PermitIcon.SceneObject);
         return true;
+    }
+
+    /// <summary>The travel, affordable or not, for players who save up for it.</summary>
+    public void ListOffers(List<AutoplayOffer> into)
+    {
+        if (window == null || !IsLive || !window.HasPermit || window.button_Permit == null || Core.GameManager.instance.IsLoading) return;
+        var choice = new AutoplayChoice(window.button_Permit.SceneObject, MenuIds.Permit, window.Price, window.image_PermitIcon.SceneObject);
+        into.Add(new AutoplayOffer(choice, window.IsAffordable));
     }
 }

@@ -29,6 +29,9 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
     public int Tapped { get; private set; }
     public double MoneyPaid { get; private set; }
 
+    /// <summary>Taps on the coins' markers at the screen's edge, each of which brought a coin into view.</summary>
+    public int MarkerTaps { get; private set; }
+
     protected override void Awake()
     {
         instance = this;
@@ -53,6 +56,8 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
             return;
         }
     }
+
+    internal void CountMarkerTap() => MarkerTaps++;
 
     internal void CountTap(double payout)
     {

@@ -29,6 +29,9 @@ public partial class BusStop_ObjectItem
     /// <summary>The content of the stop's district, hidden until the district is bought: while it is hidden the item never spawns.</summary>
     public SceneObject? district;
 
+    /// <summary>The marker at the screen's edge that points at the item while it is shown but out of sight.</summary>
+    public SceneObject? edgeMarker;
+
     private Button button = null!;
     private Tween_Bounce tween = null!;
     private WorldAnchor? anchor;
@@ -54,6 +57,7 @@ public partial class BusStop_ObjectItem
             popup = FindPopup(text_Earnings.Transform);
         }
         Transform.LocalScale = tween_StartScale;
+        edgeMarker?.SetActive(false);
         button.Enabled = false;
         tween.Enabled = false;
     }
@@ -80,6 +84,7 @@ public partial class BusStop_ObjectItem
         button.Enabled = true;
         // The amount of the last tap belongs to that tap; a new item starts without it.
         if (popup != null) popup.SceneObject.SetActive(false);
+        edgeMarker?.SetActive(true);
         var tweens = World.Current.Tweens;
         tweens.Cancel(SceneObject);
         tweens.Scale(SceneObject, tween_EndScale, tween_Timer).Ease(EaseKind.OutBack);
@@ -92,6 +97,7 @@ public partial class BusStop_ObjectItem
         isActive = false;
         tween.Enabled = false;
         button.Enabled = false;
+        edgeMarker?.SetActive(false);
 
         var hub = Driver_Manager.instance;
         double payout = hub != null && hub.IsLive ? hub.Driver_TotalEarnings(multi) : 0;
@@ -104,6 +110,16 @@ public partial class BusStop_ObjectItem
         tweens.Scale(SceneObject, tween_StartScale, tween_Timer).Ease(EaseKind.InBack);
         Audio_Manager.instance?.Play("Register_01");
         manager?.CountTap(payout);
+    }
+
+    /// <summary>The edge marker's tap: the city pans to bring the item into view, and the player taps it there.</summary>
+    public void PanIntoView()
+    {
+        var controls = manager?.controls;
+        if (!isActive || controls == null || anchor == null) return;
+        controls.Follow(null);
+        TapIncome_View.PanToShow(controls, anchor.AnchorPoint);
+        manager!.CountMarkerTap();
     }
 
     private void ShowPayout(double payout)

@@ -41,6 +41,9 @@ public sealed class Plane_Manager : Component, IAutoplaySource
     public int Flights { get; private set; }
     public int Skipped { get; private set; }
     public int Tapped { get; private set; }
+
+    /// <summary>Taps made on the plane's marker at the screen's edge while the plane was out of sight.</summary>
+    public int TappedAtEdge { get; private set; }
     public double TipsPaid { get; private set; }
 
     protected override void Awake()
@@ -65,9 +68,10 @@ public sealed class Plane_Manager : Component, IAutoplaySource
         else Skipped++;
     }
 
-    internal void CountTap(int gems)
+    internal void CountTap(int gems, bool atEdge)
     {
         Tapped++;
+        if (atEdge) TappedAtEdge++;
         TipsPaid += gems;
         TapIncome_Report.PlaneTapped(gems);
     }

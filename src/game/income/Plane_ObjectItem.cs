@@ -28,9 +28,16 @@ public sealed class Plane_ObjectItem : Component
     /// <summary>The tappable widget that follows the plane; it is shown and hidden with the plane.</summary>
     public Button? button;
 
+    /// <summary>Shows the tips beside the button when it was tapped as a marker at the screen's edge.</summary>
+    public Text? text_MarkerEarnings;
+
     private bool acceleration;
     private WorldAnchor? anchor;
+    private EdgeMarker? marker;
     private Plane_Manager? manager;
+
+    /// <summary>Whether the button is waiting at the screen's edge as a marker for a plane out of sight.</summary>
+    public bool IsMarked => IsFlying && marker != null && marker.ShowsMarker;
 
     public bool IsFlying => SceneObject.ActiveSelf;
     public bool IsLeaving => acceleration;
@@ -45,8 +52,10 @@ public sealed class Plane_ObjectItem : Component
         {
             button.OnClick += ClaimEarnings;
             anchor = button.SceneObject.GetComponent<WorldAnchor>();
+            marker = button.SceneObject.GetComponent<EdgeMarker>();
         }
         text_Earnings?.SceneObject.SetActive(false);
+        text_MarkerEarnings?.SceneObject.SetActive(false);
     }
 
     protected override void Start()
@@ -66,6 +75,7 @@ public sealed class Plane_ObjectItem : Component
         Transform.LocalRotation = FromEuler(rot);
         // A new flight never shows the tips of the last one.
         text_Earnings?.SceneObject.SetActive(false);
+        text_MarkerEarnings?.SceneObject.SetActive(false);
         SceneObject.SetActive(true);
         if (button != null)
         {
@@ -99,6 +109,7 @@ public sealed class Plane_ObjectItem : Component
     {
         // The button is off after the first tap; a second press of any kind pays nothing.
         if (!IsFlying || acceleration) return;
+        bool atEdge = IsMarked;
         lifetime = LeavingSeconds;
         acceleration = true;
         if (button != null) button.Enabled = false;
@@ -108,12 +119,27 @@ public sealed class Plane_ObjectItem : Component
             text_Earnings.SceneObject.SetActive(false);
             text_Earnings.SceneObject.SetActive(true);
         }
+        if (atEdge) ShowTipsAtMarker();
         var wallet = Player_Currencies.instance;
         if (wallet != null && wallet.IsLive) wallet.ChangeValue_Tips(gems);
         SavePoint.Request();
         Audio_Manager.instance?.Play("Register_02");
         if (button != null) World.Current.Tweens.Scale(button.SceneObject, Vector3.Zero, 0.5f).Ease(EaseKind.InBack);
-        manager?.CountTap(gems);
+        manager?.CountTap(gems, atEdge);
+    }
+
+    // Beside the marker, on the side away from the screen's edge, where the finger that tapped it does not hide it.
+    private void ShowTipsAtMarker()
+    {
+        if (text_MarkerEarnings == null || button == null || anchor == null) return;
+        var rect = World.Current.Ui.ResolveRect(button.SceneObject);
+        var size = text_MarkerEarnings.SceneObject.GetComponent<RectLayout>()?.SizeInParent(Vector2.Zero) ?? new Vector2(90, 40);
+        var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        var at = centre - anchor.EdgeDirection * (anchor.Size.X * 0.5f + size.X * 0.5f);
+        text_MarkerEarnings.Value = gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text_MarkerEarnings.SceneObject.GetComponent<RectLayout>()?.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), at, size);
+        text_MarkerEarnings.SceneObject.SetActive(false);
+        text_MarkerEarnings.SceneObject.SetActive(true);
     }
 
     public void Despawn()

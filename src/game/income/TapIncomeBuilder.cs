@@ -21,11 +21,19 @@ public static class TapIncomeBuilder
 
     public const float ItemSize = 64f, ItemHeight = 5f, ItemHop = 14f, ItemHopSeconds = 1.6f;
     public const float PlaneButtonSize = 72f, PlaneScale = 0.6f;
+    private const float MarkerTipsShowSeconds = 2.5f;
+
+    /// <summary>
+    /// Where a marker for something out of sight may wait: clear of the bottom bar, of the balance and the boost
+    /// row with the permit icon under them at the top, and with room beside the screen's sides for its arrow.
+    /// </summary>
+    public static readonly UiInsets MarkerInsets = new(30f, BottomBarBuilder.Height + 34f, 30f, 200f);
     private const float PopupStartHeight = 9f, PopupEndHeight = 13f, PopupRiseSeconds = 0.6f, PopupShowSeconds = 1.8f;
     private const float PlaneLabelShowSeconds = 2.5f;
 
     private static readonly Color ItemGold = Color.FromBytes(255, 200, 61);
     private static readonly Color AmountInk = Color.FromBytes(126, 240, 160);
+    private static readonly Vector2 BottomLeftCorner = Vector2.Zero;
     private static readonly Color TipsInk = Color.FromBytes(140, 190, 255);
 
     /// <summary>The map stop under each item.</summary>
@@ -57,13 +65,16 @@ public static class TapIncomeBuilder
         planes.controls = controls;
 
         var canvas = Canvas("City Taps", SortOrder);
+        var markers = canvas.AddComponent<EdgeMarkers>();
+        markers.keepClearPaths = new[] { "Reward Badges/Column" };
         var popups = new SceneObject("Bus Stop Popups");
-        foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, popups, stop);
-        AddPlane(canvas, data.plane_Gems);
+        // The plane's marker goes first: it is gone in seconds, so it keeps its place and the coins' markers stack by it.
+        AddPlane(canvas, markers, data.plane_Gems);
+        foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, markers, popups, stop);
         GameReport.Add("tapIncome", _ => TapIncome_Report.Section());
     }
 
-    private static void AddItem(CityContext city, SceneObject canvas, SceneObject popups, BusStops stop)
+    private static void AddItem(CityContext city, SceneObject canvas, EdgeMarkers markers, SceneObject popups, BusStops stop)
     {
         string name = StopName(stop);
         var found = city.Stops.FindIndex(s => s.Stop.name == name);
@@ -107,12 +118,43 @@ public static class TapIncomeBuilder
         label.Color = AmountInk;
 
         var item = obj.AddComponent<BusStop_ObjectItem>();
+        item.edgeMarker = AddCoinMarker(canvas, markers, stop, anchor.WorldPosition, item);
         item.busStop = stop;
         item.text_Earnings = label;
         item.district = city.DistrictContent.TryGetValue(mapStop.district, out var content) ? content : null;
     }
 
-    private static void AddPlane(SceneObject canvas, int gems)
+    public const float CoinMarkerSize = 52f;
+
+    // A coin out of sight gets a small marker at the screen's edge; tapping it brings the coin into view (it pays
+    // nothing itself: the coin is tapped then).
+    private static SceneObject AddCoinMarker(SceneObject canvas, EdgeMarkers markers, BusStops stop, Vector3 point, BusStop_ObjectItem item)
+    {
+        var obj = new SceneObject("Coin Marker " + stop, canvas.Transform);
+        var anchor = obj.AddComponent<WorldAnchor>();
+        anchor.WorldPosition = point;
+        anchor.Size = new Vector2(CoinMarkerSize, CoinMarkerSize);
+        anchor.ClampToEdge = true;
+        anchor.OnlyAtEdge = true;
+        anchor.EdgeInsets = MarkerInsets;
+        Image(obj, ItemGold, CoinMarkerSize / 2f);
+        var icon = Node("Icon", obj, Center, Vector2.Zero, new Vector2(CoinMarkerSize - 14, CoinMarkerSize - 14));
+        var iconImage = Image(icon, Palette.White);
+        iconImage.Sprite = "coin";
+        iconImage.RaycastTarget = false;
+        var arrowObj = Node("Arrow", obj, Center, Vector2.Zero, new Vector2(EdgeMarker.ArrowSize, EdgeMarker.ArrowSize));
+        var arrow = Image(arrowObj, ItemGold);
+        arrow.Sprite = "pointer-0";
+        arrow.RaycastTarget = false;
+        obj.AddComponent<Button>().OnClick += item.PanIntoView;
+        var marker = obj.AddComponent<EdgeMarker>();
+        marker.arrow = arrow;
+        markers.markers.Add(marker);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static void AddPlane(SceneObject canvas, EdgeMarkers markers, int gems)
     {
         var plane = new SceneObject("Plane");
         PlaneModel.Build(plane);
@@ -139,10 +181,33 @@ public static class TapIncomeBuilder
         iconImage.Sprite = "tip";
         iconImage.RaycastTarget = false;
         var button = buttonObj.AddComponent<Button>();
+        anchor.ClampToEdge = true;
+        anchor.EdgeInsets = MarkerInsets;
+
+        // Out of sight the button waits at the screen's edge as a plane with an arrow pointing at it.
+        var markerIcon = Node("Marker Icon", buttonObj, Center, Vector2.Zero, new Vector2(PlaneButtonSize - 24, PlaneButtonSize - 24));
+        var planeImage = Image(markerIcon, Palette.White);
+        planeImage.Sprite = "plane";
+        planeImage.RaycastTarget = false;
+        var arrowObj = Node("Arrow", buttonObj, Center, Vector2.Zero, new Vector2(EdgeMarker.ArrowSize, EdgeMarker.ArrowSize));
+        var arrow = Image(arrowObj, Colours_Chinese.button_Blue);
+        arrow.Sprite = "pointer-0";
+        arrow.RaycastTarget = false;
+        var marker = buttonObj.AddComponent<EdgeMarker>();
+        marker.onPoint = new[] { ring, icon };
+        marker.marker = markerIcon;
+        marker.arrow = arrow;
+        markers.markers.Add(marker);
+
+        // The tips paid show by the marker when the plane itself is out of sight.
+        var markerTips = Label("Marker Tips", canvas, "", 30, TipsInk, BottomLeftCorner, Vector2.Zero, new Vector2(90, 40), bold: true);
+        markerTips.SceneObject.AddComponent<GameObject_Disable>().timer = MarkerTipsShowSeconds;
+        markerTips.SceneObject.SetActive(false);
 
         var item = plane.AddComponent<Plane_ObjectItem>();
         item.gems = gems;
         item.text_Earnings = label;
+        item.text_MarkerEarnings = markerTips;
         item.button = button;
     }
 }

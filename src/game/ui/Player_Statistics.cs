@@ -111,6 +111,8 @@ public sealed class Player_Statistics : Component
 
     private void Store()
     {
+        // Only the live city's figures: a city being left may still hear a save point after the next one woke.
+        if (instance != this) return;
         bestRate = BestRate;
         var figures = (departures, levelsBought, travels, earnedTotal, bestRate);
         if (figures == storedFigures) return;

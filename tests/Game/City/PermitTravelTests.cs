@@ -78,7 +78,8 @@ public sealed class PermitTravelTests : IDisposable
     public void Less_than_the_price_refuses_with_the_refusal_sound_and_stays()
     {
         Boot();
-        SetMoney(Window.Price - 1);
+        // Just under the price: a price of that size has no room for "minus one" in a double.
+        SetMoney(Window.Price * 0.999);
         Window.Purchase();
         Assert.Equal(1, t.Sounds.Count("KeyPress_04"));
         Assert.False(GameManager.instance.IsLoading);

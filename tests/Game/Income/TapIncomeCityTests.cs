@@ -128,13 +128,12 @@ public class TapIncomeCityTests : IDisposable
         Assert.Equal(AutoplayChoice.OnScreen, coin.MenuId);
         Assert.Equal(0, coin.Priority);
 
-        // The view still rests on the coin; a plane flying west across the far side of the city is out of sight
-        // until the view, which gives a passing plane the first look, has followed it.
+        // A plane flying west across the far side of the city is out of sight: its button waits at the screen's
+        // edge as a marker, which is offered at once.
         var plane = Planes.plane!;
         Assert.True(plane.Spawn(Planes.Positions[2] + new Vector3(0, 0, 100), Planes.Rotations[2]));
-        t.StepSeconds(4);
-        Assert.False(Planes.TryChoose(out _));
         Assert.True(t.Until(() => Planes.TryChoose(out _), 120));
+        Assert.True(plane.IsMarked);
         Assert.True(Planes.TryChoose(out var tipButton));
         Assert.Same(plane.button!.SceneObject, tipButton.Button);
         t.Tap(plane.button.SceneObject);

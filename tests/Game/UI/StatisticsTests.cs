@@ -134,4 +134,27 @@ public class StatisticsTests : IDisposable
         t.Step();
         Assert.Null(controls.Followed);
     }
+
+    [Fact]
+    public void A_travel_is_counted_and_starts_the_city_figures_over_while_the_totals_carry_on()
+    {
+        var t = new CityTestWorld();
+        world = t;
+        t.WaitForCover();
+        Player_Currencies.instance.ChangeValue_PlayerMoney(5000);
+        t.StepSeconds(2);
+        var before = Player_Statistics.instance!;
+        Assert.True(before.earnedCity >= 5000);
+        double total = before.earnedTotal;
+
+        Busway.Game.Core.GameManager.instance.LoadScene("City_02", 1);
+        Assert.True(t.Until(() => t.CityIsLive("City_02"), 600));
+        var after = Player_Statistics.instance!;
+        Assert.NotSame(before, after);
+        Assert.Equal(1, after.travels);
+        Assert.InRange(after.earnedTotal, total, total + 100);
+        Assert.InRange(after.earnedCity, 0, 100);
+        Assert.InRange(after.citySeconds, 0, 15);
+        Assert.True(after.playSeconds > after.citySeconds);
+    }
 }
