@@ -19,6 +19,9 @@ public static class SimulationRun
     /// <summary>The first frame's length; later frames are the headless fast-forward's, 1/60 s whenever the built-in player acts.</summary>
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>Wall seconds between two save points of a simulated run.</summary>
+    public const double SaveSeconds = 5.0;
+
     public static readonly DateTimeOffset ClockStart = new(2026, 1, 5, 8, 0, 0, TimeSpan.Zero);
 
     public sealed record Result(SimulationRecorder Recorder, string FinalReport, double WallSeconds, double ClockSeconds);
@@ -62,8 +65,9 @@ public static class SimulationRun
         try
         {
             app = GameApp.Create(gameOptions);
-            // Hours pass in seconds here: a save point a second of wall time keeps the disk out of the loop.
-            Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = HeadlessRun.FastForwardSaveSeconds;
+            // Hours pass in seconds here: save points are gathered, one every few seconds of wall time, so the
+            // disk stays out of the loop (the run's folder is thrown away, or played on, afterwards).
+            Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = SaveSeconds;
             var host = new HeadlessHost(app.World, FrameSeconds);
             double end = options.Hours * 3600.0;
             double clockSeconds = 0, sincePlayStarted = 0;

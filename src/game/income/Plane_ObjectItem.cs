@@ -28,8 +28,11 @@ public sealed class Plane_ObjectItem : Component
     /// <summary>The tappable widget that follows the plane; it is shown and hidden with the plane.</summary>
     public Button? button;
 
-    /// <summary>Shows the tips beside the button when it was tapped as a marker at the screen's edge.</summary>
+    /// <summary>Shows the tips beside the button when it was tapped as a marker at the screen's edge; the label's
+    /// parent is the tag that is placed there and shown.</summary>
     public Text? text_MarkerEarnings;
+
+    private SceneObject? MarkerTag => text_MarkerEarnings?.Transform.Parent?.SceneObject;
 
     private bool acceleration;
     private WorldAnchor? anchor;
@@ -55,7 +58,7 @@ public sealed class Plane_ObjectItem : Component
             marker = button.SceneObject.GetComponent<EdgeMarker>();
         }
         text_Earnings?.SceneObject.SetActive(false);
-        text_MarkerEarnings?.SceneObject.SetActive(false);
+        MarkerTag?.SetActive(false);
     }
 
     protected override void Start()
@@ -75,7 +78,7 @@ public sealed class Plane_ObjectItem : Component
         Transform.LocalRotation = FromEuler(rot);
         // A new flight never shows the tips of the last one.
         text_Earnings?.SceneObject.SetActive(false);
-        text_MarkerEarnings?.SceneObject.SetActive(false);
+        MarkerTag?.SetActive(false);
         SceneObject.SetActive(true);
         if (button != null)
         {
@@ -131,15 +134,18 @@ public sealed class Plane_ObjectItem : Component
     // Beside the marker, on the side away from the screen's edge, where the finger that tapped it does not hide it.
     private void ShowTipsAtMarker()
     {
-        if (text_MarkerEarnings == null || button == null || anchor == null) return;
+        var tag = MarkerTag;
+        if (text_MarkerEarnings == null || tag == null || button == null || anchor == null) return;
+        var layout = tag.GetComponent<RectLayout>();
+        if (layout == null) return;
         var rect = World.Current.Ui.ResolveRect(button.SceneObject);
-        var size = text_MarkerEarnings.SceneObject.GetComponent<RectLayout>()?.SizeInParent(Vector2.Zero) ?? new Vector2(90, 40);
+        var size = layout.SizeInParent(Vector2.Zero);
         var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-        var at = centre - anchor.EdgeDirection * (anchor.Size.X * 0.5f + size.X * 0.5f);
+        var at = centre - anchor.EdgeDirection * (anchor.Size.X * 0.5f + size.X * 0.5f + 6f);
         text_MarkerEarnings.Value = gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        text_MarkerEarnings.SceneObject.GetComponent<RectLayout>()?.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), at, size);
-        text_MarkerEarnings.SceneObject.SetActive(false);
-        text_MarkerEarnings.SceneObject.SetActive(true);
+        layout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), at, size);
+        tag.SetActive(false);
+        tag.SetActive(true);
     }
 
     public void Despawn()

@@ -199,10 +199,17 @@ public static class TapIncomeBuilder
         marker.arrow = arrow;
         markers.markers.Add(marker);
 
-        // The tips paid show by the marker when the plane itself is out of sight.
-        var markerTips = Label("Marker Tips", canvas, "", 30, TipsInk, BottomLeftCorner, Vector2.Zero, new Vector2(90, 40), bold: true);
-        markerTips.SceneObject.AddComponent<GameObject_Disable>().timer = MarkerTipsShowSeconds;
-        markerTips.SceneObject.SetActive(false);
+        // The tips paid show by the marker when the plane itself is out of sight: a dark tag, which reads on any
+        // part of the city, with the tips' note and the number.
+        var tag = Node("Marker Tips", canvas, BottomLeftCorner, Vector2.Zero, new Vector2(86, 44));
+        Image(tag, Palette.Ink.WithAlpha(0.85f), 22f).RaycastTarget = false;
+        var note = Node("Icon", tag, Left, new Vector2(24, 0), new Vector2(30, 30));
+        var noteImage = Image(note, Palette.White);
+        noteImage.Sprite = "tip";
+        noteImage.RaycastTarget = false;
+        var markerTips = Label("Text", tag, "", 28, TipsInk, Left, new Vector2(60, 0), new Vector2(44, 36), bold: true);
+        tag.AddComponent<GameObject_Disable>().timer = MarkerTipsShowSeconds;
+        tag.SetActive(false);
 
         var item = plane.AddComponent<Plane_ObjectItem>();
         item.gems = gems;

@@ -93,10 +93,10 @@ public class PlaneMarkerTests : IDisposable
         Assert.Equal(1, t.Sounds.Count("Register_02"));
         Assert.Equal(1, Planes.Tapped);
         Assert.Equal(1, Planes.TappedAtEdge);
-        var label = t.Find("City Taps/Marker Tips").GetComponent<Text>()!;
+        var label = t.Find("City Taps/Marker Tips/Text").GetComponent<Text>()!;
         Assert.True(label.IsActiveAndEnabled);
         Assert.Equal(Plane.gems.ToString(), label.Value);
-        var labelRect = t.World.Ui.ResolveRect(label.SceneObject);
+        var labelRect = t.World.Ui.ResolveRect(label.Transform.Parent!.SceneObject);
         var markerCentre = new Vector2(at.X, at.Y) / t.World.Ui.ScaleFactor;
         Assert.True(Vector2.Distance(new Vector2(labelRect.X + labelRect.Width / 2, labelRect.Y + labelRect.Height / 2), markerCentre) < 120f,
             $"the tips show at {labelRect}, far from the marker at {markerCentre}");
