@@ -164,7 +164,8 @@ def check(folder):
             problems.append(("unreadable", entry["path"], str(e)))
     info = manifest.get("info", {})
     currency = decoded.get("saves/DATA_CURRENCY.save")
-    if currency is not None and "money" in info and currency["money"] != info["money"]:
+    # JSON may write a large whole amount without a fraction: compare as doubles.
+    if currency is not None and "money" in info and currency["money"] != float(info["money"]):
         problems.append(("mixed", "saves/DATA_CURRENCY.save", f"money {currency['money']} is not the save point's {info['money']}"))
     if "saves/DATA_CURRENCY.save" not in decoded and not problems and manifest["sequence"] > 3:
         problems.append(("mixed", "savepoint.json", "the save point has no currency file"))
@@ -211,18 +212,24 @@ def lane(index, iterations, args, results, lock):
         started = time.time()
         proc = subprocess.Popen(command, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL,
                                 env=dict(os.environ, DOTNET_GCHeapHardLimit="0x20000000"))
-        wait = rng.uniform(0.5, args.max_paced) if paced else rng.uniform(0.3, args.max_fast)
-        time.sleep(wait)
-        how = "kill" if rng.random() < 0.5 else "term"
-        if how == "term":
-            proc.send_signal(signal.SIGTERM)
-            time.sleep(rng.uniform(0, 0.25))
-        killed_at = time.time()
-        if proc.poll() is None:
-            proc.send_signal(signal.SIGKILL)
-        else:
-            how = "term-clean"
-        proc.wait(timeout=30)
+        try:
+            wait = rng.uniform(0.5, args.max_paced) if paced else rng.uniform(0.3, args.max_fast)
+            time.sleep(wait)
+            how = "kill" if rng.random() < 0.5 else "term"
+            if how == "term":
+                proc.send_signal(signal.SIGTERM)
+                time.sleep(rng.uniform(0, 0.25))
+            killed_at = time.time()
+            if proc.poll() is None:
+                proc.send_signal(signal.SIGKILL)
+            else:
+                how = "term-clean"
+            proc.wait(timeout=30)
+        finally:
+            # Whatever stops the loop, no game is left running.
+            if proc.poll() is None:
+                proc.kill()
+                proc.wait(timeout=30)
         state, problems, info = check(folder)
         damage, log_offset = log_damage(folder, log_offset)
         loss = None

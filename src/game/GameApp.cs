@@ -63,10 +63,13 @@ public sealed class GameApp : IDisposable
         // Before anything reads a file: an interrupted save point is finished first.
         SavePoint.Attach(world);
         SavePoint.Committed += OnCommitted;
+        GameReport.Add("saving", _ => SaveSettingsBuilder.Report());
         if (options.RestoreBackup is int backup && Backups.RestoreAtStart(backup) is string problem)
         {
             SavePoint.Committed -= OnCommitted;
             SavePoint.Detach();
+            Log.DetachFile();
+            Options = new();
             throw new GameStartException("cannot restore the backup: " + problem);
         }
         Prefs.Use(PreferenceStore.Load(PreferenceStore.DefaultPath));

@@ -73,11 +73,11 @@ public static class SaveSettingsBuilder
         component.button_Yes = yes;
         component.button_No = no;
         component.button_Ok = ok;
-        GameReport.Add("saving", _ => Report());
         return CardHeight;
     }
 
-    private static JsonNode Report()
+    /// <summary>The report's "saving" section: it belongs to the run, not to a city, so the app adds it at start.</summary>
+    public static JsonNode Report()
     {
         var backups = new JsonArray();
         foreach (var b in Backups.List())

@@ -68,9 +68,10 @@ public static class TapIncomeBuilder
         var markers = canvas.AddComponent<EdgeMarkers>();
         markers.keepClearPaths = new[] { "Reward Badges/Column" };
         var popups = new SceneObject("Bus Stop Popups");
-        // The plane's marker goes first: it is gone in seconds, so it keeps its place and the coins' markers stack by it.
-        AddPlane(canvas, markers, data.plane_Gems);
         foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, markers, popups, stop);
+        // Drawn over the coins, as before; its marker is placed first: it is gone in seconds, so it keeps its place
+        // and the coins' markers stack by it.
+        AddPlane(canvas, markers, data.plane_Gems);
         GameReport.Add("tapIncome", _ => TapIncome_Report.Section());
     }
 
@@ -197,7 +198,7 @@ public static class TapIncomeBuilder
         marker.onPoint = new[] { ring, icon };
         marker.marker = markerIcon;
         marker.arrow = arrow;
-        markers.markers.Add(marker);
+        markers.markers.Insert(0, marker);
 
         // The tips paid show by the marker when the plane itself is out of sight: a dark tag, which reads on any
         // part of the city, with the tips' note and the number.

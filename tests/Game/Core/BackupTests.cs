@@ -35,6 +35,9 @@ public sealed class BackupTests : IDisposable
         SavePoint.Detach();
         foreach (var w in worlds) w.Dispose();
         EngineClock.Provider = TimeProvider.System;
+        // A run of the whole game leaves the shared records and process-wide factors as its player left them.
+        Busway.Engine.Assets.AssetLoader.Reset();
+        Busway.Game.Upgrades.Upgrade_Replay.ResetProcessValues();
     }
 
     private CityTestWorld Boot()

@@ -162,6 +162,9 @@ public sealed class SavePointStartTests : IDisposable
     {
         SaveJournal.AfterStep = null;
         log.Dispose();
+        // A run of the whole game leaves the shared records and process-wide factors as its player left them.
+        Busway.Engine.Assets.AssetLoader.Reset();
+        Busway.Game.Upgrades.Upgrade_Replay.ResetProcessValues();
         Directory.Delete(folder, recursive: true);
     }
 
