@@ -82,6 +82,8 @@ public class UiTests : IDisposable
         Assert.Equal(200 * scale, drawn.ScreenRect.Width, 3);
         Assert.Equal(100 * scale, drawn.ScreenRect.Height, 3);
         Assert.Equal(270f - 100 * scale, drawn.ScreenRect.X, 3);
+        // Fonts and corners are sized by this, so a shrunk panel's labels shrink with their boxes.
+        Assert.Equal(scale, drawn.Scale, 3);
         t.Host.Tap(At(x, 400));
         Assert.Equal(clicked, events.Contains("badge click"));
     }

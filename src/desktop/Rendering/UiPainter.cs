@@ -22,7 +22,7 @@ public sealed class UiPainter(TextPainter text)
     public void Draw(World world)
     {
         var items = world.Ui.CollectDrawList();
-        float scale = world.Ui.ScaleFactor;
+        float canvasScale = world.Ui.ScaleFactor;
         screen = world.ScreenSize;
         scissorOn = false;
         for (int i = 0; i < items.Count; i++)
@@ -31,6 +31,7 @@ public sealed class UiPainter(TextPainter text)
             if (item.Alpha <= 0.002f || item.ClipRect.Width <= 0 || item.ClipRect.Height <= 0) continue;
             if (item.ScreenRect.Width <= 0 || item.ScreenRect.Height <= 0) continue;
             Clip(item.ClipRect);
+            float scale = canvasScale * item.Scale;
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item, scale); break;

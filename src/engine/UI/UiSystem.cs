@@ -11,6 +11,9 @@ public struct UiDrawItem
     public UiRect ClipRect;
     public float Alpha;
     public bool BlocksRaycasts;
+
+    /// <summary>The scale of the objects above the widget (a popping or shrunk panel); fonts and corners follow it.</summary>
+    public float Scale;
 }
 
 /// <summary>
@@ -127,7 +130,7 @@ public sealed class UiSystem
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.Enabled)
-                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts });
+                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
         }
         int area = -1;
         if (scroll != null)

@@ -149,7 +149,7 @@ public static class CityGrowthBuilder
         Label("Price Caption", band, "Permit price", 18, Palette.SoftInk, Top, new Vector2(0, -20), new Vector2(w - 20, 24));
         var cost = Label("Price", band, "", 26, Palette.Ink, Center, new Vector2(0, -12), new Vector2(w - 24, 40), bold: true);
 
-        var bonus = Label("Bonus", body, "", 24, Colours_Chinese.button_DarkGreen, Top, new Vector2(0, -244), new Vector2(w, 34), bold: true);
+        var bonus = Label("Bonus", body, "", 24, Palette.GoodInk, Top, new Vector2(0, -244), new Vector2(w, 34), bold: true);
 
         var travel = Button("Travel Button", details, Top, new Vector2(0, -238), new Vector2(300, 68), Colours_Chinese.button_Grey, "TRAVEL", 26, Palette.Ink);
 

@@ -31,7 +31,8 @@ public static class CloudSettingsBuilder
 
         float lineWidth = width - 40;
         var description = Label("Description", card, "", 16, Palette.SoftInk, TopLeft, new Vector2(20 + lineWidth / 2, -76), new Vector2(lineWidth, 24), TextAnchor.MiddleLeft);
-        var outcome = Label("Outcome", card, "", 15, Colours_Chinese.button_DarkGreen, TopLeft, new Vector2(20 + lineWidth / 2, -100), new Vector2(lineWidth, 22), TextAnchor.MiddleLeft, bold: true);
+        // Neutral ink: the line tells failures ("Not saved: ...") as well as successes.
+        var outcome = Label("Outcome", card, "", 15, Palette.Ink, TopLeft, new Vector2(20 + lineWidth / 2, -100), new Vector2(lineWidth, 22), TextAnchor.MiddleLeft, bold: true);
 
         float buttonWidth = (width - 40 - 12) / 2;
         var save = UiFactory.Button("Save Button", card, Bottom, new Vector2(-(buttonWidth + 12) / 2, 16 + 23), new Vector2(buttonWidth, 46), Colours_Chinese.button_Blue, "SAVE TO CLOUD", 17, Palette.White);

@@ -41,6 +41,16 @@ public sealed class MenuShell
         return row;
     }
 
+    /// <summary>Height of the title bar above <see cref="Body"/>, and the body's inset from the panel's bottom.</summary>
+    public const float HeaderHeight = 76f, BodyBottomInset = 12f;
+
+    /// <summary>
+    /// For a window whose body holds fixed-depth contents down to <paramref name="bodyDepth"/> below the body's
+    /// top: a window too short for them shrinks the panel rather than cutting the lowest ones off.
+    /// </summary>
+    public void KeepContentWhole(float bodyDepth) =>
+        Panel_FitContent.Add(Panel, HeaderHeight + bodyDepth + BodyBottomInset + 12f);
+
     /// <summary>A quiet line in the middle of a menu that has nothing to offer yet.</summary>
     public void ShowEmptyNote(string text) =>
         Label("Empty Note", Body, text, 24, Palette.SoftInk, Center, new Vector2(0, 40), new Vector2(ListWidth - 40, 120));
@@ -85,7 +95,7 @@ public sealed class MenuShell
         ruleLayout.OffsetMax = new Vector2(-18, 1);
         Image(rule, Palette.PanelEdge).RaycastTarget = false;
 
-        var body = Stretched("Body", panel, 12, 12, 12, 76);
+        var body = Stretched("Body", panel, 12, BodyBottomInset, 12, HeaderHeight);
         var list = Stretched("List", body);
         var scroll = list.AddComponent<ScrollView>();
         var content = new SceneObject("Content", list.Transform);

@@ -78,6 +78,8 @@ public static class Palette
 {
     public static readonly Color Ink = Color.FromBytes(47, 53, 66);
     public static readonly Color SoftInk = Color.FromBytes(116, 125, 140);
+    /// <summary>Gains and bonuses written on a light panel: the button greens are too pale to read there.</summary>
+    public static readonly Color GoodInk = Color.FromBytes(30, 132, 73);
     public static readonly Color Panel = Color.FromBytes(250, 248, 244);
     public static readonly Color PanelEdge = Color.FromBytes(228, 224, 216);
     public static readonly Color Backdrop = new(0.1f, 0.12f, 0.16f, 0.45f);

@@ -48,14 +48,18 @@ public static class SaveSettingsBuilder
         }
         var close = UiFactory.Button("Close Button", list, Bottom, new Vector2(0, 16 + 22), new Vector2(180, 44), Colours_Chinese.button_Grey, "CLOSE", 16);
 
-        var confirm = Node("Confirm Popup", panel, Center, Vector2.Zero, new Vector2(width, 190));
-        Image(confirm, Palette.White, 22f);
-        var question = Label("Question", confirm, "", 18, Palette.Ink, UiFactory.Top, new Vector2(0, -58), new Vector2(width - 40, 96), bold: true);
+        // The question's card sits on a veil over the panel, so that it reads as a pop-up rather than as one
+        // more white row of the menu, and the rows under it take no taps while it waits for an answer.
+        var confirm = Stretched("Confirm Popup", panel);
+        Image(confirm, Palette.Backdrop, 26f);
+        var box = Node("Box", confirm, Center, Vector2.Zero, new Vector2(width, 190));
+        Image(box, Palette.White, 22f);
+        var question = Label("Question", box, "", 18, Palette.Ink, UiFactory.Top, new Vector2(0, -58), new Vector2(width - 40, 96), bold: true);
         float half = (width - 40 - 12) / 2;
-        var yes = UiFactory.Button("Yes Button", confirm, Bottom, new Vector2(-(half + 12) / 2, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Green, "YES", 17);
-        var no = UiFactory.Button("No Button", confirm, Bottom, new Vector2((half + 12) / 2, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Grey, "NO", 17);
+        var yes = UiFactory.Button("Yes Button", box, Bottom, new Vector2(-(half + 12) / 2, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Green, "YES", 17);
+        var no = UiFactory.Button("No Button", box, Bottom, new Vector2((half + 12) / 2, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Grey, "NO", 17);
         // A message (the outcome of a copy or an import) uses the same pop-up with one button.
-        var ok = UiFactory.Button("OK Button", confirm, Bottom, new Vector2(0, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Grey, "OK", 17);
+        var ok = UiFactory.Button("OK Button", box, Bottom, new Vector2(0, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Grey, "OK", 17);
 
         var component = card.AddComponent<Save_SettingsRows>();
         component.menu = menu;

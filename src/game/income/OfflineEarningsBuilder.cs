@@ -40,6 +40,9 @@ public static class OfflineEarningsBuilder
         var x3 = Button("Tripple Button", body, Top, new Vector2(0, -538), new Vector2(360, 70), TrippleGold, "CLAIM x3  for 20 tips", 22);
         var x1 = Button("Claim Button", body, Top, new Vector2(0, -614), new Vector2(240, 54), Palette.PanelEdge, "Claim", 21);
 
+        // The claim button is the lowest: 614 + 54 / 2 under the body's top.
+        menu.KeepContentWhole(641f);
+
         var manager = menu.Root.AddComponent<OfflineEarnings_Manager>();
         manager.text_AwayTime = away;
         manager.text_OfflineMax = max;

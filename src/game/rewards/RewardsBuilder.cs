@@ -99,6 +99,9 @@ public static class RewardsBuilder
         button.SceneObject.AddComponent<RewardedVideo_Button>();
         Label("Note", body, "A reward is ready again a few minutes after the last one", 16, Palette.SoftInk, Top, new Vector2(0, -540), new Vector2(440, 26));
 
+        // The note is the lowest: 540 + 26 / 2 under the body's top.
+        menu.KeepContentWhole(553f);
+
         var window = menu.Root.AddComponent<RewardedVideo_Window>();
         window.rewardMulti = data.rewardMulti;
         window.text_Header = header;
@@ -142,6 +145,9 @@ public static class RewardsBuilder
 
         var button = Button("Campaign Button", body, Top, new Vector2(0, -530), new Vector2(340, 84), Colours_Chinese.button_Green, "RUN CAMPAIGN", 26);
         button.SceneObject.AddComponent<RewardedVideo_Button>();
+
+        // The button is the lowest: 530 + 84 / 2 under the body's top.
+        menu.KeepContentWhole(572f);
 
         var campaign = menu.Root.AddComponent<RewardedVideo_AdCampaign>();
         campaign.text_CampaignTimer = new[] { longTime, null! };

@@ -215,4 +215,26 @@ public sealed class BackupTests : IDisposable
         Assert.Contains(reason, rows.Shown);
         Assert.Equal(321, Player_Currencies.instance.player_Money);
     }
+
+    [Fact]
+    public void While_a_message_waits_the_rows_under_it_take_no_taps_and_its_button_closes_it()
+    {
+        var t = Boot();
+        t.WaitForCover();
+        Busway.Game.UI.Menu_Controller.instance.Menu_Toggle(Busway.Game.UI.MenuIds.Settings);
+        t.StepSeconds(1);
+        var rows = t.Find("Settings Menu/Panel/Body/Saved Progress Row").GetComponent<Save_SettingsRows>()!;
+        var music = t.Find("Settings Menu/Panel/Body/Music Row/Toggle").GetComponent<Busway.Engine.UI.Toggle>()!;
+        bool before = music.IsOn;
+        Clipboard.Current.SetText("not a saved game");
+        rows.AskImport();
+
+        t.Host.Tap(new System.Numerics.Vector2(t.World.ScreenSize.X / 2, t.ScreenPointOf(t.Find("Settings Menu/Panel/Body/Music Row")).Y));
+        Assert.Equal(before, music.IsOn);
+
+        t.Tap(rows.button_Ok.SceneObject);
+        Assert.False(rows.panel_Confirm.ActiveSelf);
+        t.Tap(t.Find("Settings Menu/Panel/Body/Music Row"));
+        Assert.NotEqual(before, music.IsOn);
+    }
 }
