@@ -13,6 +13,7 @@ public class TestWorld : IDisposable
 {
     public TestWorld()
     {
+        StartAsNewProcess();
         DataDir = Path.Combine(Path.GetTempPath(), "busway-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Use(DataDir);
@@ -24,6 +25,21 @@ public class TestWorld : IDisposable
         Sounds = new RecordingAudioBackend();
         World.Audio.UseBackend(Sounds);
         Host = new HeadlessHost(World);
+    }
+
+    /// <summary>
+    /// The shared data records and the process-wide factors live for the process; a test must not inherit
+    /// an earlier test's levels, speeds or factors (a bus takes up its line's speed from the shared record).
+    /// </summary>
+    private static void StartAsNewProcess()
+    {
+        Busway.Engine.Assets.AssetLoader.Reset();
+        Busway.Game.BusLines.Driver_Class.additiveMulti = 1f;
+        Busway.Game.BusLines.Driver_Class.price_Multi = 1f;
+        Busway.Game.Upgrades.BusUpgrade.price_Multi = 1f;
+        Busway.Game.Rewards.RewardedVideo_AdCampaign.ResetProcessValues();
+        Busway.Game.Income.OfflineEarnings_Manager.ResetProcessValues();
+        Busway.Game.Income.BusStop_ObjectItem.ResetProcessValues();
     }
 
     public string DataDir { get; }

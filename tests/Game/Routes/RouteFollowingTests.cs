@@ -118,25 +118,17 @@ public class RouteFollowingTests
     [InlineData(Drivers.Factory, 10f)]
     public void A_speed_change_of_the_route_s_line_reaches_every_node_and_the_next_step(Drivers raised, float expected)
     {
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
         var record = Driver_Database.Load()[Drivers.CozyLine];
-        int kept = record.driver_Speed;
-        try
-        {
-            using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
-            f.T.Step(3);
+        f.T.Step(3);
 
-            record.driver_Speed = 25;
-            f.Hub.BusSpeed(raised);
-            var before = f.BusPosition;
-            f.T.Step();
+        record.driver_Speed = 25;
+        f.Hub.BusSpeed(raised);
+        var before = f.BusPosition;
+        f.T.Step();
 
-            Assert.All(f.Nodes, n => Assert.Equal(expected, n.Speed));
-            Assert.Equal(expected * FrameClock.FixedStepSeconds, Vector3.Distance(before, f.BusPosition), 3);
-        }
-        finally
-        {
-            record.driver_Speed = kept;
-        }
+        Assert.All(f.Nodes, n => Assert.Equal(expected, n.Speed));
+        Assert.Equal(expected * FrameClock.FixedStepSeconds, Vector3.Distance(before, f.BusPosition), 3);
     }
 
     [Fact]
@@ -165,27 +157,20 @@ public class RouteFollowingTests
     [Fact]
     public void A_bus_shown_after_its_line_s_speed_changed_drives_at_the_line_s_speed()
     {
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
+        // The fixture starts from fresh shared records; this is the one its bus reads.
         var record = Driver_Database.Load()[Drivers.CozyLine];
-        int kept = record.driver_Speed;
-        try
-        {
-            using var f = new RouteFixture([new NodeDef(A), new NodeDef(new Vector3(200, 0, 10)), new NodeDef(C)]);
-            f.T.Step(2);
-            f.Bus.SetActive(false);
-            record.driver_Speed = 13;
-            f.T.Step();
-            Assert.All(f.Nodes, n => Assert.Equal(10f, n.Speed));
+        f.T.Step(2);
+        f.Bus.SetActive(false);
+        record.driver_Speed = 13;
+        f.T.Step();
+        Assert.All(f.Nodes, n => Assert.Equal(10f, n.Speed));
 
-            f.Bus.SetActive(true);
-            var before = f.BusPosition;
-            f.T.Step();
-            Assert.All(f.Nodes, n => Assert.Equal(13f, n.Speed));
-            Assert.Equal(13f * FrameClock.FixedStepSeconds, Vector3.Distance(before, f.BusPosition), 3);
-        }
-        finally
-        {
-            record.driver_Speed = kept;
-        }
+        f.Bus.SetActive(true);
+        var before = f.BusPosition;
+        f.T.Step();
+        Assert.All(f.Nodes, n => Assert.Equal(13f, n.Speed));
+        Assert.Equal(13f * FrameClock.FixedStepSeconds, Vector3.Distance(before, f.BusPosition), 3);
     }
 
     [Fact]
