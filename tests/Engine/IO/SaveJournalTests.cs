@@ -93,21 +93,43 @@ public sealed class SaveJournalTests : IDisposable
         Assert.Equal(1, journal.ReadLast()!.Value.Sequence);
     }
 
+    [Fact]
+    public void A_file_changed_behind_the_journal_is_reported_and_left_as_it_is()
+    {
+        var journal = new SaveJournal(folder);
+        journal.Commit(Set("old"), 1);
+        File.WriteAllText(Path.Combine(folder, "saves/A.save"), "edited");
+
+        var repair = journal.Repair();
+
+        Assert.Equal(new[] { "saves/A.save" }, repair.Mismatched);
+        Assert.Equal(0, repair.Completed);
+        Assert.Equal("edited", Read("saves/A.save"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("A.save is not the file the last save point wrote"));
+    }
+
     public static TheoryData<string, string> DamagedManifests() => new()
     {
         { "not JSON", "{\"version\": 1, \"files\": [" },
         { "a path out of the folder", Manifest("../outside.txt", null) },
         { "a rooted path", Manifest("/etc/passwd", null) },
         { "a temporary that is not the target's", Manifest("prefs.json", "victim.txt") },
+        { "a temporary outside the folder", Manifest("prefs.json", "prefs.json.0123456789abcdef.tmp/../../victim.txt") },
+        { "a temporary with a short random part", Manifest("prefs.json", "prefs.json.0123.tmp") },
         { "invalid UTF-8", "{\"version\":1,\"sequence\":1,\"files\":[{\"path\":\"\u00ff\"}]}" },
     };
 
+    // Size and hash are those of the victim file's "keep": only the checks of the names stand between it and the target.
     private static string Manifest(string path, string? temp) =>
         new JsonObject
         {
             ["version"] = 1,
             ["sequence"] = 3,
-            ["files"] = new JsonArray(new JsonObject { ["path"] = path, ["size"] = 4, ["sha256"] = new string('0', 64), ["temp"] = temp }),
+            ["files"] = new JsonArray(new JsonObject
+            {
+                ["path"] = path, ["size"] = 4, ["temp"] = temp,
+                ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("keep"u8)),
+            }),
         }.ToJsonString();
 
     [Theory]
