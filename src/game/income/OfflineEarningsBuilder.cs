@@ -37,7 +37,7 @@ public static class OfflineEarningsBuilder
 
         var x2 = Button("Double Button", body, Top, new Vector2(0, -450), new Vector2(360, 78), Colours_Chinese.button_Green, "CLAIM x2", 26);
         x2.SceneObject.AddComponent<RewardedVideo_Button>();
-        var x3 = Button("Tripple Button", body, Top, new Vector2(0, -538), new Vector2(360, 70), TrippleGold, "CLAIM x3  for 20 tips", 22);
+        var x3 = Button("Tripple Button", body, Top, new Vector2(0, -538), new Vector2(360, 70), TrippleGold, "CLAIM x3 for 20 tips", 22);
         var x1 = Button("Claim Button", body, Top, new Vector2(0, -614), new Vector2(240, 54), Palette.PanelEdge, "Claim", 21);
 
         // The claim button is the lowest: 614 + 54 / 2 under the body's top.
