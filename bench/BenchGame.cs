@@ -30,6 +30,18 @@ internal sealed class BenchGame : IDisposable
         return new BenchGame(dataDir);
     }
 
+    /// <summary>The game's scene list on a headless host with the boot scene loaded and stepped until the first city is live.</summary>
+    public static (World World, HeadlessHost Host) StartFirstCity()
+    {
+        var world = new World();
+        GameScenes.Register(world);
+        world.LoadSceneNow(GameScenes.Boot);
+        var host = new HeadlessHost(world);
+        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
+            throw new InvalidOperationException("City_01 did not load");
+        return (world, host);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

@@ -41,12 +41,7 @@ public class CityDrawBenchmarks
     public void Setup()
     {
         game = BenchGame.Prepare();
-        world = new World();
-        GameScenes.Register(world);
-        world.LoadSceneNow(GameScenes.Boot);
-        host = new HeadlessHost(world);
-        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
-            throw new InvalidOperationException("City_01 did not load");
+        (world, host) = BenchGame.StartFirstCity();
         host.StepSeconds(5);
         if (BusLineMenuOpen)
         {

@@ -23,13 +23,7 @@ public class CityFrameBenchmarks
     public void Setup()
     {
         game = BenchGame.Prepare();
-
-        world = new World();
-        GameScenes.Register(world);
-        world.LoadSceneNow(GameScenes.Boot);
-        host = new HeadlessHost(world);
-        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
-            throw new InvalidOperationException("City_01 did not load");
+        (world, host) = BenchGame.StartFirstCity();
         // Past the loading cover's fade and any start-up tweens, into the steady state.
         host.StepSeconds(5);
     }

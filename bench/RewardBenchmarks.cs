@@ -22,12 +22,7 @@ public class RewardBenchmarks
     public void Setup()
     {
         game = BenchGame.Prepare();
-        world = new World();
-        GameScenes.Register(world);
-        world.LoadSceneNow(GameScenes.Boot);
-        host = new HeadlessHost(world);
-        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
-            throw new InvalidOperationException("City_01 did not load");
+        (world, host) = BenchGame.StartFirstCity();
         host.StepSeconds(3);
         Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
         host.StepSeconds(1);

@@ -26,12 +26,7 @@ public class UpgradeMenuFrameBenchmarks
     public void Setup()
     {
         game = BenchGame.Prepare();
-        world = new World();
-        GameScenes.Register(world);
-        world.LoadSceneNow(GameScenes.Boot);
-        host = new HeadlessHost(world);
-        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
-            throw new InvalidOperationException("City_01 did not load");
+        (world, host) = BenchGame.StartFirstCity();
         host.StepSeconds(3);
         Menu_Controller.instance.Menu_Toggle(Menu);
         host.StepSeconds(2);
@@ -67,12 +62,7 @@ public class UpgradeReplayBenchmarks
     {
         game = BenchGame.Prepare();
         OwnEverything();
-        world = new World();
-        GameScenes.Register(world);
-        world.LoadSceneNow(GameScenes.Boot);
-        host = new HeadlessHost(world);
-        if (!host.Until(() => world.FindScene("City_01")?.State == SceneState.Live, 600))
-            throw new InvalidOperationException("City_01 did not load");
+        (world, host) = BenchGame.StartFirstCity();
         var city = world.FindScene("City_01")!;
         busRows = city.Find("Bus Upgrades Menu")!.GetComponent<BusUpgrade_MenuItem_Manager>()!;
         epicRows = city.Find("Epic Upgrades Menu")!.GetComponentsInChildren<EpicUpgrade_MenuItem>().ToArray();
