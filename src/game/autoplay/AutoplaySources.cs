@@ -74,18 +74,13 @@ public static class AutoplaySources
         return offers.Count > 0 && Strategy.Choose(offers, out best);
     }
 
-    /// <summary>Whether any source offers a press now, whatever the strategy would do with it.</summary>
-    public static bool AnyOffer()
-    {
-        for (int i = 0; i < sources.Count; i++)
-            if (sources[i].TryChoose(out var choice) && choice.Button != null && !choice.Button.IsDestroyed) return true;
-        return false;
-    }
-
     /// <summary>What the catalogues sell, affordable or not.</summary>
     public static void ListCatalogue(List<AutoplayOffer> into)
     {
         for (int i = 0; i < sources.Count; i++)
+        {
+            if (sources[i] is Component component && !component.IsLive) continue;
             if (sources[i] is IAutoplayCatalogue catalogue) catalogue.ListOffers(into);
+        }
     }
 }

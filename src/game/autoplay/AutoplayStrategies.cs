@@ -66,7 +66,15 @@ public static class AutoplayStrategy
     /// <summary>The travel, when it would pay back sooner than the given payback; whether it is affordable now.</summary>
     public static bool TryTravelBeating(double payback, double incomePerSecond, out AutoplayChoice travel, out bool affordable)
     {
-        if (!TryTravel(out travel, out affordable)) return false;
+        travels.Clear();
+        AutoplaySources.ListCatalogue(travels);
+        return TryTravelBeating(travels, payback, incomePerSecond, out travel, out affordable);
+    }
+
+    /// <summary>The same, from a catalogue the caller has already listed.</summary>
+    public static bool TryTravelBeating(IReadOnlyList<AutoplayOffer> catalogue, double payback, double incomePerSecond, out AutoplayChoice travel, out bool affordable)
+    {
+        if (!TryTravel(catalogue, out travel, out affordable)) return false;
         return Payback(travel, incomePerSecond) < payback;
     }
 
@@ -80,15 +88,13 @@ public static class AutoplayStrategy
 
     private static readonly List<AutoplayOffer> travels = new();
 
-    private static bool TryTravel(out AutoplayChoice travel, out bool affordable)
+    private static bool TryTravel(IReadOnlyList<AutoplayOffer> catalogue, out AutoplayChoice travel, out bool affordable)
     {
-        travels.Clear();
-        AutoplaySources.ListCatalogue(travels);
-        for (int i = 0; i < travels.Count; i++)
+        for (int i = 0; i < catalogue.Count; i++)
         {
-            if (!IsTravel(travels[i].Choice)) continue;
-            travel = travels[i].Choice;
-            affordable = travels[i].Affordable;
+            if (!IsTravel(catalogue[i].Choice)) continue;
+            travel = catalogue[i].Choice;
+            affordable = catalogue[i].Affordable;
             return true;
         }
         travel = default;
@@ -184,7 +190,7 @@ public sealed class SaveForBestStrategy : IAutoplayStrategy
             found = true;
         }
         // The permit is saved for as best-return saves for it.
-        if (AutoplayStrategy.TryTravelBeating(found ? AutoplayStrategy.Payback(bestOffer.Choice, income) : double.MaxValue, income, out var travel, out bool inHand))
+        if (AutoplayStrategy.TryTravelBeating(catalogue, found ? best : double.MaxValue, income, out var travel, out bool inHand))
         {
             pick = travel;
             return inHand;

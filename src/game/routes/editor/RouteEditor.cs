@@ -397,7 +397,7 @@ public sealed class RouteEditor : Component
     private EditedRoute? FindEdited(MapRoute original)
     {
         for (int i = 0; i < Routes.Count; i++)
-            if (ReferenceEquals(Routes[i].Saved, original) || Routes[i].Saved.line == original.line) return Routes[i];
+            if (Routes[i].Saved.line == original.line) return Routes[i];
         return null;
     }
 
