@@ -90,6 +90,22 @@ public sealed class GameApp : IDisposable
         return app;
     }
 
+    /// <summary>
+    /// Puts back what a process shares between runs: the shared data records and the process-wide factors
+    /// the epic upgrades raise, so that a second run in one process (a test, a simulation) starts as a new
+    /// process would.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        AssetLoader.Reset();
+        BusLines.Driver_Class.additiveMulti = 1f;
+        BusLines.Driver_Class.price_Multi = 1f;
+        Upgrades.BusUpgrade.price_Multi = 1f;
+        Rewards.RewardedVideo_AdCampaign.ResetProcessValues();
+        Income.OfflineEarnings_Manager.ResetProcessValues();
+        Income.BusStop_ObjectItem.ResetProcessValues();
+    }
+
     /// <summary>The game state as JSON: the loaded scenes, the preference keys and what the subsystems add.</summary>
     public string Report() => GameReport.Build(World);
 

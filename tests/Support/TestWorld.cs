@@ -31,16 +31,7 @@ public class TestWorld : IDisposable
     /// The shared data records and the process-wide factors live for the process; a test must not inherit
     /// an earlier test's levels, speeds or factors (a bus takes up its line's speed from the shared record).
     /// </summary>
-    private static void StartAsNewProcess()
-    {
-        Busway.Engine.Assets.AssetLoader.Reset();
-        Busway.Game.BusLines.Driver_Class.additiveMulti = 1f;
-        Busway.Game.BusLines.Driver_Class.price_Multi = 1f;
-        Busway.Game.Upgrades.BusUpgrade.price_Multi = 1f;
-        Busway.Game.Rewards.RewardedVideo_AdCampaign.ResetProcessValues();
-        Busway.Game.Income.OfflineEarnings_Manager.ResetProcessValues();
-        Busway.Game.Income.BusStop_ObjectItem.ResetProcessValues();
-    }
+    private static void StartAsNewProcess() => Busway.Game.GameApp.ResetProcessState();
 
     public string DataDir { get; }
     public World World { get; }

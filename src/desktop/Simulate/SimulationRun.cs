@@ -157,13 +157,7 @@ public static class SimulationRun
     /// </summary>
     private static void StartAsNewProcess()
     {
-        AssetLoader.Reset();
-        Busway.Game.BusLines.Driver_Class.additiveMulti = 1f;
-        Busway.Game.BusLines.Driver_Class.price_Multi = 1f;
-        Busway.Game.Upgrades.BusUpgrade.price_Multi = 1f;
-        Busway.Game.Rewards.RewardedVideo_AdCampaign.ResetProcessValues();
-        Busway.Game.Income.OfflineEarnings_Manager.ResetProcessValues();
-        Busway.Game.Income.BusStop_ObjectItem.ResetProcessValues();
+        GameApp.ResetProcessState();
         Busway.Game.Core.Audio_Manager.instance = null;
     }
 
