@@ -29,11 +29,11 @@ public static class SimulationChart
             if (travel || permit)
             {
                 line.LabelText = travel ? m.What.Replace("travelled from ", "") : "permit";
-                line.LabelOppositeAxis = true;
+                line.LabelOppositeAxis = false;
             }
         }
 
-        // Log-scale ticks: the axis holds exponents, labelled as powers of ten.
+        // The travels are labelled along the bottom, clear of the title; the axis holds exponents, labelled as powers of ten.
         var ticks = new ScottPlot.TickGenerators.NumericAutomatic { LabelFormatter = y => "1e" + Math.Round(y).ToString(System.Globalization.CultureInfo.InvariantCulture), IntegerTicksOnly = true };
         plot.Axes.Left.TickGenerator = ticks;
         plot.Axes.Left.Label.Text = "money, earnings per second (log)";
