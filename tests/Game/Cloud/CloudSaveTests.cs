@@ -47,11 +47,14 @@ public class CloudSaveTests : IDisposable
     {
         for (int i = 0; i < 20 && !done(); i++)
         {
-            Assert.True(Service.WhenIdle().Wait(TimeSpan.FromSeconds(10)));
+            WaitUntilIdle();
             t.Step();
         }
         Assert.True(done());
     }
+
+    /// <summary>Blocks until the service's worker has answered every request; the game loop is single-threaded.</summary>
+    private static void WaitUntilIdle() => Assert.True(Service.WhenIdle().Wait(TimeSpan.FromSeconds(10)));
 
     [Fact]
     public void The_local_profile_is_signed_in_at_start_with_saved_games_in_the_data_folders_cloud_folder()
@@ -100,7 +103,7 @@ public class CloudSaveTests : IDisposable
         Authentication.instance.OpenCloudSave((status, _) => opened.Add(status), errors.Add);
         Manager.SaveToCloud(errors.Add);
         t.Step(3);
-        Assert.True(Service.WhenIdle().Wait(TimeSpan.FromSeconds(10)));
+        WaitUntilIdle();
         t.Step(3);
         Assert.Equal(new[] { (PlayServiceError)14, (PlayServiceError)14 }, errors);
         Assert.Empty(opened);
