@@ -117,12 +117,26 @@ public sealed class RoutineScheduler
         }
     }
 
+    // A routine that a component of a scene still waking started in its wake hooks waits until the whole
+    // scene has woken, as the scene's first frames do.
+    private bool Held(RoutineHandle handle) =>
+        world.AnySceneWaking && handle.Owner is { } owner && owner.SceneObject.Scene.IsWaking;
+
+    private void ResumeAll(List<RoutineHandle> due, List<RoutineHandle> requeue)
+    {
+        for (int i = 0; i < due.Count; i++)
+        {
+            if (Held(due[i])) requeue.Add(due[i]);
+            else Advance(due[i]);
+        }
+        due.Clear();
+    }
+
     internal void ResumeFrame()
     {
         (nextFrame, nextFrameSpare) = (nextFrameSpare, nextFrame);
         nextFrame.Clear();
-        for (int i = 0; i < nextFrameSpare.Count; i++) Advance(nextFrameSpare[i]);
-        nextFrameSpare.Clear();
+        ResumeAll(nextFrameSpare, nextFrame);
 
         double now = world.Time.TimeSeconds;
         // Stepping may append to the timed list; only the entries present now are due this frame.
@@ -132,7 +146,7 @@ public sealed class RoutineScheduler
         {
             var handle = timed[i];
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
-            if (handle.IsRunning && now + 1e-6 < handle.ResumeAt) timed[kept++] = handle;
+            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) timed[kept++] = handle;
             else if (handle.IsRunning) Advance(handle);
         }
         int added = timed.Count - count;
@@ -144,15 +158,13 @@ public sealed class RoutineScheduler
     {
         (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
         fixedStep.Clear();
-        for (int i = 0; i < fixedStepSpare.Count; i++) Advance(fixedStepSpare[i]);
-        fixedStepSpare.Clear();
+        ResumeAll(fixedStepSpare, fixedStep);
     }
 
     internal void ResumeEndOfFrame()
     {
         (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
         endOfFrame.Clear();
-        for (int i = 0; i < endOfFrameSpare.Count; i++) Advance(endOfFrameSpare[i]);
-        endOfFrameSpare.Clear();
+        ResumeAll(endOfFrameSpare, endOfFrame);
     }
 }
