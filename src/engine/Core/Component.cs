@@ -45,6 +45,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            if (SceneObject != null) UI.UiNode.ComponentChanged(this);
             SceneObject?.World?.OnComponentEnabledChanged(this);
         }
     }

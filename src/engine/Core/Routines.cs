@@ -130,12 +130,26 @@ public sealed class RoutineScheduler
         }
     }
 
+    // A routine that a component of a scene still waking started in its wake hooks waits until the whole
+    // scene has woken, as the scene's first frames do.
+    private bool Held(RoutineHandle handle) =>
+        world.AnySceneWaking && handle.Owner is { } owner && owner.SceneObject.Scene.IsWaking;
+
+    private void ResumeAll(List<RoutineHandle> due, List<RoutineHandle> requeue)
+    {
+        for (int i = 0; i < due.Count; i++)
+        {
+            if (Held(due[i])) requeue.Add(due[i]);
+            else Advance(due[i]);
+        }
+        due.Clear();
+    }
+
     internal void ResumeFrame()
     {
         (nextFrame, nextFrameSpare) = (nextFrameSpare, nextFrame);
         nextFrame.Clear();
-        for (int i = 0; i < nextFrameSpare.Count; i++) Advance(nextFrameSpare[i]);
-        nextFrameSpare.Clear();
+        ResumeAll(nextFrameSpare, nextFrame);
 
         double now = world.Time.TimeSeconds;
         // Stepping may append to the timed list; only the entries present now are due this frame.
@@ -145,7 +159,7 @@ public sealed class RoutineScheduler
         {
             var handle = timed[i];
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
-            if (handle.IsRunning && now + 1e-6 < handle.ResumeAt) timed[kept++] = handle;
+            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) timed[kept++] = handle;
             else if (handle.IsRunning) Resume(handle);
         }
         Keep(timed, count, kept);
@@ -169,8 +183,7 @@ public sealed class RoutineScheduler
     {
         (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
         fixedStep.Clear();
-        for (int i = 0; i < fixedStepSpare.Count; i++) Advance(fixedStepSpare[i]);
-        fixedStepSpare.Clear();
+        ResumeAll(fixedStepSpare, fixedStep);
 
         double now = world.Time.FixedTime;
         int count = fixedTimed.Count;
@@ -178,7 +191,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var handle = fixedTimed[i];
-            if (handle.IsRunning && now + 1e-6 < handle.ResumeAt) fixedTimed[kept++] = handle;
+            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) fixedTimed[kept++] = handle;
             else if (handle.IsRunning) Resume(handle);
         }
         Keep(fixedTimed, count, kept);
@@ -188,7 +201,6 @@ public sealed class RoutineScheduler
     {
         (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
         endOfFrame.Clear();
-        for (int i = 0; i < endOfFrameSpare.Count; i++) Advance(endOfFrameSpare[i]);
-        endOfFrameSpare.Clear();
+        ResumeAll(endOfFrameSpare, endOfFrame);
     }
 }
