@@ -72,6 +72,9 @@ public sealed partial class World
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => loadedScenes;
     public IReadOnlyList<SceneDefinition> SceneList => sceneList;
+    /// <summary>Whether a scene is loading or unloading: a load advances by frames, not by time.</summary>
+    public bool HasSceneOperations => operations.Count > 0;
+
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }
 
