@@ -21,8 +21,8 @@ public sealed class TextPainter(FontBook fonts)
     /// <summary>Draws a label; <paramref name="rect"/> is in screen pixels with the origin top left.</summary>
     public void Draw(Text text, UiRect rect, float scale, RlColor colour)
     {
-        var value = text.Value;
-        if (string.IsNullOrEmpty(value) || colour.A == 0) return;
+        var value = text.Chars;
+        if (value.IsEmpty || colour.A == 0) return;
         float size = text.FontSize * scale;
         if (size < 1f) return;
 
@@ -58,8 +58,8 @@ public sealed class TextPainter(FontBook fonts)
                 _ => rect.X + rect.Width - width,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            Fonts.Draw(value.AsSpan(start, length), text.Bold, at, size, colour);
-            FrameCensus.Recording?.Texts.Add((value.Substring(start, length), text.Bold, at, size, colour));
+            Fonts.Draw(value.Slice(start, length), text.Bold, at, size, colour);
+            FrameCensus.Recording?.Texts.Add((value.Slice(start, length).ToString(), text.Bold, at, size, colour));
             y += lineHeight;
         }
     }
@@ -80,15 +80,15 @@ public sealed class TextPainter(FontBook fonts)
     }
 
     /// <summary>Splits into lines (and wraps at spaces past <paramref name="maxWidth"/>); returns the widest line.</summary>
-    private float Layout(string value, bool bold, float size, float maxWidth)
+    private float Layout(ReadOnlySpan<char> value, bool bold, float size, float maxWidth)
     {
         lines.Clear();
         float widest = 0;
         int paragraph = 0;
         while (paragraph <= value.Length)
         {
-            int end = value.IndexOf('\n', paragraph);
-            if (end < 0) end = value.Length;
+            int end = paragraph < value.Length ? value[paragraph..].IndexOf('\n') : -1;
+            end = end < 0 ? value.Length : paragraph + end;
             int stop = end > paragraph && value[end - 1] == '\r' ? end - 1 : end;
             widest = MathF.Max(widest, WrapParagraph(value, paragraph, stop, bold, size, maxWidth));
             paragraph = end + 1;
@@ -96,13 +96,13 @@ public sealed class TextPainter(FontBook fonts)
         return widest;
     }
 
-    private float WrapParagraph(string value, int start, int end, bool bold, float size, float maxWidth)
+    private float WrapParagraph(ReadOnlySpan<char> value, int start, int end, bool bold, float size, float maxWidth)
     {
         float widest = 0;
         int lineStart = start;
         while (true)
         {
-            float full = Fonts.Measure(value.AsSpan(lineStart, end - lineStart), bold, size);
+            float full = Fonts.Measure(value.Slice(lineStart, end - lineStart), bold, size);
             if (full <= maxWidth)
             {
                 lines.Add((lineStart, end - lineStart, full));
@@ -113,19 +113,20 @@ public sealed class TextPainter(FontBook fonts)
             for (int i = lineStart + 1; i < end; i++)
             {
                 if (value[i] != ' ') continue;
-                if (Fonts.Measure(value.AsSpan(lineStart, i - lineStart), bold, size) > maxWidth) break;
+                if (Fonts.Measure(value.Slice(lineStart, i - lineStart), bold, size) > maxWidth) break;
                 cut = i;
             }
             if (cut < 0)
             {
-                cut = value.IndexOf(' ', lineStart + 1, end - lineStart - 1);
+                cut = value.Slice(lineStart + 1, end - lineStart - 1).IndexOf(' ');
+                if (cut >= 0) cut += lineStart + 1;
                 if (cut < 0)
                 {
                     lines.Add((lineStart, end - lineStart, full));
                     return MathF.Max(widest, full);
                 }
             }
-            float width = Fonts.Measure(value.AsSpan(lineStart, cut - lineStart), bold, size);
+            float width = Fonts.Measure(value.Slice(lineStart, cut - lineStart), bold, size);
             lines.Add((lineStart, cut - lineStart, width));
             widest = MathF.Max(widest, width);
             lineStart = cut + 1;
