@@ -10,17 +10,28 @@ namespace Busway.Engine.UI;
 /// </summary>
 public sealed class RectLayout : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 OffsetMin;
-    public Vector2 OffsetMax;
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 offsetMin;
+    private Vector2 offsetMax;
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private float maxWidth;
+    private bool hidden;
+
+    // Every setter tells the interface when the value really changed, so an unchanged layout is never laid out again.
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Changed(); } } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; Changed(); } } }
+    public Vector2 OffsetMin { get => offsetMin; set { if (offsetMin != value) { offsetMin = value; Changed(); } } }
+    public Vector2 OffsetMax { get => offsetMax; set { if (offsetMax != value) { offsetMax = value; Changed(); } } }
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; Changed(); } } }
 
     /// <summary>Widest the rectangle gets, in reference units (0: no limit); a wider one narrows about its pivot.</summary>
-    public float MaxWidth;
+    public float MaxWidth { get => maxWidth; set { if (maxWidth != value) { maxWidth = value; Changed(); } } }
 
     /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
-    public bool Hidden;
+    public bool Hidden { get => hidden; set { if (hidden != value) { hidden = value; Changed(); } } }
+
+    private void Changed() => UiNode.MarkChanged(SceneObject);
 
     /// <summary>Fixed size at one anchor point: the rectangle of size <paramref name="size"/> whose pivot sits at <paramref name="position"/> from the anchor.</summary>
     public RectLayout Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
@@ -130,10 +141,13 @@ public sealed class Canvas : Component
 /// <summary>Fades a widget and everything below it; alphas multiply down the tree.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha = 1f;
+    private float alpha = 1f;
+    private bool blocksRaycasts = true;
+
+    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; UiNode.MarkChanged(SceneObject); } } }
 
     /// <summary>Whether the widgets below take touches.</summary>
-    public bool BlocksRaycasts = true;
+    public bool BlocksRaycasts { get => blocksRaycasts; set { if (blocksRaycasts != value) { blocksRaycasts = value; UiNode.MarkChanged(SceneObject); } } }
 }
 
 /// <summary>Something drawn in a widget rectangle.</summary>
