@@ -19,13 +19,15 @@ public sealed class UiPainter(TextPainter text)
     private bool scissorOn;
     private Vector2 screen;
 
-    public void Draw(World world)
+    public void Draw(World world) => Draw(world, world.Ui.CollectDrawList(), 0);
+
+    /// <summary>Draws the items from <paramref name="from"/> on; those before it lie under an opaque cover.</summary>
+    public void Draw(World world, List<UiDrawItem> items, int from)
     {
-        var items = world.Ui.CollectDrawList();
         float canvasScale = world.Ui.ScaleFactor;
         screen = world.ScreenSize;
         scissorOn = false;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Alpha <= 0.002f || item.ClipRect.Width <= 0 || item.ClipRect.Height <= 0) continue;
@@ -45,6 +47,24 @@ public sealed class UiPainter(TextPainter text)
         if (scissorOn) Raylib.EndScissorMode();
         scissorOn = false;
     }
+
+    /// <summary>
+    /// The last item that hides the whole screen (a plain opaque rectangle over all of it, such as the loading
+    /// cover), or -1: nothing drawn before it can be seen, the city included.
+    /// </summary>
+    public static int OpaqueCover(List<UiDrawItem> items, Vector2 screen)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Graphic is not Image image || item.Alpha < 0.999f || image.Color.A < 0.999f) continue;
+            if (image.CornerRadius > 0f || image.Sprite != null || image.Fill != FillMethod.None) continue;
+            if (Covers(item.ScreenRect, screen) && Covers(item.ClipRect, screen)) return i;
+        }
+        return -1;
+    }
+
+    private static bool Covers(UiRect r, Vector2 screen) => r.X <= 0f && r.Y <= 0f && r.Right >= screen.X && r.Top >= screen.Y;
 
     private void DrawImage(Image image, in UiDrawItem item, float scale)
     {

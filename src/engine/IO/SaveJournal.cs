@@ -72,7 +72,7 @@ public sealed class SaveJournal
                     temporaries[i] = AtomicFile.WriteTemporary(target, file.Bytes.Span);
                     entry["temp"] = System.IO.Path.GetFileName(temporaries[i]);
                 }
-                manifestFiles.Add(entry);
+                manifestFiles.Add((JsonNode)entry);
             }
             AfterStep?.Invoke("files written");
             var manifest = new JsonObject
@@ -82,7 +82,7 @@ public sealed class SaveJournal
                 ["info"] = info?.DeepClone() ?? new JsonObject(),
                 ["files"] = manifestFiles,
             };
-            AtomicFile.Write(ManifestPath, JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(ManifestPath, JsonBytes.Of(manifest, indented: true));
         }
         catch
         {
