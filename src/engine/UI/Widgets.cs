@@ -229,7 +229,12 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font until the text fits its rectangle's width.</summary>
     public bool FitWidth = true;
 
+    private TextLayout? layout;
+
     public Text() => RaycastTarget = false;
+
+    /// <summary>The lines as last drawn, kept for the next frame (see <see cref="TextLayout"/>).</summary>
+    public TextLayout Layout => layout ??= new TextLayout();
 }
 
 /// <summary>A horizontal bar showing a value between a minimum and a maximum.</summary>
