@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Side by side under Xvfb: the game's window and the render-floor loop (tools/RenderFloor) drawing the same
 # frame, at each window size, repeated. Prints CPU per wall second (all threads, the software renderer's too),
-# frame times and peak memory of both, and their ratios.
+# frame times, peak memory and start-up times of both, and their ratios.
 #
 #   tools/render-floor.sh [--sizes "540x960 1080x1920"] [--repeats 3] [--frames 600] [--played-seconds 3600]
 #                         [--game-args "..."] [--baseline BUSWAY-BINARY] [--no-antialiasing]
@@ -96,11 +96,15 @@ for size in $sizes; do
         echo "$g" | row game
         echo "$f" | row floor
         ratio "$g" "$f"
+        # When each reached its first frame (and the game its city), seconds after its process started.
+        grep -h "^start-up" "$WORK/game.log" | sed 's/^/  game  /'
+        grep -h "^start-up" "$WORK/floor.log" | sed 's/^/  floor /'
         if [ -n "$baseline" ]; then
             rm -rf "$WORK/data"; cp -r "$WORK/played" "$WORK/data"
             # shellcheck disable=SC2086
             b=$(measure "$WORK/base.log" "$baseline" --frames "$frames" --size "$size" --data-dir "$WORK/data" $game_args)
             echo "$b" | row baseline
+            grep -h "^start-up: window" "$WORK/base.log" | sed 's/^/  baseline /'
             echo "$g $b" | awk '{ a = ($2 > 0 ? $1 / $2 : 0); b = ($7 > 0 ? $6 / $7 : 0); printf "  game/baseline cpu/frame %.2fx\n", (b > 0 ? a / b : 0) }'
         fi
     done

@@ -10,17 +10,23 @@ namespace Busway.Desktop;
 /// as a window would. --seconds fast-forwards: each frame is as long as the world accepts
 /// (<see cref="FastForwardFrameSeconds"/>, five fixed steps of 0.02 s, so the buses and the economy move as
 /// they do at 1/60 s), but no longer than the built-in player's wait before it next acts, and 1/60 s while it
-/// is opening a menu or tapping, so that it plays exactly as in a window. --fine-steps keeps 1/60 s frames
-/// throughout, for comparison. The wall time of the stepping is reported on standard error.
+/// is opening a menu or tapping and while a scene loads, so that it plays as in a window. --fine-steps keeps 1/60 s frames
+/// throughout, for comparison. Each frame waits for the games service's answers, so a seed replays exactly.
+/// The wall time of the stepping is reported on standard error.
 /// </summary>
 public static class HeadlessRun
 {
     public const float FastForwardFrameSeconds = FrameClock.MaxFrameSeconds;
     public const double FastForwardSaveSeconds = 1.0;
 
-    /// <summary>The length of the next fast-forward frame: the longest, unless the built-in player acts sooner.</summary>
-    public static float NextFrameSeconds(Busway.Game.Autoplay.Autoplay_Player? player)
+    /// <summary>
+    /// The length of the next fast-forward frame: the longest, unless the built-in player acts sooner; 1/60 s
+    /// while a scene loads or unloads, since a load takes a number of frames, not of seconds, and a city must
+    /// come up after as much play as at 60 frames a second.
+    /// </summary>
+    public static float NextFrameSeconds(World world, Busway.Game.Autoplay.Autoplay_Player? player)
     {
+        if (world.HasSceneOperations) return HeadlessHost.DefaultFrameSeconds;
         if (player == null) return FastForwardFrameSeconds;
         float until = player.SecondsUntilNextAction;
         return until <= 0f ? HeadlessHost.DefaultFrameSeconds : Math.Clamp(until, HeadlessHost.DefaultFrameSeconds, FastForwardFrameSeconds);
@@ -39,6 +45,7 @@ public static class HeadlessRun
             for (; frames < n && !stop(); frames++)
             {
                 host.Step();
+                WaitForServices();
                 if (options.RealTime) WaitForClock(started, (frames + 1) * host.FrameSeconds);
             }
             return (frames, frames * (double)host.FrameSeconds);
@@ -46,10 +53,11 @@ public static class HeadlessRun
         double total = options.Seconds!.Value;
         while (game < total - 1e-6 && !stop())
         {
-            float dt = NextFrameSeconds(Busway.Game.Autoplay.Autoplay_Player.instance);
+            float dt = NextFrameSeconds(host.World, Busway.Game.Autoplay.Autoplay_Player.instance);
             if (game + dt > total) dt = (float)Math.Max(total - game, 1e-4);
             host.FrameSeconds = dt;
             host.Step();
+            WaitForServices();
             game += dt;
             frames++;
         }
@@ -92,6 +100,17 @@ public static class HeadlessRun
         }
         if (report != null) stdout.WriteLine(report);
         return 0;
+    }
+
+    /// <summary>
+    /// The local games service works off the main thread; waiting for it after each frame makes its answers
+    /// arrive in the same frame in every run, so a seed replays exactly, however busy the machine is.
+    /// </summary>
+    public static void WaitForServices()
+    {
+        if (Busway.Game.Cloud.Authentication.platform is not Busway.Game.Cloud.LocalGamesService local) return;
+        var idle = local.WhenIdle();
+        if (!idle.IsCompleted) idle.Wait(TimeSpan.FromSeconds(10));
     }
 
     private static void WaitForClock(long started, double seconds)

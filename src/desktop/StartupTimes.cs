@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Busway.Engine;
 
@@ -11,16 +10,22 @@ namespace Busway.Desktop;
 /// </summary>
 public sealed class StartupTimes
 {
-    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private double window = -1, firstFrame = -1, cityLive = -1, longestLoadingFrame;
     private int loadingFrames;
     private readonly List<int> frameMs = new();
 
-    private double Now => (DateTime.Now - processStart).TotalSeconds;
+    private static double Now => ProcessClock.SecondsSinceStart;
 
     public bool CityLive => cityLive >= 0;
 
     public void WindowOpened() => window = Now;
+
+    private readonly List<(string Name, double At)> marks = new();
+
+    /// <summary>A named step of the start, for the phases line.</summary>
+    public void Mark(string name) => marks.Add((name, Now));
+
+    public string Phases() => "start-up phases: " + string.Join(", ", marks.Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}", m.Name, m.At)));
 
     /// <summary>After each frame is shown, with the frame's own time.</summary>
     public void FrameShown(World world, double frameSeconds)

@@ -26,8 +26,10 @@ public static class WindowHost
         {
             using var signals = new QuitSignals();
             // Broken data files are reported before a window opens.
+            startup.Mark("main");
             var app = AppStart.TryCreate(options);
             if (app == null) return AppStart.Failed;
+            startup.Mark("game");
             bool windowOpen = false;
             FrameRenderer? renderer = null;
             try
@@ -41,7 +43,9 @@ public static class WindowHost
                 startup.WindowOpened();
                 renderer = LoadRenderer();
                 if (renderer == null) return AppStart.Failed;
+                startup.Mark("renderer");
                 var audio = RaylibAudioBackend.Open();
+                startup.Mark("audio");
                 app.World.Audio.UseBackend(audio);
                 // The window pans with the mouse's raw movement rather than finger 0.
                 Busway.Game.UI.Camera_Controls.UseMouseControls = true;
@@ -64,6 +68,7 @@ public static class WindowHost
         }
         Console.Error.WriteLine(stats.Summary());
         Console.Error.WriteLine(startup.Summary());
+        Console.Error.WriteLine(startup.Phases());
         if (report != null) stdout.WriteLine(report);
         return 0;
     }
@@ -146,6 +151,11 @@ public static class WindowHost
         // The render-floor tool's input: what the last frame of a --frames run drew.
         private readonly string? censusPath = Environment.GetEnvironmentVariable("BUSWAY_FRAME_CENSUS");
         private bool screenshotDue, censusDue;
+        private long stepStart;
+
+        // Loading work per frame (building and waking a scene), so that a loading frame with its drawing
+        // stays near one frame at 60 a second on the software renderer.
+        private const double LoadBudgetSeconds = 0.008;
 
         private readonly StartupTimes startup;
 
@@ -158,6 +168,7 @@ public static class WindowHost
             this.stats = stats;
             this.options = options;
             world.Drawing += DrawFrame;
+            world.LoadTimeLeft = () => System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds < LoadBudgetSeconds;
         }
 
         public bool ScreenshotTaken { get; private set; }
@@ -191,7 +202,7 @@ public static class WindowHost
                 if (options.EditRoutes != null) EditorKeyboard.Feed(world.Input);
                 screenshotDue = options.Screenshot != null && options.Frames is int n && frame == n - 1;
                 censusDue = censusPath != null && options.Frames is int last && frame == last - 1;
-                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.Step(delta);
                 if (!startup.CityLive) startup.FrameShown(world, System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds);
                 frame++;

@@ -74,6 +74,53 @@ public class RoutineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    [InlineData(0.07f)]
+    public void A_repeating_timer_keeps_its_period_whatever_the_frames(float frameSeconds)
+    {
+        // 0.73 s never falls on a frame boundary of these lengths: each wait ends late, and the late part
+        // must count towards the next wait, else the timer slips by a frame every round.
+        int ticks = 0;
+        t.Host.FrameSeconds = frameSeconds;
+        holder.StartRoutine(Timer());
+        t.Host.StepSeconds(73.0 + 0.365);
+        Assert.Equal(100, ticks);
+
+        IEnumerator<object?> Timer()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(0.73f);
+                ticks++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public void A_wait_begun_in_a_fixed_step_ends_in_the_fixed_step_that_reaches_it(float frameSeconds)
+    {
+        double began = -1, ended = -1;
+        bool inFixedStep = false;
+        t.Host.FrameSeconds = frameSeconds;
+        holder.StartRoutine(Stop());
+        t.Host.StepSeconds(2.0);
+        Assert.True(inFixedStep);
+        Assert.Equal(0.5, ended - began, 4);
+
+        IEnumerator<object?> Stop()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            began = GameTime.TimeSeconds;
+            yield return new WaitForSeconds(0.5f);
+            ended = GameTime.TimeSeconds;
+            inFixedStep = t.World.Time.DeltaSeconds == FrameClock.FixedStepSeconds;
+        }
+    }
+
     [Fact]
     public void Fixed_steps_come_every_twenty_milliseconds_and_a_stalled_frame_is_capped()
     {

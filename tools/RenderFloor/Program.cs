@@ -13,12 +13,14 @@ if (args.Length < 2 || !int.TryParse(args[1], out int frames) || frames < 1)
     Console.Error.WriteLine("usage: RenderFloor CENSUS-FILE FRAMES [FONTS-FOLDER]");
     return 2;
 }
+_ = ProcessClock.SecondsSinceStart;
 var census = FrameCensus.Load(args[0]);
 string fontsFolder = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "fonts");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(census.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(census.Width, census.Height, "Render floor");
+double windowOpened = ProcessClock.SecondsSinceStart, firstFrame = -1;
 Raylib.SetTargetFPS(0);
 var fonts = FontBook.Load(fontsFolder);
 var mesh = Upload(census);
@@ -57,6 +59,7 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     foreach (var text in census.Texts) fonts.Draw(text.Text, text.Bold, text.At, text.Size, text.Colour);
     Raylib.EndDrawing();
     stats.EndWork();
+    if (firstFrame < 0) firstFrame = ProcessClock.SecondsSinceStart;
     pacer.WaitForNextFrame();
 }
 
@@ -66,6 +69,8 @@ fonts.Dispose();
 Raylib.CloseWindow();
 Console.Error.WriteLine(census.Counts());
 Console.Error.WriteLine(stats.Summary());
+Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+    "start-up: window {0:0.00} s, first frame {1:0.00} s after the process start", windowOpened, firstFrame));
 return 0;
 
 static unsafe Mesh Upload(FrameCensus census)

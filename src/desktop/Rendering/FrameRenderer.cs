@@ -37,13 +37,20 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
-        if (camera != null)
+        var items = world.Ui.CollectDrawList();
+        // Under an opaque cover (the loading screen) the city is not drawn at all.
+        int cover = UiPainter.OpaqueCover(items, world.ScreenSize);
+        if (camera != null && cover < 0)
         {
             var view = new CameraView(camera, world.ScreenSize);
             Draw3D(world, camera, view);
             DrawLabels(world, view);
         }
-        ui.Draw(world);
+        else if (camera != null)
+        {
+            shapes.Prepare(world);
+        }
+        ui.Draw(world, items, Math.Max(cover, 0));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

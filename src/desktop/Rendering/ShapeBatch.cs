@@ -12,6 +12,7 @@ namespace Busway.Desktop.Rendering;
 /// placed and lit once and uploaded once. Such a batch is built again only when one of its shapes appears,
 /// vanishes or changes; buying a district shows its object, so only its batches are built. Whatever moves
 /// or changed lately, the see-through shapes and the particles are placed on the CPU and sent each frame.
+/// A scene that is still waking moves nothing, so its shapes join their batches as they appear.
 /// </summary>
 public sealed class ShapeBatch : IDisposable
 {
@@ -52,6 +53,19 @@ public sealed class ShapeBatch : IDisposable
             foreach (var c in chunks.Values) n += c.VertexCount;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Takes the frame's changes and builds the still batches without drawing: for a frame whose city is
+    /// hidden (under the loading cover), so that the batches are ready when it shows.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        if (this.world != world) Reset(world);
+        frame++;
+        TakeChanges();
+        Settle();
+        RebuildDirty();
     }
 
     public void Draw(World world, in CameraView view)
@@ -135,7 +149,9 @@ public sealed class ShapeBatch : IDisposable
             }
             if (state == null) shape.RendererState = state = new ShapeState(shape);
             state.Refresh();
-            state.ChangedFrame = frame;
+            // Nothing of a scene still waking moves yet (its routines and first frames wait), so what it shows
+            // joins its still batch at once instead of being sent every frame until it settles.
+            state.ChangedFrame = shape.SceneObject.Scene.IsWaking ? frame - SettleFrames : frame;
             if (state.Chunk != null) LeaveChunk(state);
             if (state.MovingIndex < 0)
             {

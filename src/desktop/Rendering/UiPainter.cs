@@ -19,23 +19,27 @@ public sealed class UiPainter(TextPainter text)
     private bool scissorOn;
     private Vector2 screen;
 
-    public void Draw(World world)
+    public void Draw(World world) => Draw(world, world.Ui.CollectDrawList(), 0);
+
+    /// <summary>Draws the items from <paramref name="from"/> on; those before it lie under an opaque cover.</summary>
+    public void Draw(World world, List<UiDrawItem> items, int from)
     {
-        var items = world.Ui.CollectDrawList();
         float canvasScale = world.Ui.ScaleFactor;
         screen = world.ScreenSize;
         scissorOn = false;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Alpha <= 0.002f || item.ClipRect.Width <= 0 || item.ClipRect.Height <= 0) continue;
             if (item.ScreenRect.Width <= 0 || item.ScreenRect.Height <= 0) continue;
+            // Out of its clip (a row scrolled out of its list) nothing of it would show; a text skips its own lines.
+            if (item.Graphic is not Text && !Overlaps(item.ScreenRect, item.ClipRect)) continue;
             Clip(item.ClipRect);
             float scale = canvasScale * item.Scale;
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item, scale); break;
-                case Text label: text.Draw(label, item.ScreenRect, scale, Colours.ToRaylib(label.Color, item.Alpha)); break;
+                case Text label: text.Draw(label, item.ScreenRect, item.ClipRect, scale, Colours.ToRaylib(label.Color, item.Alpha)); break;
                 case Slider slider: DrawSlider(slider, item, scale); break;
                 case Toggle toggle: DrawToggle(toggle, item, scale); break;
             }
@@ -43,6 +47,24 @@ public sealed class UiPainter(TextPainter text)
         if (scissorOn) Raylib.EndScissorMode();
         scissorOn = false;
     }
+
+    /// <summary>
+    /// The last item that hides the whole screen (a plain opaque rectangle over all of it, such as the loading
+    /// cover), or -1: nothing drawn before it can be seen, the city included.
+    /// </summary>
+    public static int OpaqueCover(List<UiDrawItem> items, Vector2 screen)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Graphic is not Image image || item.Alpha < 0.999f || image.Color.A < 0.999f) continue;
+            if (image.CornerRadius > 0f || image.Sprite != null || image.Fill != FillMethod.None) continue;
+            if (Covers(item.ScreenRect, screen) && Covers(item.ClipRect, screen)) return i;
+        }
+        return -1;
+    }
+
+    private static bool Covers(UiRect r, Vector2 screen) => r.X <= 0f && r.Y <= 0f && r.Right >= screen.X && r.Top >= screen.Y;
 
     private void DrawImage(Image image, in UiDrawItem item, float scale)
     {
@@ -109,6 +131,8 @@ public sealed class UiPainter(TextPainter text)
         float width = MathF.Max(r.Width * share, MathF.Min(r.Width, 2f * MathF.Min(radius, r.Height * 0.5f)));
         Rounded(new Rectangle(r.X, r.Y, width, r.Height), radius, Colours.ToRaylib(slider.FillColor, item.Alpha));
     }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
 
     private static void DrawToggle(Toggle toggle, in UiDrawItem item, float scale)
     {

@@ -76,10 +76,10 @@ public static class SimulationRun
             while (clockSeconds < end)
             {
                 // The headless fast-forward: long frames, short ones whenever the built-in player acts.
-                float dt = HeadlessRun.NextFrameSeconds(Autoplay_Player.instance);
+                float dt = HeadlessRun.NextFrameSeconds(app.World, Autoplay_Player.instance);
                 host.FrameSeconds = dt;
                 host.Step();
-                WaitForServices();
+                HeadlessRun.WaitForServices();
                 clock.Advance(dt);
                 clockSeconds += dt;
                 sincePlayStarted += dt;
@@ -138,17 +138,6 @@ public static class SimulationRun
                 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
-    }
-
-    /// <summary>
-    /// The local games service works off the main thread; waiting for it after each frame makes its answers
-    /// arrive in the same frame in every run, so a seed replays exactly.
-    /// </summary>
-    private static void WaitForServices()
-    {
-        if (Busway.Game.Cloud.Authentication.platform is not Busway.Game.Cloud.LocalGamesService local) return;
-        var idle = local.WhenIdle();
-        if (!idle.IsCompleted) idle.Wait(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>

@@ -2,7 +2,12 @@ using System.Collections;
 
 namespace Busway.Engine;
 
-/// <summary>Wait this many seconds of game time.</summary>
+/// <summary>
+/// Wait this many seconds of game time. A wait begun in a fixed step counts fixed time and ends in the fixed
+/// step that reaches it; one begun elsewhere ends in the first frame that reaches it. A routine that waits
+/// again straight after a wait ends counts from the moment that wait was due, not from the frame that noticed
+/// it, so a repeating timer keeps its period whatever the length of the frames.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
@@ -32,6 +37,8 @@ public sealed class RoutineHandle
     internal Component? Owner { get; }
     internal IEnumerator Routine { get; }
     internal double ResumeAt;
+    // Set while the routine runs on from a wait that was due at ResumeAt: a wait it yields next starts there.
+    internal bool ResumedFromWait;
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop()
@@ -50,10 +57,11 @@ public sealed class RoutineScheduler
     private List<RoutineHandle> endOfFrame = new(), endOfFrameSpare = new();
     private List<RoutineHandle> fixedStep = new(), fixedStepSpare = new();
     private readonly List<RoutineHandle> timed = new();
+    private readonly List<RoutineHandle> fixedTimed = new();
 
     internal RoutineScheduler(World world) => this.world = world;
 
-    public int RunningCount => nextFrame.Count + endOfFrame.Count + fixedStep.Count + timed.Count;
+    public int RunningCount => nextFrame.Count + endOfFrame.Count + fixedStep.Count + timed.Count + fixedTimed.Count;
 
     public RoutineHandle Start(Component? owner, IEnumerator routine)
     {
@@ -79,6 +87,8 @@ public sealed class RoutineScheduler
     private void Advance(RoutineHandle handle)
     {
         if (!handle.IsRunning) return;
+        bool carry = handle.ResumedFromWait;
+        handle.ResumedFromWait = false;
         bool more;
         try
         {
@@ -102,8 +112,11 @@ public sealed class RoutineScheduler
                 nextFrame.Add(handle);
                 break;
             case WaitForSeconds wait:
-                handle.ResumeAt = world.Time.TimeSeconds + wait.Seconds;
-                timed.Add(handle);
+                double now = world.Time.TimeSeconds;
+                // The overshoot of the wait just ended is carried, but never past now: a wait shorter than a
+                // frame ends in the next frame rather than piling up lag.
+                handle.ResumeAt = Math.Max((carry ? handle.ResumeAt : now) + wait.Seconds, now);
+                (world.Time.InFixedStep ? fixedTimed : timed).Add(handle);
                 break;
             case WaitForEndOfFrame:
                 endOfFrame.Add(handle);
@@ -117,12 +130,26 @@ public sealed class RoutineScheduler
         }
     }
 
+    // A routine that a component of a scene still waking started in its wake hooks waits until the whole
+    // scene has woken, as the scene's first frames do.
+    private bool Held(RoutineHandle handle) =>
+        world.AnySceneWaking && handle.Owner is { } owner && owner.SceneObject.Scene.IsWaking;
+
+    private void ResumeAll(List<RoutineHandle> due, List<RoutineHandle> requeue)
+    {
+        for (int i = 0; i < due.Count; i++)
+        {
+            if (Held(due[i])) requeue.Add(due[i]);
+            else Advance(due[i]);
+        }
+        due.Clear();
+    }
+
     internal void ResumeFrame()
     {
         (nextFrame, nextFrameSpare) = (nextFrameSpare, nextFrame);
         nextFrame.Clear();
-        for (int i = 0; i < nextFrameSpare.Count; i++) Advance(nextFrameSpare[i]);
-        nextFrameSpare.Clear();
+        ResumeAll(nextFrameSpare, nextFrame);
 
         double now = world.Time.TimeSeconds;
         // Stepping may append to the timed list; only the entries present now are due this frame.
@@ -132,27 +159,48 @@ public sealed class RoutineScheduler
         {
             var handle = timed[i];
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
-            if (handle.IsRunning && now + 1e-6 < handle.ResumeAt) timed[kept++] = handle;
-            else if (handle.IsRunning) Advance(handle);
+            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) timed[kept++] = handle;
+            else if (handle.IsRunning) Resume(handle);
         }
-        int added = timed.Count - count;
-        for (int i = 0; i < added; i++) timed[kept + i] = timed[count + i];
-        timed.RemoveRange(kept + added, timed.Count - kept - added);
+        Keep(timed, count, kept);
+    }
+
+    private void Resume(RoutineHandle handle)
+    {
+        handle.ResumedFromWait = true;
+        Advance(handle);
+    }
+
+    // Drops the entries resumed from the first count, keeping those still waiting and those added meanwhile.
+    private static void Keep(List<RoutineHandle> list, int count, int kept)
+    {
+        int added = list.Count - count;
+        for (int i = 0; i < added; i++) list[kept + i] = list[count + i];
+        list.RemoveRange(kept + added, list.Count - kept - added);
     }
 
     internal void ResumeFixed()
     {
         (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
         fixedStep.Clear();
-        for (int i = 0; i < fixedStepSpare.Count; i++) Advance(fixedStepSpare[i]);
-        fixedStepSpare.Clear();
+        ResumeAll(fixedStepSpare, fixedStep);
+
+        double now = world.Time.FixedTime;
+        int count = fixedTimed.Count;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var handle = fixedTimed[i];
+            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) fixedTimed[kept++] = handle;
+            else if (handle.IsRunning) Resume(handle);
+        }
+        Keep(fixedTimed, count, kept);
     }
 
     internal void ResumeEndOfFrame()
     {
         (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
         endOfFrame.Clear();
-        for (int i = 0; i < endOfFrameSpare.Count; i++) Advance(endOfFrameSpare[i]);
-        endOfFrameSpare.Clear();
+        ResumeAll(endOfFrameSpare, endOfFrame);
     }
 }

@@ -22,6 +22,12 @@ public sealed class Scene
     public SceneState State { get; internal set; }
     /// <summary>Objects of a live scene run; a scene being unloaded keeps running until its objects are gone.</summary>
     public bool IsLive => State is SceneState.Live or SceneState.Unloading;
+
+    /// <summary>
+    /// Built and waking over several frames: its components wake and are enabled a share per frame, and
+    /// none of its first frames or routines run until every one of them has woken.
+    /// </summary>
+    public bool IsWaking { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Runs once, after every component of the scene woke and before any of its first frames.</summary>
@@ -68,9 +74,14 @@ public sealed class SceneOperation
     public bool IsDone { get; internal set; }
     internal IEnumerator<float>? Builder;
     internal int ObjectsToUnload;
+
+    /// <summary>The built scene's objects in wake order, once its builder is done; null before.</summary>
+    internal List<SceneObject>? ToWake;
+    internal int Woken;
 }
 
 /// <summary>A scene of the scene list: its name and the builder that creates its objects step by step.</summary>
 /// <param name="Build">Creates the scene's objects; each yielded value is the share of the work done (0..1),
-/// and the load continues with the next step in the next frame.</param>
+/// and the load continues with the next step in the next frame, or in the same one while the host's
+/// <see cref="World.LoadTimeLeft"/> says there is room. A step should stay small (a few hundred objects).</param>
 public sealed record SceneDefinition(string Name, Func<Scene, IEnumerable<float>> Build);

@@ -28,6 +28,9 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>What the interface kept of this object's widget; null until the object is first laid out.</summary>
+    internal UI.UiNode? UiNode;
+
     /// <summary>Active itself, every parent active, and its scene loaded.</summary>
     public bool ActiveInHierarchy
     {
@@ -45,6 +48,7 @@ public sealed class SceneObject
         if (activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         activeSelf = active;
+        UI.UiNode.MarkChanged(this);
         bool now = ActiveInHierarchy;
         if (was != now) World.OnActivationChanged(this, now);
     }
@@ -67,6 +71,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.Hooks = ComponentHooks.For(component.GetType());
         components.Add(component);
+        UI.UiNode.ComponentChanged(component);
         World.OnComponentAdded(component);
     }
 

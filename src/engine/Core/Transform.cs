@@ -44,9 +44,10 @@ public sealed class Transform
     /// <summary>How many times the world placement was worked out; for tests of the caching.</summary>
     internal int Recomputations { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; Touch(); } }
+    // A widget is placed by its local position and scale (never by its world matrix), so those two tell the interface.
+    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; Touch(); SceneObject.UiNode?.MarkSelf(); } }
     public Quaternion LocalRotation { get => localRotation; set { if (localRotation == value) return; localRotation = value; Touch(); } }
-    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; Touch(); } }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; Touch(); SceneObject.UiNode?.MarkSelf(); } }
 
     public Vector3 Position
     {
@@ -106,6 +107,9 @@ public sealed class Transform
         var worldPosition = Position;
         var worldRotation = Rotation;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        if (Parent != null) UI.UiNode.MarkChanged(Parent.SceneObject);
+        UI.UiNode.MarkChanged(parent?.SceneObject);
+        SceneObject.UiNode?.MarkSelf();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -120,6 +124,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
+        UI.UiNode.MarkChanged(Parent?.SceneObject);
         Parent?.children.Remove(this);
         Parent = null;
         Touch();
@@ -128,6 +133,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
+        UI.UiNode.MarkChanged(Parent.SceneObject);
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }

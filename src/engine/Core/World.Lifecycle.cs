@@ -110,6 +110,11 @@ public sealed partial class World
             for (int i = 0; i < pendingStartsSpare.Count; i++)
             {
                 var c = pendingStartsSpare[i];
+                if (wakingScenes > 0 && c.SceneObject.Scene.IsWaking)
+                {
+                    heldStarts.Add(c);
+                    continue;
+                }
                 c.PendingStart = false;
                 if (c.Started || c.Destroyed || !c.EnabledCalled) continue; // re-queued when enabled again
                 c.Started = true;
@@ -187,9 +192,12 @@ public sealed partial class World
         {
             var scene = loadedScenes[i];
             scene.State = SceneState.Unloading;
+            scene.IsWaking = false;
             while (scene.Roots.Count > 0) DestroyNow(scene.Roots[^1]);
             scene.State = SceneState.Unloaded;
         }
+        wakingScenes = 0;
+        heldStarts.Clear();
     }
 
     /// <summary>Destroys at once; for the engine's own fixed points and for objects of a scene being built.</summary>
@@ -250,39 +258,113 @@ public sealed partial class World
         operations.RemoveAll(static op => op.IsDone);
     }
 
-    private void AdvanceLoad(SceneOperation op)
+    // Objects woken between two looks at the host's clock.
+    private const int ObjectsPerTimeCheck = 16;
+
+    private void AdvanceLoad(SceneOperation op, bool wakeWhole = false)
     {
         if (op.IsDone) return;
+        var budget = wakeWhole ? null : LoadTimeLeft;
+        if (op.ToWake == null)
+        {
+            while (true)
+            {
+                if (!StepBuilder(op))
+                {
+                    BeginWake(op);
+                    // Without a budget the scene wakes in the frame its builder ends, as it always did.
+                    if (budget == null || budget()) break;
+                    return;
+                }
+                if (budget == null || !budget()) return;
+            }
+        }
+        ContinueWake(op, budget);
+    }
+
+    private bool StepBuilder(SceneOperation op)
+    {
         var previous = buildingScene;
         buildingScene = op.Scene;
-        bool more;
         try
         {
-            more = op.Builder!.MoveNext();
+            bool more = op.Builder!.MoveNext();
             if (more) op.Progress = 0.9f * Math.Clamp(op.Builder.Current, 0f, 1f);
+            return more;
         }
         finally
         {
             buildingScene = previous;
         }
-        if (!more) Activate(op);
     }
 
-    private void Activate(SceneOperation op)
+    private void BeginWake(SceneOperation op)
     {
         var scene = op.Scene;
         scene.State = SceneState.Live;
         ActiveScene = scene;
-        // Every component of the scene wakes and is enabled before any of its first frames.
-        var roots = new List<SceneObject>(scene.Roots);
-        foreach (var root in roots) ActivateSubtree(root);
+        op.ToWake = new List<SceneObject>();
+        foreach (var root in scene.Roots) CollectSubtree(root, op.ToWake);
+        scene.IsWaking = true;
+        wakingScenes++;
+    }
+
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        if (!obj.ActiveSelf) return; // woken when it is shown
+        into.Add(obj);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectSubtree(children[i].SceneObject, into);
+    }
+
+    // Every component of the scene wakes and is enabled before any of its first frames: in object order,
+    // parents before children, as a whole-scene pass would, but a share per frame when the host keeps a budget.
+    private void ContinueWake(SceneOperation op, Func<bool>? budget)
+    {
+        var objects = op.ToWake!;
+        while (op.Woken < objects.Count)
+        {
+            var obj = objects[op.Woken++];
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.Scene == op.Scene) WakeObject(obj);
+            if (budget != null && op.Woken % ObjectsPerTimeCheck == 0 && op.Woken < objects.Count && !budget())
+            {
+                op.Progress = 0.9f + 0.1f * op.Woken / objects.Count;
+                return;
+            }
+        }
+        FinishWake(op);
+    }
+
+    private void WakeObject(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return; // a hook hid the object again
+            WakeAndEnable(components[i]);
+        }
+    }
+
+    private void FinishWake(SceneOperation op)
+    {
+        var scene = op.Scene;
+        scene.IsWaking = false;
+        wakingScenes--;
+        op.ToWake = null;
         foreach (var work in scene.AfterWake)
         {
             try { work(); } catch (Exception e) { Log.Error($"After-wake work of {scene.Name} failed: {e}"); }
         }
         scene.AfterWake.Clear();
+        ReleaseHeldStarts();
         op.Progress = 1f;
         op.IsDone = true;
+    }
+
+    private void ReleaseHeldStarts()
+    {
+        for (int i = 0; i < heldStarts.Count; i++) pendingStarts.Add(heldStarts[i]);
+        heldStarts.Clear();
     }
 
     private void AdvanceUnload(SceneOperation op)

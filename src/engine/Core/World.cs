@@ -17,6 +17,10 @@ public sealed partial class World
     private readonly List<Component> lateList = new();
     private readonly List<Component> fixedList = new();
     private List<Component> pendingStarts = new(), pendingStartsSpare = new();
+    // First frames of components whose scene is still waking: they run once the whole scene has woken.
+    private readonly List<Component> heldStarts = new();
+    private int wakingScenes;
+    internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
     private bool listsDirty;
     private float fixedAccumulator;
@@ -57,10 +61,20 @@ public sealed partial class World
     /// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    /// <summary>
+    /// Set by a host that spreads loading over frames by time: asked after each builder step and every few
+    /// objects woken, it says whether this frame has room for more loading work. Null (headless runs, tests)
+    /// runs one builder step a frame and wakes a built scene whole, in the frame its builder ends.
+    /// </summary>
+    public Func<bool>? LoadTimeLeft { get; set; }
+
     public Scene PersistentScene { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => loadedScenes;
     public IReadOnlyList<SceneDefinition> SceneList => sceneList;
+    /// <summary>Whether a scene is loading or unloading: a load advances by frames, not by time.</summary>
+    public bool HasSceneOperations => operations.Count > 0;
+
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }
 
@@ -87,7 +101,7 @@ public sealed partial class World
     public Scene LoadSceneNow(string name)
     {
         var op = LoadSceneAsync(name) ?? throw new ArgumentException($"No scene named {name}");
-        while (!op.IsDone) AdvanceLoad(op);
+        while (!op.IsDone) AdvanceLoad(op, wakeWhole: true);
         operations.Remove(op);
         return op.Scene;
     }

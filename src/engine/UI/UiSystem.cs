@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Busway.Engine.Input;
 
 namespace Busway.Engine.UI;
@@ -21,15 +22,32 @@ public struct UiDrawItem
 /// a touch that begins on a widget presses the nearest handler above it; its release goes to that handler,
 /// and a release over the same object clicks it.
 /// </summary>
+/// <remarks>
+/// The draw list is kept from one collection to the next: nothing is laid out again until a widget
+/// changes (see <see cref="UiNode"/>), and then only the changed widgets and what lies below them. Hit
+/// tests read a list of the widgets that can take a touch, made with the draw list.
+/// </remarks>
 public sealed class UiSystem
 {
     private const float DragThresholdPixels = 12f;
 
     private readonly World world;
     private readonly List<Canvas> canvases = new();
-    private readonly List<UiDrawItem> drawList = new();
     private readonly Dictionary<int, PressState> presses = new();
-    private readonly List<ScrollArea> scrollAreas = new();
+
+    // The draw list and the scroll areas of this collection and of the one before, whose shares clean
+    // widgets copy; the two swap at every collection.
+    private List<UiDrawItem> drawList = new(), previousItems = new();
+    private List<ScrollArea> scrollAreas = new(), previousAreas = new();
+
+    // Indices into the draw list of the widgets that may take a touch, bottom first.
+    private readonly List<int> touchable = new();
+
+    private bool changed = true;
+    private bool relayoutAll = true;
+    private Vector2 laidOutScreen;
+    private int epochs;
+    private int collection;
 
     // A scroll view's viewport on screen and the span of the draw list its content fills.
     private struct ScrollArea
@@ -39,6 +57,13 @@ public sealed class UiSystem
         public int FirstItem;
         public int EndItem;
         public bool Raycasts;
+    }
+
+    // Where a parent's share sat in the previous collection and sits in this one, for its children's shares.
+    private readonly struct ParentShare(int oldEpoch, int previousItem, int previousArea, int newEpoch, int item, int area)
+    {
+        public readonly int OldEpoch = oldEpoch, PreviousItem = previousItem, PreviousArea = previousArea;
+        public readonly int NewEpoch = newEpoch, Item = item, Area = area;
     }
 
     private struct PressState
@@ -52,10 +77,27 @@ public sealed class UiSystem
     internal UiSystem(World world) => this.world = world;
 
     /// <summary>The size the widget trees are authored for; the canvas scales it to the window.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set { referenceResolution = value; relayoutAll = changed = true; }
+    }
+
+    private Vector2 referenceResolution = new(540, 960);
+    private float minimumCanvasHeight = 720f;
 
     /// <summary>The canvas is never shorter than this many reference units, so menus keep room for their lists.</summary>
-    public float MinimumCanvasHeight { get; set; } = 720f;
+    public float MinimumCanvasHeight
+    {
+        get => minimumCanvasHeight;
+        set { minimumCanvasHeight = value; relayoutAll = changed = true; }
+    }
+
+    /// <summary>Widgets laid out since the world began (a widget copied from the previous collection is not); for tests of the caching.</summary>
+    internal int WidgetsLaidOut { get; private set; }
+
+    /// <summary>Collections that found something changed and made a new draw list; for tests of the caching.</summary>
+    internal int Relayouts { get; private set; }
 
     /// <summary>
     /// Pixels per reference unit: the geometric mean of the width and height ratios, so the interface keeps
@@ -93,34 +135,121 @@ public sealed class UiSystem
         int i = 0;
         while (i < canvases.Count && canvases[i].SortOrder <= canvas.SortOrder) i++;
         canvases.Insert(i, canvas);
+        changed = true;
     }
 
-    internal void Remove(Canvas canvas) => canvases.Remove(canvas);
+    internal void Remove(Canvas canvas)
+    {
+        if (canvases.Remove(canvas)) changed = true;
+    }
 
-    /// <summary>Fills the draw list for this frame; the list is reused, so nothing is allocated in steady state.</summary>
+    internal void OnWidgetChanged() => changed = true;
+
+    /// <summary>
+    /// The draw list of the widgets as they are now. It is kept between calls and redone only where a widget
+    /// changed, so an unchanged interface costs nothing; the list is reused, so nothing is allocated in
+    /// steady state. It stays valid until a widget changes.
+    /// </summary>
     public List<UiDrawItem> CollectDrawList()
     {
+        if (changed || world.ScreenSize != laidOutScreen) Relayout();
+        return drawList;
+    }
+
+    private void Relayout()
+    {
+        if (world.ScreenSize != laidOutScreen) relayoutAll = true;
+        laidOutScreen = world.ScreenSize;
+        (previousItems, drawList) = (drawList, previousItems);
+        (previousAreas, scrollAreas) = (scrollAreas, previousAreas);
         drawList.Clear();
         scrollAreas.Clear();
+        int previousCollection = collection;
+        collection = ++epochs;
+        // After a change of scale every widget is laid out again; otherwise a canvas copies what it can.
+        var top = new ParentShare(previousCollection, relayoutAll ? -1 : 0, 0, collection, 0, 0);
         var root = CanvasRect;
-        var clip = ToScreen(root);
+        var inputs = new UiLayoutInputs { Parent = root, Scaling = UiScaling.Identity, Clip = ToScreen(root), Alpha = 1f, Raycasts = true };
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.SceneObject, root, UiScaling.Identity, clip, 1f, true);
+            Walk(canvas.SceneObject, inputs, top);
         }
-        return drawList;
+        FindTouchable();
+        changed = false;
+        relayoutAll = false;
+        Relayouts++;
     }
 
     // Layout runs in unscaled units; the scales above a widget map its rectangle onto the canvas.
-    private void Walk(SceneObject obj, UiRect parent, UiScaling scaling, UiRect clip, float alpha, bool raycasts)
+    private void Walk(SceneObject obj, in UiLayoutInputs inputs, in ParentShare share)
     {
         if (!obj.ActiveSelf) return;
+        var node = obj.UiNode ??= new UiNode(this, obj);
+        int firstItem = drawList.Count, firstArea = scrollAreas.Count;
+        bool wasThere = share.PreviousItem >= 0 && node.ParentEpoch == share.OldEpoch;
+        int previousItem = wasThere ? share.PreviousItem + node.RelativeItem : -1;
+        int previousArea = wasThere ? share.PreviousArea + node.RelativeArea : -1;
+        node.ParentEpoch = share.NewEpoch;
+        node.RelativeItem = firstItem - share.Item;
+        node.RelativeArea = firstArea - share.Area;
+        if (wasThere && !node.SelfDirty && !node.ChildDirty && node.Inputs.SameAs(inputs))
+        {
+            CopyPrevious(previousItem, node.ItemCount, previousArea, node.AreaCount);
+            return;
+        }
+
+        int oldEpoch = node.Epoch;
+        node.Epoch = ++epochs;
+        var below = new ParentShare(oldEpoch, previousItem, previousArea, node.Epoch, firstItem, firstArea);
+        if (wasThere && !node.SelfDirty && node.Inputs.SameAs(inputs))
+        {
+            // Only something below changed: the widget's own items stand, its children are walked.
+            node.ChildDirty = false;
+            CopyPrevious(previousItem, node.OwnItems, previousArea, node.OwnArea ? 1 : 0);
+            WalkChildren(node, below);
+        }
+        else
+        {
+            node.SelfDirty = node.ChildDirty = false;
+            node.Inputs = inputs;
+            WidgetsLaidOut++;
+            LayOut(node, inputs, below);
+        }
+        node.ItemCount = drawList.Count - firstItem;
+        node.AreaCount = scrollAreas.Count - firstArea;
+    }
+
+    private void WalkChildren(UiNode node, in ParentShare share)
+    {
+        if (node.Hidden) return;
+        int area = node.OwnArea ? scrollAreas.Count - 1 : -1;
+        var children = node.Object.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, node.Below, share);
+        if (area >= 0)
+        {
+            var done = scrollAreas[area];
+            done.EndItem = drawList.Count;
+            scrollAreas[area] = done;
+        }
+    }
+
+    private void LayOut(UiNode node, in UiLayoutInputs inputs, in ParentShare share)
+    {
+        var obj = node.Object;
+        int firstItem = drawList.Count;
         FindParts(obj, out var layout, out var group, out var scroll);
-        if (layout != null && layout.Hidden) return;
-        var local = Place(layout, parent, ref scaling);
+        node.Hidden = layout != null && layout.Hidden;
+        node.OwnItems = 0;
+        node.OwnArea = false;
+        if (node.Hidden) return;
+        var scaling = inputs.Scaling;
+        var local = Place(layout, inputs.Parent, ref scaling);
         var rect = scaling.Apply(local);
+        float alpha = inputs.Alpha;
+        bool raycasts = inputs.Raycasts;
+        var clip = inputs.Clip;
         if (group != null && group.Enabled)
         {
             alpha *= group.Alpha;
@@ -132,26 +261,51 @@ public sealed class UiSystem
             if (components[i] is Graphic g && g.Enabled)
                 drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
         }
-        int area = -1;
+        node.OwnItems = drawList.Count - firstItem;
         if (scroll != null)
         {
             scroll.ViewportHeight = local.Height;
             clip = clip.Intersect(ToScreen(rect));
             if (scroll.Enabled)
             {
-                area = scrollAreas.Count;
+                node.OwnArea = true;
                 scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = raycasts && alpha > 0f });
             }
         }
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, local, scaling, clip, alpha, raycasts);
-        if (area >= 0)
+        node.Below = new UiLayoutInputs { Parent = local, Scaling = scaling, Clip = clip, Alpha = alpha, Raycasts = raycasts };
+        WalkChildren(node, share);
+    }
+
+    // A clean widget laid out as before: its share of the previous draw list (and of its scroll areas, whose
+    // spans move with it) is copied as it was.
+    private void CopyPrevious(int item, int items, int area, int areas)
+    {
+        int shift = drawList.Count - item;
+        drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(item, items));
+        for (int i = 0; i < areas; i++)
         {
-            var done = scrollAreas[area];
-            done.EndItem = drawList.Count;
-            scrollAreas[area] = done;
+            var a = previousAreas[area + i];
+            a.FirstItem += shift;
+            a.EndItem += shift;
+            scrollAreas.Add(a);
         }
     }
+
+    // Only what can take a touch: it blocks raycasts, it has a size and some of it lies inside its clip.
+    private void FindTouchable()
+    {
+        touchable.Clear();
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var item = drawList[i];
+            // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
+            if (!item.BlocksRaycasts || item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
+            if (Touches(item.ScreenRect, item.ClipRect)) touchable.Add(i);
+        }
+    }
+
+    // Whether two rectangles share at least a point (edges count, as the hit test's bounds are inclusive).
+    private static bool Touches(UiRect a, UiRect b) => a.X <= b.Right && b.X <= a.Right && a.Y <= b.Top && b.Y <= a.Top;
 
     /// <summary>
     /// The first live layout, group and scroll view of the object, in one pass over its components: every frame
@@ -223,17 +377,16 @@ public sealed class UiSystem
         return index < 0 ? null : drawList[index].Graphic;
     }
 
-    // Collects the draw list and returns the index of the topmost widget hit, or -1.
+    // The index in the draw list of the topmost widget hit, or -1.
     private int HitIndex(Vector2 screenPoint)
     {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
         var list = CollectDrawList();
-        for (int i = list.Count - 1; i >= 0; i--)
+        for (int k = touchable.Count - 1; k >= 0; k--)
         {
+            int i = touchable[k];
             var item = list[i];
-            if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts) continue;
-            // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
-            if (item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
+            if (!item.Graphic.RaycastTarget) continue;
             if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p)) return i;
         }
         return -1;

@@ -10,17 +10,28 @@ namespace Busway.Engine.UI;
 /// </summary>
 public sealed class RectLayout : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 OffsetMin;
-    public Vector2 OffsetMax;
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 offsetMin;
+    private Vector2 offsetMax;
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private float maxWidth;
+    private bool hidden;
+
+    // Every setter tells the interface when the value really changed, so an unchanged layout is never laid out again.
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Changed(); } } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; Changed(); } } }
+    public Vector2 OffsetMin { get => offsetMin; set { if (offsetMin != value) { offsetMin = value; Changed(); } } }
+    public Vector2 OffsetMax { get => offsetMax; set { if (offsetMax != value) { offsetMax = value; Changed(); } } }
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; Changed(); } } }
 
     /// <summary>Widest the rectangle gets, in reference units (0: no limit); a wider one narrows about its pivot.</summary>
-    public float MaxWidth;
+    public float MaxWidth { get => maxWidth; set { if (maxWidth != value) { maxWidth = value; Changed(); } } }
 
     /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
-    public bool Hidden;
+    public bool Hidden { get => hidden; set { if (hidden != value) { hidden = value; Changed(); } } }
+
+    private void Changed() => UiNode.MarkChanged(SceneObject);
 
     /// <summary>Fixed size at one anchor point: the rectangle of size <paramref name="size"/> whose pivot sits at <paramref name="position"/> from the anchor.</summary>
     public RectLayout Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
@@ -130,10 +141,13 @@ public sealed class Canvas : Component
 /// <summary>Fades a widget and everything below it; alphas multiply down the tree.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha = 1f;
+    private float alpha = 1f;
+    private bool blocksRaycasts = true;
+
+    public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; UiNode.MarkChanged(SceneObject); } } }
 
     /// <summary>Whether the widgets below take touches.</summary>
-    public bool BlocksRaycasts = true;
+    public bool BlocksRaycasts { get => blocksRaycasts; set { if (blocksRaycasts != value) { blocksRaycasts = value; UiNode.MarkChanged(SceneObject); } } }
 }
 
 /// <summary>Something drawn in a widget rectangle.</summary>
@@ -165,7 +179,49 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A text label. Setting the same text again changes nothing.</summary>
 public sealed class Text : Graphic
 {
-    public string Value = "";
+    private string value = "";
+    // A text that changes often (a balance) is written as characters into this buffer; a string is made
+    // only when someone asks for Value.
+    private char[] buffer = Array.Empty<char>();
+    private int bufferLength;
+    private bool inBuffer;
+
+    public string Value
+    {
+        get
+        {
+            if (inBuffer)
+            {
+                value = new string(buffer, 0, bufferLength);
+                inBuffer = false;
+            }
+            return value;
+        }
+        set
+        {
+            if (!inBuffer && string.Equals(value, this.value, StringComparison.Ordinal)) return;
+            this.value = value;
+            inBuffer = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The text as characters, what painters draw: no string is made for a text set with <see cref="SetChars"/>.</summary>
+    public ReadOnlySpan<char> Chars => inBuffer ? buffer.AsSpan(0, bufferLength) : value.AsSpan();
+
+    /// <summary>Counts the changes of the text, so that a painter can keep its layout until the next one.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Sets the text from characters (a number formatted on the stack); unchanged characters change nothing.</summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (buffer.Length < text.Length) buffer = new char[Math.Max(text.Length, Math.Max(16, buffer.Length * 2))];
+        text.CopyTo(buffer);
+        bufferLength = text.Length;
+        inBuffer = true;
+        Version++;
+    }
     public float FontSize = 24f;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool Bold;
@@ -173,7 +229,12 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font until the text fits its rectangle's width.</summary>
     public bool FitWidth = true;
 
+    private TextLayout? layout;
+
     public Text() => RaycastTarget = false;
+
+    /// <summary>The lines as last drawn, kept for the next frame (see <see cref="TextLayout"/>).</summary>
+    public TextLayout Layout => layout ??= new TextLayout();
 }
 
 /// <summary>A horizontal bar showing a value between a minimum and a maximum.</summary>

@@ -34,11 +34,14 @@ public static class CityInterfaceBuilder
         yield return 0.4f;
 
         SettingsMenuBuilder.Build(city, city.Menus[MenuIds.Settings]);
+        yield return 0.5f;
         BusLineMenuBuilder.Build(city, city.Menus[MenuIds.BusLines]);
+        yield return 0.6f;
         Busway.Game.Upgrades.UpgradeMenusBuilder.Build(city, city.Menus[MenuIds.BusUpgrades], city.Menus[MenuIds.EpicUpgrades]);
         yield return 0.7f;
         TaskMenuBuilder.Build(city, city.Menus[MenuIds.Tasks]);
         Busway.Game.City.CityGrowthBuilder.Build(city, city.Menus[MenuIds.Permit]);
+        yield return 0.85f;
         Busway.Game.Income.OfflineEarningsBuilder.Build(city, city.Menus[MenuIds.OfflineEarnings]);
         Busway.Game.Rewards.RewardsBuilder.Build(city);
         BottomBarBuilder.Build(city);

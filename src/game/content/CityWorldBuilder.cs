@@ -21,7 +21,7 @@ public static class CityWorldBuilder
     /// <summary>The camera's vertical field of view in degrees.</summary>
     public const float FieldOfView = 50f;
 
-    private const int StreetsPerStep = 20, BuildingsPerStep = 120;
+    private const int StreetsPerStep = 20, CrosswalksPerStep = 40, BuildingsPerStep = 60, TreesPerStep = 100;
 
     public static IEnumerable<float> Build(CityContext city)
     {
@@ -48,11 +48,17 @@ public static class CityWorldBuilder
             AddStreet(city, map.streets, i);
             if (i % StreetsPerStep == StreetsPerStep - 1) yield return 0.15f + 0.15f * i / map.streets.Count;
         }
-        foreach (var crosswalk in map.crosswalks) AddCrosswalk(city, crosswalk);
+        yield return 0.3f;
+        for (int i = 0; i < map.crosswalks.Count; i++)
+        {
+            AddCrosswalk(city, map.crosswalks[i]);
+            if (i % CrosswalksPerStep == CrosswalksPerStep - 1) yield return 0.3f + 0.05f * i / map.crosswalks.Count;
+        }
         yield return 0.35f;
 
         foreach (var area in map.areas)
             Shape("Area", city.ContentOf(area.district), ShapeKind.Box, new Vector3(area.centre.x, area.y + 0.05f, area.centre.z), new Vector3(area.size.x, 0.1f, area.size.z), area.colour);
+        yield return 0.36f;
         for (int i = 0; i < map.buildings.Count; i++)
         {
             var building = map.buildings[i];
@@ -68,7 +74,11 @@ public static class CityWorldBuilder
                 new Vector3(cylinder.radius * 2f, cylinder.height, cylinder.radius * 2f), cylinder.colour);
             _ = obj;
         }
-        foreach (var tree in map.trees) AddTree(city.ContentOf(tree.district), tree);
+        for (int i = 0; i < map.trees.Count; i++)
+        {
+            AddTree(city.ContentOf(map.trees[i].district), map.trees[i]);
+            if (i % TreesPerStep == TreesPerStep - 1) yield return 0.6f + 0.2f * i / map.trees.Count;
+        }
         yield return 0.8f;
 
         city.Depot = AddBuilding(city.DistrictOf(map.depot.district), "Bus Depot", map.depot);

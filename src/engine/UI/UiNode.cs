@@ -1,0 +1,102 @@
+namespace Busway.Engine.UI;
+
+/// <summary>
+/// What the interface kept of one widget object from the last time it laid it out: what it was laid out
+/// with, where its share of the draw list sits, and whether it, or something below it, changed since.
+/// </summary>
+/// <remarks>
+/// A change to a widget (its layout, its transform's position or scale, its group, its components, its
+/// active flag, its children) marks its node dirty and every node above it as having a dirty child, the way
+/// transforms mark their world matrices. The next collection then lays out only the dirty widgets and what
+/// lies below them; a clean widget laid out with the same parent rectangle, scaling, clip, alpha and touch
+/// flag copies its previous share of the draw list instead.
+/// A node's share is stored relative to its parent's: an ancestor copied whole keeps every share inside
+/// it valid, so a later change deep inside still finds its clean siblings where they were.
+/// </remarks>
+internal sealed class UiNode
+{
+    public readonly UiSystem Ui;
+    public readonly SceneObject Object;
+
+    /// <summary>The widget itself changed: it must be laid out again, and so must everything below it.</summary>
+    public bool SelfDirty = true;
+
+    /// <summary>Something below the widget changed; the widget itself may be reused once that part is redone.</summary>
+    public bool ChildDirty = true;
+
+    /// <summary>Stamped when the node is laid out; the shares of its children are relative to that lay-out.</summary>
+    public int Epoch;
+
+    /// <summary>The parent's <see cref="Epoch"/> (or the collection's, for a canvas) when this share was placed.</summary>
+    public int ParentEpoch = -1;
+
+    public int RelativeItem, ItemCount, RelativeArea, AreaCount;
+    public UiLayoutInputs Inputs;
+
+    /// <summary>What the widget's children are laid out with: its rectangle, scaling, clip, alpha and touch flag.</summary>
+    public UiLayoutInputs Below;
+
+    /// <summary>The widget's own items at the start of its share, and whether its own scroll area follows them.</summary>
+    public int OwnItems;
+    public bool OwnArea;
+
+    /// <summary>Its layout was hidden: neither it nor anything below it was drawn.</summary>
+    public bool Hidden;
+
+    public UiNode(UiSystem ui, SceneObject obj)
+    {
+        Ui = ui;
+        Object = obj;
+    }
+
+    /// <summary>
+    /// Tells the interface that the object's own widget changed. An object never laid out (new, or below
+    /// something hidden) has no node: its parent's node is marked instead, which lays it out afresh.
+    /// </summary>
+    internal static void MarkChanged(SceneObject? obj)
+    {
+        if (obj == null) return;
+        var node = obj.UiNode;
+        if (node == null)
+        {
+            var parent = obj.Transform.Parent;
+            node = parent?.SceneObject.UiNode;
+            if (node == null) return;
+        }
+        node.MarkSelf();
+    }
+
+    /// <summary>Tells the interface when a component that shapes what it draws is added, enabled or disabled.</summary>
+    internal static void ComponentChanged(Component component)
+    {
+        if (component is RectLayout or CanvasGroup or ScrollView or Graphic) MarkChanged(component.SceneObject);
+    }
+
+    internal void MarkSelf()
+    {
+        SelfDirty = true;
+        Ui.OnWidgetChanged();
+        // All the way up (a dirty child under a node not walked last time must still reach the canvas).
+        for (var t = Object.Transform.Parent; t != null; t = t.Parent)
+        {
+            var above = t.SceneObject.UiNode;
+            if (above != null) above.ChildDirty = true;
+        }
+    }
+}
+
+/// <summary>What a widget is laid out with: its parent's rectangle and scaling, the clip, the alpha and whether it may take touches.</summary>
+internal struct UiLayoutInputs
+{
+    public UiRect Parent;
+    public UiScaling Scaling;
+    public UiRect Clip;
+    public float Alpha;
+    public bool Raycasts;
+
+    public readonly bool SameAs(in UiLayoutInputs o) =>
+        Same(Parent, o.Parent) && Same(Clip, o.Clip) && Alpha == o.Alpha && Raycasts == o.Raycasts
+        && Scaling.Scale == o.Scaling.Scale && Scaling.Offset == o.Scaling.Offset;
+
+    private static bool Same(in UiRect a, in UiRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+}

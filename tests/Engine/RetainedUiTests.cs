@@ -1,0 +1,212 @@
+using System.Numerics;
+using Busway.Engine;
+using Busway.Engine.UI;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Engine;
+
+/// <summary>
+/// The kept layout on a small tree at the reference resolution (1 unit = 1 pixel): a change lays out the
+/// changed widget and what is below it once, an unchanged tree is never laid out again, and touches land
+/// on what is drawn now after a scroll or while a panel slides or pops.
+/// </summary>
+public class RetainedUiTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private readonly List<string> clicks = new();
+    private SceneObject panel = null!;
+    private readonly SceneObject[] rows = new SceneObject[3];
+    private ScrollView list = null!;
+
+    public RetainedUiTests()
+    {
+        t.World.ScreenSize = new Vector2(540, 960);
+        t.LoadFixture("Fixture", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectLayout>().Stretch();
+
+            // A panel of three rows, each a button with a label: 1 + 3 x 2 widgets.
+            panel = new SceneObject("Panel", canvas.Transform);
+            panel.AddComponent<RectLayout>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(400, 300));
+            panel.AddComponent<CanvasGroup>();
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var row = rows[i] = Row(panel.Transform, "Row " + i, new Vector2(0, -100 * i), new Vector2(380, 90));
+                row.GetComponent<RectLayout>()!.AnchorMin = row.GetComponent<RectLayout>()!.AnchorMax = new Vector2(0.5f, 1f);
+            }
+
+            // A 200-unit window over ten 60-unit rows, low on the screen.
+            var view = new SceneObject("List", canvas.Transform);
+            view.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(300, 200));
+            list = view.AddComponent<ScrollView>();
+            var content = new SceneObject("Content", view.Transform);
+            var layout = content.AddComponent<RectLayout>();
+            layout.AnchorMin = new Vector2(0, 1);
+            layout.AnchorMax = new Vector2(1, 1);
+            layout.OffsetMin = new Vector2(0, -600);
+            list.Content = layout;
+            for (int i = 0; i < 10; i++)
+            {
+                var item = Row(content.Transform, "Item " + i, new Vector2(0, -60 * i), new Vector2(280, 60));
+                item.GetComponent<RectLayout>()!.AnchorMin = item.GetComponent<RectLayout>()!.AnchorMax = new Vector2(0.5f, 1f);
+            }
+        });
+        t.Step();
+        _ = t.World.Ui.CollectDrawList();
+    }
+
+    private SceneObject Row(Transform parent, string name, Vector2 topCentre, Vector2 size)
+    {
+        var row = new SceneObject(name, parent);
+        row.AddComponent<RectLayout>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), topCentre, size);
+        row.AddComponent<Image>();
+        row.AddComponent<Button>().OnClick += () => clicks.Add(name);
+        var label = new SceneObject("Label", row.Transform);
+        label.AddComponent<RectLayout>().Stretch();
+        label.AddComponent<Text>().Value = name;
+        return row;
+    }
+
+    public void Dispose() => t.Dispose();
+
+    private UiSystem Ui => t.World.Ui;
+
+    // Widgets laid out by one collection after the change.
+    private int LaidOutBy(Action change)
+    {
+        change();
+        int before = Ui.WidgetsLaidOut;
+        _ = Ui.CollectDrawList();
+        return Ui.WidgetsLaidOut - before;
+    }
+
+    public static TheoryData<string, int> Changes => new()
+    {
+        // A row and its label.
+        { "row moved", 2 },
+        { "row resized", 2 },
+        { "row scaled", 2 },
+        { "row hidden", 1 },
+        { "row deactivated", 0 },
+        { "row image disabled", 1 },
+        { "label given a child", 2 },
+        // The panel and everything in it.
+        { "panel faded", 7 },
+        { "panel slid", 7 },
+        // Only the panel: its rows are drawn as they were, in the new order.
+        { "rows reordered", 1 },
+        // Not layout: texts and colours are read when drawn.
+        { "label text changed", 0 },
+        { "row recoloured", 0 },
+        { "row set to where it is", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_lays_out_the_changed_widgets_once_and_an_unchanged_tree_never(string change, int laidOut)
+    {
+        var row = rows[1];
+        var layout = row.GetComponent<RectLayout>()!;
+        Action act = change switch
+        {
+            "row moved" => () => row.Transform.LocalPosition = new Vector3(5, 0, 0),
+            "row resized" => () => layout.OffsetMax += new Vector2(10, 0),
+            "row scaled" => () => row.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1),
+            "row hidden" => () => layout.Hidden = true,
+            "row deactivated" => () => row.SetActive(false),
+            "row image disabled" => () => row.GetComponent<Image>()!.Enabled = false,
+            "label given a child" => () => new SceneObject("Badge", row.Transform.GetChild(0)).AddComponent<Image>(),
+            "panel faded" => () => panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f,
+            "panel slid" => () => panel.Transform.LocalPosition = new Vector3(0, -40, 0),
+            "rows reordered" => () => rows[2].Transform.SetSiblingIndex(0),
+            "label text changed" => () => row.GetComponentInChildren<Text>()!.Value = "Other",
+            "row recoloured" => () => row.GetComponent<Image>()!.Color = Color.Black,
+            "row set to where it is" => () => layout.OffsetMin = layout.OffsetMin,
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        Assert.Equal(0, LaidOutBy(() => { }));
+        Assert.Equal(laidOut, LaidOutBy(act));
+        Assert.Equal(0, LaidOutBy(() => { }));
+        Assert.Equal(0, LaidOutBy(() => t.Step(3)));
+    }
+
+    [Fact]
+    public void A_change_deep_inside_a_copied_panel_still_keeps_its_clean_siblings()
+    {
+        // The panel is copied whole while the list scrolls; afterwards a change in one row lays out only that row.
+        Assert.True(LaidOutBy(() => list.ScrollTo(30, 200)) > 0);
+        Assert.Equal(2, LaidOutBy(() => rows[0].Transform.LocalPosition = new Vector3(0, 3, 0)));
+        Assert.Equal(2, LaidOutBy(() => rows[2].Transform.LocalPosition = new Vector3(0, 3, 0)));
+        // The screen changing size changes every rectangle.
+        Assert.Equal(1 + 7 + 2 + 10 * 2, LaidOutBy(() => t.World.ScreenSize = new Vector2(600, 1000)));
+    }
+
+    // The middle of the list's viewport; rows are 60 tall from its top at 300 (screen y from the bottom).
+    private static readonly Vector2 InList = new(270, 200);
+
+    [Fact]
+    public void A_tap_after_a_scroll_lands_on_the_row_now_under_the_finger()
+    {
+        t.Host.Tap(InList);
+        Assert.Equal("Item 1", Assert.Single(clicks));
+
+        list.ScrollTo(120, 200);
+        t.Host.Tap(InList);
+        Assert.Equal("Item 3", clicks[^1]);
+
+        // Dragged up by 60 pixels through the pointer: 60 more units scrolled, the drag itself clicks nothing.
+        t.Host.PointerDown(InList);
+        t.Step();
+        t.Host.PointerMove(InList + new Vector2(0, 60));
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+        Assert.Equal(180, list.Offset, 3);
+        Assert.Equal(2, clicks.Count);
+        t.Host.Tap(InList);
+        Assert.Equal("Item 4", clicks[^1]);
+
+        // A row scrolled out of the viewport takes no touch where it is drawn (clipped) above the list.
+        clicks.Clear();
+        t.Host.Tap(new Vector2(270, 330));
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_tap_during_a_slide_or_a_pop_lands_on_the_button_where_it_is_drawn_now()
+    {
+        // The panel slides up from 300 units below to its place, as menus open.
+        panel.Transform.LocalPosition = new Vector3(0, -300, 0);
+        t.World.Tweens.MoveLocalY(panel, 0f, 0.5f);
+        t.Step(12);
+        float y = panel.Transform.LocalPosition.Y;
+        Assert.InRange(y, -299f, -1f);
+        // Row 0's middle: the panel's top is at 940 + y, the row 90 tall from there.
+        var rowZero = new Vector2(270, 940 + y - 45);
+        t.Host.PointerDown(rowZero);
+        t.Step();
+        t.Host.PointerUp();
+        t.Step();
+        Assert.Equal("Row 0", Assert.Single(clicks));
+
+        t.Step(60);
+        clicks.Clear();
+        t.Host.Tap(rowZero);
+        Assert.DoesNotContain("Row 0", clicks);
+        clicks.Clear();
+        t.Host.Tap(new Vector2(270, 940 - 45));
+        Assert.Equal("Row 0", Assert.Single(clicks));
+
+        // Popped from nothing: no touch at scale 0, the row's middle once grown back.
+        clicks.Clear();
+        panel.Transform.LocalScale = Vector3.Zero;
+        t.Host.Tap(new Vector2(270, 940 - 45));
+        Assert.Empty(clicks);
+        t.World.Tweens.Scale(panel, Vector3.One, 0.2f);
+        t.Step(30);
+        t.Host.Tap(new Vector2(270, 940 - 45));
+        Assert.Equal("Row 0", Assert.Single(clicks));
+    }
+}
