@@ -23,7 +23,7 @@ public static class CommandLine
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit", HelpName = "N", CustomParser = WholeNumber("--frames", "240") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
-        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = ParseSeconds };
+        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = Number("--seconds", "90 or 1.5") };
         var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
@@ -136,18 +136,21 @@ public static class CommandLine
     /// <summary>Game time a headless run may cover: about eleven days, a few hours of machine time.</summary>
     public const double MaxSeconds = 1_000_000;
 
-    // A number in the one fixed format: "1,5" is no number here rather than fifteen or one and a half.
-    private static double ParseSeconds(ArgumentResult result)
+    /// <summary>
+    /// A parser of a finite number in the one fixed format ("1,5" is no number here rather than fifteen or one and
+    /// a half), whose error names the option rather than a type.
+    /// </summary>
+    internal static Func<ArgumentResult, double> Number(string option, string example) => result =>
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
         if (double.TryParse(text, style, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)) return value;
-        result.AddError($"--seconds takes a number such as 90 or 1.5 (got '{text}')");
+        result.AddError($"{option} takes a number such as {example} (got '{text}')");
         return 0;
-    }
+    };
 
     /// <summary>A parser of a whole number in the fixed format, whose error names the option rather than a type.</summary>
-    private static Func<ArgumentResult, int> WholeNumber(string option, string example) => result =>
+    internal static Func<ArgumentResult, int> WholeNumber(string option, string example) => result =>
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;

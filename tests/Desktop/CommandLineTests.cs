@@ -48,6 +48,8 @@ public class CommandLineTests
     [InlineData("--frames x", "--frames takes a whole number such as 240 (got 'x')")]
     [InlineData("--seed 2147483648", "--seed takes a whole number such as 7 (got '2147483648')")]
     [InlineData("--restore-backup one", "--restore-backup takes a whole number such as 1 (got 'one')")]
+    [InlineData("simulate --hours two", "--hours takes a number such as 4 (got 'two')")]
+    [InlineData("simulate --tap-rate NaN", "--tap-rate takes a number such as 0.5 (got 'NaN')")]
     [InlineData("--headless --seconds 1 --data-dir /etc/passwd", "--data-dir: /etc/passwd is a file, not a folder")]
     [InlineData("--headless --seconds 1 --cloud-dir /etc/passwd/cloud", "--cloud-dir: /etc/passwd is a file, so no folder can be made under it")]
     public void The_message_names_the_option_and_what_it_takes(string args, string message)
