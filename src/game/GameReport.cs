@@ -41,7 +41,7 @@ public static class GameReport
         foreach (var scene in world.LoadedScenes)
         {
             if (scene.BuildIndex < 0) continue;
-            scenes.Add(new JsonObject { ["name"] = scene.Name, ["index"] = scene.BuildIndex, ["state"] = scene.State.ToString() });
+            scenes.Add((JsonNode)new JsonObject { ["name"] = scene.Name, ["index"] = scene.BuildIndex, ["state"] = scene.State.ToString() });
         }
         return scenes;
     }

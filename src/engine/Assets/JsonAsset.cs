@@ -1,11 +1,19 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Busway.Engine.Assets;
 
 /// <summary>Reads a JSON file into a fixed shape and turns every parse error into a message with the file, line and field.</summary>
 public static class JsonAsset
 {
-    public static readonly JsonSerializerOptions Options = new()
+    private static readonly List<IJsonTypeInfoResolver> generated = new();
+    private static JsonSerializerOptions? options;
+
+    /// <summary>
+    /// The reading rules of every data file. Shapes come from the generated type information that was
+    /// added (<see cref="UseTypeInfo"/>), then, where the build has it, from run-time reflection.
+    /// </summary>
+    public static JsonSerializerOptions Options => options ??= new JsonSerializerOptions
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -13,7 +21,23 @@ public static class JsonAsset
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         RespectRequiredConstructorParameters = true,
         RespectNullableAnnotations = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine([.. generated, .. Reflection()]),
     };
+
+    // The ordinary build also reads shapes nobody compiled (tests' own records); the native build has no
+    // reflection, so the guard leaves nothing there to trim away.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Guarded by IsReflectionEnabledByDefault")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Guarded by IsReflectionEnabledByDefault")]
+    private static IJsonTypeInfoResolver[] Reflection() =>
+        JsonSerializer.IsReflectionEnabledByDefault ? [new DefaultJsonTypeInfoResolver()] : [];
+
+    /// <summary>Adds the compiled shapes of a set of data types (a native build has no run-time reflection).</summary>
+    public static void UseTypeInfo(IJsonTypeInfoResolver resolver)
+    {
+        if (generated.Contains(resolver)) return;
+        generated.Add(resolver);
+        options = null; // options in use cannot change; the next read takes new ones
+    }
 
     /// <summary>The largest data file read; the shipped ones are a few hundred kilobytes.</summary>
     public const long MaxFileBytes = 32L << 20;
@@ -38,7 +62,7 @@ public static class JsonAsset
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options)
+            return JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)))
                 ?? throw new AssetException($"{file}: the file holds no data");
         }
         catch (JsonException e)

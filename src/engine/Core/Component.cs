@@ -19,6 +19,9 @@ namespace Busway.Engine;
 /// Hiding an object stops the timed routines started by its components. Objects and components created or
 /// destroyed inside a hook are taken into the frame's lists at fixed points, so doing so is always safe.
 /// </summary>
+// Hooks and named messages are found by name on the component's own type (ComponentHooks, Messages), so a
+// trimmed native build keeps every component's methods.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentHooks.Hooked)]
 public abstract class Component
 {
     private bool enabled = true;
@@ -101,11 +104,14 @@ public abstract class Component
 /// <summary>Which hooks a component type overrides, found once per type so the loop skips empty ones.</summary>
 internal sealed class ComponentHooks
 {
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Hooked =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly Dictionary<Type, ComponentHooks> cache = new();
 
     public bool Update, LateUpdate, FixedUpdate, Start;
 
-    public static ComponentHooks For(Type type)
+    public static ComponentHooks For([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Hooked)] Type type)
     {
         lock (cache)
         {
@@ -122,7 +128,7 @@ internal sealed class ComponentHooks
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Hooked)] Type type, string name)
     {
         var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);

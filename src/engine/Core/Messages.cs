@@ -25,7 +25,7 @@ public static class Messages
         }
     }
 
-    private static Action<Component, Vector3>? Lookup(Type type, string message)
+    private static Action<Component, Vector3>? Lookup([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentHooks.Hooked)] Type type, string message)
     {
         if (cache.TryGetValue((type, message), out var found)) return found;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -56,7 +56,7 @@ public sealed partial class Autoplay_Player : Component
     private readonly double[] earned = new double[LineCount];
     private int presses;
 
-    private static int LineCount => Enum.GetValues<Drivers>().Length;
+    private static readonly int LineCount = Enum.GetValues<Drivers>().Length;
 
     /// <summary>Adds the player to the city being built and its section to the report.</summary>
     public static void Add(CityContext city)

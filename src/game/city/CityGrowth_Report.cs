@@ -14,7 +14,7 @@ public static class CityGrowth_Report
     {
         var list = new JsonArray();
         foreach (var e in entries)
-            list.Add(new JsonObject { ["atSeconds"] = Math.Round(e.Seconds, 1), ["city"] = e.City, [what] = e.What });
+            list.Add((JsonNode)new JsonObject { ["atSeconds"] = Math.Round(e.Seconds, 1), ["city"] = e.City, [what] = e.What });
         return list;
     }
 
@@ -28,7 +28,7 @@ public static class CityGrowth_Report
             city = scene.Name;
             foreach (var root in scene.Roots)
                 foreach (var sign in root.GetComponentsInChildren<CityBlock_Purchase>(includeInactive: true))
-                    blocks.Add(new JsonObject
+                    blocks.Add((JsonNode)new JsonObject
                     {
                         ["block"] = sign.cityBlock.ToString(),
                         ["name"] = sign.block_Name,

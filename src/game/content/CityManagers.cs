@@ -43,7 +43,7 @@ public static class CityManagers
         var playing = new System.Text.Json.Nodes.JsonArray();
         if (Audio_Manager.instance != null)
             foreach (var sound in Audio_Manager.instance.sounds)
-                if (sound.source != null && sound.source.IsPlaying) playing.Add(sound.name);
+                if (sound.source != null && sound.source.IsPlaying) playing.Add((System.Text.Json.Nodes.JsonNode)sound.name);
         return new System.Text.Json.Nodes.JsonObject { ["musicVolumeDb"] = music, ["effectsVolumeDb"] = effects, ["playing"] = playing };
     }
 

@@ -85,7 +85,8 @@ public sealed partial record CityMap
     public required IReadOnlyList<MapCylinder> cylinders { get; init; }
     public required IReadOnlyList<MapTree> trees { get; init; }
     public required IReadOnlyList<MapArea> areas { get; init; }
-    public IReadOnlyList<MapCrosswalk> crosswalks { get; init; } = [];
+    // Settable rather than init-only: the compiled reader then keeps the empty default when a map has none.
+    public IReadOnlyList<MapCrosswalk> crosswalks { get; set; } = [];
     public required MapBuilding depot { get; init; }
     public required IReadOnlyList<MapStop> stops { get; init; }
     public required IReadOnlyList<MapRoute> routes { get; init; }

@@ -37,7 +37,7 @@ internal static class CityMapLayout
             {
                 if (!first) sb.Append(",\n");
                 first = false;
-                sb.Append(pad).Append(JsonSerializer.Serialize(p.Name)).Append(": ");
+                sb.Append(pad).Append(Quoted(p.Name)).Append(": ");
                 Write(sb, p.Value, indent + 2);
             }
             sb.Append('\n').Append(' ', indent).Append('}');
@@ -57,6 +57,8 @@ internal static class CityMapLayout
         }
     }
 
+    private static string Quoted(string name) => "\"" + JsonEncodedText.Encode(name).Value + "\"";
+
     private static string Inline(JsonElement e)
     {
         switch (e.ValueKind)
@@ -69,7 +71,7 @@ internal static class CityMapLayout
                 {
                     if (!first) sb.Append(", ");
                     first = false;
-                    sb.Append(JsonSerializer.Serialize(p.Name)).Append(": ").Append(Inline(p.Value));
+                    sb.Append(Quoted(p.Name)).Append(": ").Append(Inline(p.Value));
                 }
                 return first ? "{}" : sb.Append(" }").ToString();
             }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Busway.Engine.Assets;
 using Busway.Engine.IO;
 
@@ -11,9 +12,12 @@ namespace Busway.Game.Content;
 /// </summary>
 public static class CityMapWriter
 {
-    private static readonly JsonSerializerOptions Options = new(JsonAsset.Options) { WriteIndented = false };
-
-    public static string ToJson(CityMap map) => CityMapLayout.Format(JsonSerializer.Serialize(map, Options));
+    public static string ToJson(CityMap map)
+    {
+        JsonAsset.UseTypeInfo(GameJson.Default);
+        var options = new JsonSerializerOptions(JsonAsset.Options) { WriteIndented = false };
+        return CityMapLayout.Format(JsonSerializer.Serialize(map, (JsonTypeInfo<CityMap>)options.GetTypeInfo(typeof(CityMap))));
+    }
 
     /// <summary>Replaces the file atomically: a failed write leaves the previous map whole.</summary>
     public static void Write(CityMap map, string file)

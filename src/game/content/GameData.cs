@@ -12,6 +12,7 @@ public static class GameData
 {
     public static void LoadAll()
     {
+        Busway.Engine.Assets.JsonAsset.UseTypeInfo(GameJson.Default);
         var lines = Driver_Database.Load();
         var tasks = Task_Database.Load();
         Busway.Game.Rewards.RewardedVideo_Database.Load();
@@ -54,8 +55,8 @@ public static class GameData
         {
             var line = database.Drivers[i];
             var multipliers = new JsonArray();
-            foreach (var factor in line.multipliers) multipliers.Add(factor);
-            lines.Add(new JsonObject
+            foreach (var factor in line.multipliers) multipliers.Add((JsonNode)factor);
+            lines.Add((JsonNode)new JsonObject
             {
                 ["line"] = ((Drivers)i).ToString(),
                 ["name"] = line.driver_Name,
@@ -86,7 +87,7 @@ public static class GameData
         {
             var task = database.Tasks[i];
             var goal = task.current_Goal;
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["task"] = ((Tasks)i).ToString(),
                 ["progression"] = task.progression,

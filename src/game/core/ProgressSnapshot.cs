@@ -115,7 +115,7 @@ public sealed class ProgressSnapshot
         };
         var compressed = new MemoryStream();
         using (var deflate = new DeflateStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
-            deflate.Write(JsonSerializer.SerializeToUtf8Bytes(payload));
+            deflate.Write(Busway.Engine.IO.JsonBytes.Of(payload));
         return Prefix + Base64Url(compressed.ToArray());
     }
 

@@ -85,7 +85,7 @@ public static class SaveSettingsBuilder
     {
         var backups = new JsonArray();
         foreach (var b in Backups.List())
-            backups.Add(new JsonObject { ["number"] = b.Number, ["savedAt"] = b.SavedAtUtc.ToString("O"), ["money"] = b.Money, ["tips"] = b.Tips });
+            backups.Add((JsonNode)new JsonObject { ["number"] = b.Number, ["savedAt"] = b.SavedAtUtc.ToString("O"), ["money"] = b.Money, ["tips"] = b.Tips });
         var last = SavePoint.Journal.ReadLast();
         return new JsonObject
         {

@@ -23,7 +23,7 @@ public static class Rewards_Report
         {
             var shown = new JsonArray();
             foreach (var badge in Notification.notifications)
-                if (badge is Notification_RewardedVideo offer) shown.Add(offer.rewardedVideo.rewardedVideo_Header);
+                if (badge is Notification_RewardedVideo offer) shown.Add((JsonNode)offer.rewardedVideo.rewardedVideo_Header);
             root["offers"] = new JsonObject { ["shown"] = shown, ["inPool"] = manager.notification_RewardedVideos.Count };
         }
         var campaign = RewardedVideo_AdCampaign.instance;

@@ -62,7 +62,7 @@ public static class UpgradeData
         var bought = new JsonArray();
         var busUpgrades = BusUpgrade_Database.Load().BusUpgrades;
         for (int i = 0; i < busUpgrades.Length; i++)
-            if (busUpgrades[i].purcahsed == 1) bought.Add(((BusUpgrades)i).ToString());
+            if (busUpgrades[i].purcahsed == 1) bought.Add((JsonNode)((BusUpgrades)i).ToString());
 
         var epic = new JsonObject();
         var epicUpgrades = EpicUpgrade_Database.Load().EpicUpgrades;
