@@ -7,16 +7,24 @@ namespace Busway.Desktop;
 
 /// <summary>
 /// A run without a window, sound or Raylib, as fast as the machine allows. --frames steps frames of 1/60 s,
-/// as a window would. --seconds fast-forwards: each frame is as long as the world accepts
-/// (<see cref="FastForwardFrameSeconds"/>, five fixed steps of 0.02 s, so the buses and the economy move as
-/// they do at 1/60 s), but no longer than the built-in player's wait before it next acts, and 1/60 s while it
-/// is opening a menu or tapping and while a scene loads, so that it plays as in a window. --fine-steps keeps 1/60 s frames
-/// throughout, for comparison. Each frame waits for the games service's answers, so a seed replays exactly.
-/// The wall time of the stepping is reported on standard error.
+/// as a window would. --seconds fast-forwards: frames of up to <see cref="FastForwardFrameSeconds"/> (with
+/// the fixed steps of 0.02 s inside, so the buses and the economy move as they do at 1/60 s), no longer than
+/// the built-in player's wait before it next acts, and 1/60 s while it is opening a menu or tapping and while
+/// a scene loads, so that it plays as in a window. --fine-steps keeps 1/60 s frames throughout, for
+/// comparison. Each frame waits for the games service's answers, so a seed replays exactly. The wall time of
+/// the stepping is reported on standard error.
 /// </summary>
 public static class HeadlessRun
 {
-    public const float FastForwardFrameSeconds = FrameClock.MaxFrameSeconds;
+    /// <summary>
+    /// The longest fast-forward frame: the built-in player's pause between two looks at the wallet, so that an
+    /// idle player looks at the same moments as at 60 frames a second.
+    /// </summary>
+    public const float FastForwardFrameSeconds = Busway.Game.Autoplay.Autoplay_Player.DecisionSeconds;
+
+    /// <summary>Lets the world take the fast-forward's long frames.</summary>
+    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = FastForwardFrameSeconds;
+
     public const double FastForwardSaveSeconds = 1.0;
 
     /// <summary>
@@ -26,10 +34,15 @@ public static class HeadlessRun
     /// </summary>
     public static float NextFrameSeconds(World world, Busway.Game.Autoplay.Autoplay_Player? player)
     {
-        if (world.HasSceneOperations) return HeadlessHost.DefaultFrameSeconds;
+        const float fine = HeadlessHost.DefaultFrameSeconds;
+        if (world.HasSceneOperations) return fine;
         if (player == null) return FastForwardFrameSeconds;
         float until = player.SecondsUntilNextAction;
-        return until <= 0f ? HeadlessHost.DefaultFrameSeconds : Math.Clamp(until, HeadlessHost.DefaultFrameSeconds, FastForwardFrameSeconds);
+        // The player acts in a frame of 1/60 s after a long one that ends 1/60 s before: it reads what the
+        // frames before its own left (a tutorial step that came up, a menu that moved), and that must be as
+        // recent as at 60 frames a second.
+        if (until <= fine * 1.5f) return until <= 0f ? fine : Math.Max(until, 1e-4f);
+        return Math.Min(until - fine, FastForwardFrameSeconds);
     }
 
     /// <summary>Steps the world through the run's frames; returns the frames and the game seconds stepped.</summary>
@@ -51,6 +64,7 @@ public static class HeadlessRun
             return (frames, frames * (double)host.FrameSeconds);
         }
         double total = options.Seconds!.Value;
+        AllowLongFrames(host.World);
         while (game < total - 1e-6 && !stop())
         {
             float dt = NextFrameSeconds(host.World, Busway.Game.Autoplay.Autoplay_Player.instance);

@@ -9,7 +9,7 @@ namespace Busway.Tests.Desktop;
 /// </summary>
 public class FastForwardTests
 {
-    private sealed record Outcome(double Departures, double Levels, double Presses, long Frames);
+    private sealed record Outcome(double Departures, double Levels, double Presses, double Earned, long Frames);
 
     private static Outcome Play(bool fineSteps, int seconds)
     {
@@ -37,7 +37,7 @@ public class FastForwardTests
             foreach (var line in report["busLines"]!["lines"]!.AsArray()) levels += (double)line!["level"]!;
             var summary = stderr.Result.Split('\n').First(l => l.StartsWith("headless:", StringComparison.Ordinal));
             long frames = long.Parse(summary.Split(" frames")[0].Split(' ')[^1]);
-            return new Outcome(departures, levels, (double)autoplay["presses"]!, frames);
+            return new Outcome(departures, levels, (double)autoplay["presses"]!, (double)autoplay["totalEarned"]!, frames);
         }
         finally
         {
@@ -51,11 +51,11 @@ public class FastForwardTests
         var fast = Play(fineSteps: false, seconds: 300);
         var fine = Play(fineSteps: true, seconds: 300);
 
-        Assert.True(fast.Frames * 2 < fine.Frames, $"{fast.Frames} fast frames against {fine.Frames}");
+        Assert.True(fast.Frames * 2.5 < fine.Frames, $"{fast.Frames} fast frames against {fine.Frames}");
         Assert.True(fine.Presses > 50 && fine.Departures > 50, $"too little played to compare: {fine}");
-        foreach (var (name, a, b) in new[] { ("departures", fast.Departures, fine.Departures), ("levels", fast.Levels, fine.Levels), ("presses", fast.Presses, fine.Presses) })
-            // Five minutes hold a few hundred discrete purchases; a tips purchase (from a claimed task) landing
-            // a few frames apart shifts every one after it, so the short run allows 4 %.
-            Assert.True(Math.Abs(a - b) <= 0.04 * Math.Max(a, b) + 1, $"{name}: {a} fast against {b} fine");
+        // The player looks, presses and sees its presses land at the same moments in both, so the runs play
+        // alike; 1 % leaves room for a purchase that a rounding moves across a fixed step.
+        foreach (var (name, a, b) in new[] { ("departures", fast.Departures, fine.Departures), ("levels", fast.Levels, fine.Levels), ("presses", fast.Presses, fine.Presses), ("money earned", fast.Earned, fine.Earned) })
+            Assert.True(Math.Abs(a - b) <= 0.01 * Math.Max(a, b), $"{name}: {a} fast against {b} fine");
     }
 }

@@ -132,6 +132,11 @@ public class RoutineTests : IDisposable
         t.Host.FrameSeconds = 5f;
         t.Step();
         Assert.Equal(5, holder.Order.Count(x => x == "fixed"));
+        // A fast-forward lets the world take longer frames; the fixed steps inside stay 0.02 s.
+        holder.Order.Clear();
+        t.World.MaxFrameSeconds = 0.25f;
+        t.Step(2);
+        Assert.Equal(25, holder.Order.Count(x => x == "fixed"));
     }
 
     [Fact]

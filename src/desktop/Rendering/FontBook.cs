@@ -210,7 +210,8 @@ public sealed unsafe class FontBook : IDisposable
     /// <summary>One face's share of the glyph list: looks codepoints up and reads advances.</summary>
     private sealed class Face
     {
-        private readonly Dictionary<int, int> indexByCodepoint = new();
+        // Glyph index by codepoint, -1 where the face has none: an array read per glyph drawn.
+        private readonly int[] indexByCodepoint;
         private readonly GlyphInfo* glyphs;
         private readonly Rectangle* recs;
         private readonly int fallback;
@@ -219,11 +220,21 @@ public sealed unsafe class FontBook : IDisposable
         {
             this.glyphs = glyphs;
             this.recs = recs;
-            for (int i = first; i < first + count; i++) indexByCodepoint.TryAdd(glyphs[i].Value, i);
-            fallback = indexByCodepoint.TryGetValue('?', out int q) ? q : first;
+            int highest = 0;
+            for (int i = first; i < first + count; i++) highest = Math.Max(highest, glyphs[i].Value);
+            indexByCodepoint = new int[highest + 1];
+            Array.Fill(indexByCodepoint, -1);
+            for (int i = first; i < first + count; i++)
+                if (glyphs[i].Value >= 0 && indexByCodepoint[glyphs[i].Value] < 0) indexByCodepoint[glyphs[i].Value] = i;
+            fallback = indexByCodepoint['?'] >= 0 ? indexByCodepoint['?'] : first;
         }
 
-        public int IndexOf(int codepoint) => indexByCodepoint.TryGetValue(codepoint, out int i) ? i : fallback;
+        public int IndexOf(int codepoint)
+        {
+            if ((uint)codepoint >= (uint)indexByCodepoint.Length) return fallback;
+            int i = indexByCodepoint[codepoint];
+            return i >= 0 ? i : fallback;
+        }
 
         public float Advance(int index)
         {

@@ -6,41 +6,36 @@ using RlColor = Raylib_cs.Color;
 namespace Busway.Desktop.Rendering;
 
 /// <summary>
-/// Lays a text label out in its rectangle: lines split at line breaks, word-wrapped when the rectangle is
-/// tall enough for more than one line, shrunk to fit when the label asks for it, and aligned.
+/// Draws a text label in its rectangle from its kept lines (<see cref="TextLayout"/>, measured again only when
+/// the text or its rectangle's size changes), aligned, skipping lines that fall outside the clip.
 /// </summary>
-public sealed class TextPainter(FontBook fonts)
+public sealed class TextPainter
 {
-    private const float LineSpacing = 1.15f;
-    private const float SmallestSize = 6f;
+    private readonly TextMeasure measure;
 
-    private readonly List<(int Start, int Length, float Width)> lines = new();
-
-    public FontBook Fonts { get; } = fonts;
-
-    /// <summary>Draws a label; <paramref name="rect"/> is in screen pixels with the origin top left.</summary>
-    public void Draw(Text text, UiRect rect, float scale, RlColor colour)
+    public TextPainter(FontBook fonts)
     {
-        var value = text.Value;
-        if (string.IsNullOrEmpty(value) || colour.A == 0) return;
+        Fonts = fonts;
+        measure = fonts.Measure;
+    }
+
+    public FontBook Fonts { get; }
+
+    /// <summary>Draws a label; <paramref name="rect"/> and <paramref name="clip"/> are in screen pixels with the origin top left.</summary>
+    public void Draw(Text text, UiRect rect, UiRect clip, float scale, RlColor colour)
+    {
+        // The characters, not Value: a balance written as characters never becomes a string here.
+        var value = text.Chars;
+        if (value.IsEmpty || colour.A == 0) return;
         float size = text.FontSize * scale;
         if (size < 1f) return;
+        var layout = text.Layout;
+        layout.Update(text, size, rect.Width, rect.Height, measure);
+        size = layout.Size;
+        var lines = layout.Lines;
 
-        for (int attempt = 0; attempt < 4; attempt++)
-        {
-            bool wrap = rect.Height >= 2f * size * LineSpacing;
-            float widest = Layout(value, text.Bold, size, wrap ? rect.Width : float.PositiveInfinity);
-            float height = (lines.Count - 1) * size * LineSpacing + size;
-            if (!text.FitWidth) break;
-            float fit = 1f;
-            if (widest > rect.Width) fit = rect.Width / widest;
-            if (lines.Count > 1 && height > rect.Height) fit = MathF.Min(fit, rect.Height / height);
-            if (fit >= 0.999f || size <= SmallestSize) break;
-            size = MathF.Max(SmallestSize, size * fit * 0.99f);
-        }
-
-        float lineHeight = size * LineSpacing;
-        float blockHeight = (lines.Count - 1) * lineHeight + size;
+        float lineHeight = size * TextLayout.LineSpacing;
+        float blockHeight = layout.BlockHeight;
         float y = Vertical(text.Alignment) switch
         {
             0 => rect.Y,
@@ -48,9 +43,11 @@ public sealed class TextPainter(FontBook fonts)
             _ => rect.Y + rect.Height - blockHeight,
         };
         int horizontal = Horizontal(text.Alignment);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < lines.Count; i++, y += lineHeight)
         {
             var (start, length, width) = lines[i];
+            // A line wholly above or below the clip (a row scrolled out of its list) would be cut away anyway.
+            if (y > clip.Top || y + lineHeight + size * 0.5f < clip.Y) continue;
             float x = horizontal switch
             {
                 0 => rect.X,
@@ -58,9 +55,8 @@ public sealed class TextPainter(FontBook fonts)
                 _ => rect.X + rect.Width - width,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            Fonts.Draw(value.AsSpan(start, length), text.Bold, at, size, colour);
-            FrameCensus.Recording?.Texts.Add((value.Substring(start, length), text.Bold, at, size, colour));
-            y += lineHeight;
+            Fonts.Draw(value.Slice(start, length), text.Bold, at, size, colour);
+            FrameCensus.Recording?.Texts.Add((value.Slice(start, length).ToString(), text.Bold, at, size, colour));
         }
     }
 
@@ -77,61 +73,6 @@ public sealed class TextPainter(FontBook fonts)
                     if (dx != 0 || dy != 0) Fonts.Draw(value, bold, at + new Vector2(dx * o, dy * o), size, outline);
         }
         Fonts.Draw(value, bold, at, size, fill);
-    }
-
-    /// <summary>Splits into lines (and wraps at spaces past <paramref name="maxWidth"/>); returns the widest line.</summary>
-    private float Layout(string value, bool bold, float size, float maxWidth)
-    {
-        lines.Clear();
-        float widest = 0;
-        int paragraph = 0;
-        while (paragraph <= value.Length)
-        {
-            int end = value.IndexOf('\n', paragraph);
-            if (end < 0) end = value.Length;
-            int stop = end > paragraph && value[end - 1] == '\r' ? end - 1 : end;
-            widest = MathF.Max(widest, WrapParagraph(value, paragraph, stop, bold, size, maxWidth));
-            paragraph = end + 1;
-        }
-        return widest;
-    }
-
-    private float WrapParagraph(string value, int start, int end, bool bold, float size, float maxWidth)
-    {
-        float widest = 0;
-        int lineStart = start;
-        while (true)
-        {
-            float full = Fonts.Measure(value.AsSpan(lineStart, end - lineStart), bold, size);
-            if (full <= maxWidth)
-            {
-                lines.Add((lineStart, end - lineStart, full));
-                return MathF.Max(widest, full);
-            }
-            // The last space that keeps the line within the width; a word longer than the width stands alone.
-            int cut = -1;
-            for (int i = lineStart + 1; i < end; i++)
-            {
-                if (value[i] != ' ') continue;
-                if (Fonts.Measure(value.AsSpan(lineStart, i - lineStart), bold, size) > maxWidth) break;
-                cut = i;
-            }
-            if (cut < 0)
-            {
-                cut = value.IndexOf(' ', lineStart + 1, end - lineStart - 1);
-                if (cut < 0)
-                {
-                    lines.Add((lineStart, end - lineStart, full));
-                    return MathF.Max(widest, full);
-                }
-            }
-            float width = Fonts.Measure(value.AsSpan(lineStart, cut - lineStart), bold, size);
-            lines.Add((lineStart, cut - lineStart, width));
-            widest = MathF.Max(widest, width);
-            lineStart = cut + 1;
-            while (lineStart < end && value[lineStart] == ' ') lineStart++;
-            if (lineStart >= end) return widest;
-        }
     }
 
     private static int Horizontal(TextAnchor a) => a switch

@@ -32,12 +32,14 @@ public sealed class UiPainter(TextPainter text)
             var item = items[i];
             if (item.Alpha <= 0.002f || item.ClipRect.Width <= 0 || item.ClipRect.Height <= 0) continue;
             if (item.ScreenRect.Width <= 0 || item.ScreenRect.Height <= 0) continue;
+            // Out of its clip (a row scrolled out of its list) nothing of it would show; a text skips its own lines.
+            if (item.Graphic is not Text && !Overlaps(item.ScreenRect, item.ClipRect)) continue;
             Clip(item.ClipRect);
             float scale = canvasScale * item.Scale;
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item, scale); break;
-                case Text label: text.Draw(label, item.ScreenRect, scale, Colours.ToRaylib(label.Color, item.Alpha)); break;
+                case Text label: text.Draw(label, item.ScreenRect, item.ClipRect, scale, Colours.ToRaylib(label.Color, item.Alpha)); break;
                 case Slider slider: DrawSlider(slider, item, scale); break;
                 case Toggle toggle: DrawToggle(toggle, item, scale); break;
             }
@@ -129,6 +131,8 @@ public sealed class UiPainter(TextPainter text)
         float width = MathF.Max(r.Width * share, MathF.Min(r.Width, 2f * MathF.Min(radius, r.Height * 0.5f)));
         Rounded(new Rectangle(r.X, r.Y, width, r.Height), radius, Colours.ToRaylib(slider.FillColor, item.Alpha));
     }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
 
     private static void DrawToggle(Toggle toggle, in UiDrawItem item, float scale)
     {

@@ -69,6 +69,7 @@ public static class SimulationRun
             // disk stays out of the loop (the run's folder is thrown away, or played on, afterwards).
             Busway.Game.Core.SavePoint.MinimumWallSecondsBetween = SaveSeconds;
             var host = new HeadlessHost(app.World, FrameSeconds);
+            HeadlessRun.AllowLongFrames(app.World);
             double end = options.Hours * 3600.0;
             double clockSeconds = 0, sincePlayStarted = 0;
             double nextSecond = 1, nextState = 10;
@@ -114,6 +115,7 @@ public static class SimulationRun
                     recorder.Note(clockSeconds, $"back after {away / 60:0} minutes away");
                     app = GameApp.Create(gameOptions);
                     host = new HeadlessHost(app.World, FrameSeconds);
+                    HeadlessRun.AllowLongFrames(app.World);
                     sincePlayStarted = 0;
                     nextSecond = Math.Floor(clockSeconds) + 1;
                     nextState = clockSeconds + 10;

@@ -15,6 +15,7 @@ public static class Log
     public const long RotateBytes = 1 << 20;
 
     private static readonly List<LogCapture> captures = new();
+    private static int captureCount;
     private static FileStream? file;
     private static string? filePath;
     private static long fileBytes;
@@ -27,7 +28,12 @@ public static class Log
     /// <summary>Writes debug lines out too (BUSWAY_LOG_DEBUG=1); off, a run logs a few lines, not one per touch.</summary>
     public static bool WriteDebugLines { get; set; } = Environment.GetEnvironmentVariable("BUSWAY_LOG_DEBUG") == "1";
 
-    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Debug(string message)
+    {
+        // Most runs neither write nor capture debug lines: a tap then costs no lock.
+        if (!WriteDebugLines && Volatile.Read(ref captureCount) == 0) return;
+        Write(LogLevel.Debug, message);
+    }
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -162,13 +168,21 @@ public static class Log
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        lock (gate) captures.Add(capture);
+        lock (gate)
+        {
+            captures.Add(capture);
+            captureCount = captures.Count;
+        }
         return capture;
     }
 
     internal static void Release(LogCapture capture)
     {
-        lock (gate) captures.Remove(capture);
+        lock (gate)
+        {
+            captures.Remove(capture);
+            captureCount = captures.Count;
+        }
     }
 
     /// <summary>Tests swap the log file for one that fails (a full disk).</summary>

@@ -23,7 +23,6 @@ public sealed partial class World
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
     private bool listsDirty;
-    private float fixedAccumulator;
     private Scene? buildingScene;
 
     public World()
@@ -74,6 +73,13 @@ public sealed partial class World
     public IReadOnlyList<SceneDefinition> SceneList => sceneList;
     /// <summary>Whether a scene is loading or unloading: a load advances by frames, not by time.</summary>
     public bool HasSceneOperations => operations.Count > 0;
+
+    /// <summary>
+    /// The longest frame this world steps (<see cref="FrameClock.MaxFrameSeconds"/>: a stalled machine does not
+    /// fast-forward a window's game). A headless fast-forward allows longer ones; the fixed steps inside stay
+    /// 0.02 s each.
+    /// </summary>
+    public float MaxFrameSeconds { get; set; } = FrameClock.MaxFrameSeconds;
 
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }
@@ -159,7 +165,7 @@ public sealed partial class World
     {
         current = this;
         if (HasQuit) return;
-        float dt = Math.Clamp(frameSeconds, 0f, FrameClock.MaxFrameSeconds);
+        float dt = Math.Clamp(frameSeconds, 0f, MaxFrameSeconds);
         Time.FrameDelta = dt;
         Time.FrameTime += dt;
         Time.FrameCount++;
@@ -168,10 +174,10 @@ public sealed partial class World
         RunPendingStarts();
         ApplyDestroys();
 
-        fixedAccumulator += dt;
-        while (fixedAccumulator >= FrameClock.FixedStepSeconds - 1e-6f)
+        // The fixed steps due by the frame's time, counted on the two clocks rather than in a float remainder
+        // that drifts: a step falls on the same side of a frame's end whatever the frames before were like.
+        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + 1e-6)
         {
-            fixedAccumulator -= FrameClock.FixedStepSeconds;
             Time.FixedTime += FrameClock.FixedStepSeconds;
             Time.InFixedStep = true;
             try

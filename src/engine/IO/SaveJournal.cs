@@ -39,7 +39,9 @@ public sealed class SaveJournal
     }
 
     public string Folder { get; }
-    public string ManifestPath => System.IO.Path.Combine(Folder, ManifestName);
+    public string ManifestPath => manifestPath ??= System.IO.Path.Combine(Folder, ManifestName);
+
+    private string? manifestPath;
 
     /// <summary>
     /// Commits the set. <paramref name="info"/> is kept in the manifest beside the file list (what the set
@@ -48,41 +50,67 @@ public sealed class SaveJournal
     /// <exception cref="IOException">A write failed. Before the commit point the previous files are whole and
     /// the temporary files are gone; after it, the rest of the renames are left to the next repair.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public void Commit(IReadOnlyList<JournalFile> files, long sequence, JsonObject? info = null)
+    public void Commit(IReadOnlyList<JournalFile> files, long sequence, JsonObject? info = null) =>
+        Commit(files, sequence, static (json, info) =>
+        {
+            if (info == null) return;
+            foreach (var (name, value) in info)
+            {
+                json.WritePropertyName(name);
+                if (value == null) json.WriteNullValue();
+                else value.WriteTo(json);
+            }
+        }, info);
+
+    /// <summary>Writes the members of the manifest's info object.</summary>
+    public delegate void InfoWriter<TState>(Utf8JsonWriter json, TState state);
+
+    /// <summary>
+    /// Commits the set, with the manifest's info written by <paramref name="writeInfo"/>. The game saves every
+    /// few seconds, so the manifest is written through buffers the journal keeps.
+    /// </summary>
+    public void Commit<TState>(IReadOnlyList<JournalFile> files, long sequence, InfoWriter<TState> writeInfo, TState state)
     {
-        var temporaries = new string?[files.Count];
-        var manifestFiles = new JsonArray();
+        temporaries.Clear();
+        for (int i = 0; i < files.Count; i++) temporaries.Add(null);
         try
         {
+            manifestBuffer.ResetWrittenCount();
+            var json = manifestWriter ??= new Utf8JsonWriter(manifestBuffer, new JsonWriterOptions { Indented = true });
+            json.Reset(manifestBuffer);
+            json.WriteStartObject();
+            json.WriteNumber("version", Version);
+            json.WriteNumber("sequence", sequence);
+            json.WriteStartObject("info");
+            writeInfo(json, state);
+            json.WriteEndObject();
+            json.WriteStartArray("files");
+            Span<char> hash = stackalloc char[64];
             for (int i = 0; i < files.Count; i++)
             {
                 var file = files[i];
-                string target = Resolve(file.Path) ?? throw new ArgumentException($"{file.Path} is not a plain path under {Folder}");
-                var entry = new JsonObject
-                {
-                    ["path"] = file.Path,
-                    ["size"] = file.Bytes.Length,
-                    ["sha256"] = Hash(file.Bytes.Span),
-                };
+                var target = Target(file.Path);
+                json.WriteStartObject();
+                json.WriteString("path", file.Path);
+                json.WriteNumber("size", file.Bytes.Length);
+                HashOf(file, hash);
+                json.WriteString("sha256", hash);
                 if (file.Changed)
                 {
                     // Found before the commit point, where it can still fail without leaving a half-done set.
-                    if (Directory.Exists(target)) throw new IOException($"{target} is a folder");
-                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-                    temporaries[i] = AtomicFile.WriteTemporary(target, file.Bytes.Span);
-                    entry["temp"] = System.IO.Path.GetFileName(temporaries[i]);
+                    if (Directory.Exists(target.Path)) throw new IOException($"{target.Path} is a folder");
+                    Directory.CreateDirectory(target.Folder);
+                    string temporary = AtomicFile.WriteTemporary(target.Path, file.Bytes.Span);
+                    temporaries[i] = temporary;
+                    json.WriteString("temp", System.IO.Path.GetFileName(temporary.AsSpan()));
                 }
-                manifestFiles.Add((JsonNode)entry);
+                json.WriteEndObject();
             }
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.Flush();
             AfterStep?.Invoke("files written");
-            var manifest = new JsonObject
-            {
-                ["version"] = Version,
-                ["sequence"] = sequence,
-                ["info"] = info?.DeepClone() ?? new JsonObject(),
-                ["files"] = manifestFiles,
-            };
-            AtomicFile.Write(ManifestPath, JsonBytes.Of(manifest, indented: true));
+            AtomicFile.Write(ManifestPath, manifestBuffer.WrittenSpan);
         }
         catch
         {
@@ -94,11 +122,45 @@ public sealed class SaveJournal
         for (int i = 0; i < files.Count; i++)
         {
             if (temporaries[i] is not string temporary) continue;
-            string target = Resolve(files[i].Path)!;
-            File.Move(temporary, target, overwrite: true);
+            File.Move(temporary, Target(files[i].Path).Path, overwrite: true);
             AfterStep?.Invoke("replaced " + files[i].Path);
         }
         FlushFolders(files);
+    }
+
+    private readonly List<string?> temporaries = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> manifestBuffer = new(1024);
+    private Utf8JsonWriter? manifestWriter;
+
+    // The same few files are committed again and again: their full paths, folders and the hash of contents
+    // that did not change are kept.
+    private readonly Dictionary<string, (string Path, string Folder)> targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (byte[] Bytes, int Offset, int Length, string Hash)> hashes = new(StringComparer.Ordinal);
+
+    private (string Path, string Folder) Target(string relative)
+    {
+        if (targets.TryGetValue(relative, out var known)) return known;
+        string path = Resolve(relative) ?? throw new ArgumentException($"{relative} is not a plain path under {Folder}");
+        var target = (path, System.IO.Path.GetDirectoryName(path)!);
+        if (targets.Count < 64) targets[relative] = target;
+        return target;
+    }
+
+    private void HashOf(JournalFile file, Span<char> hex)
+    {
+        var span = file.Bytes.Span;
+        bool array = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(file.Bytes, out var segment);
+        if (array && hashes.TryGetValue(file.Path, out var known) && ReferenceEquals(known.Bytes, segment.Array)
+            && known.Offset == segment.Offset && known.Length == segment.Count)
+        {
+            known.Hash.AsSpan().CopyTo(hex);
+            return;
+        }
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(span, digest);
+        Convert.TryToHexStringLower(digest, hex, out _);
+        // Contents are never written into once stored, so the same array holds the same bytes.
+        if (array && hashes.Count < 64) hashes[file.Path] = (segment.Array!, segment.Offset, segment.Count, new string(hex));
     }
 
     /// <summary>
@@ -249,9 +311,13 @@ public sealed class SaveJournal
 
     private void FlushFolders(IReadOnlyList<JournalFile> files)
     {
-        var folders = new HashSet<string>(StringComparer.Ordinal) { Folder };
-        foreach (var file in files)
-            if (file.Changed) folders.Add(System.IO.Path.GetDirectoryName(System.IO.Path.Combine(Folder, file.Path))!);
+        var folders = flushed;
+        folders.Clear();
+        folders.Add(Folder);
+        for (int i = 0; i < files.Count; i++)
+            if (files[i].Changed) folders.Add(Target(files[i].Path).Folder);
         foreach (var folder in folders) NativeFiles.FlushFolder(folder);
     }
+
+    private readonly HashSet<string> flushed = new(StringComparer.Ordinal);
 }

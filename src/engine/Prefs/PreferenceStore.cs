@@ -224,12 +224,22 @@ public sealed class PreferenceStore
     {
         lock (gate)
         {
-            var buffer = new ArrayBufferWriter<byte>(256);
-            WriteJson(buffer);
             version = changes;
-            return buffer.WrittenSpan.ToArray();
+            // Save points come every few seconds and the store changes less often: an unchanged store hands
+            // back the same contents (nobody writes into them), a changed one is written through reused buffers.
+            if (snapshot != null && snapshotVersion == changes) return snapshot;
+            snapshotBuffer.ResetWrittenCount();
+            WriteJson(snapshotBuffer);
+            snapshot = snapshotBuffer.WrittenSpan.ToArray();
+            snapshotVersion = changes;
+            return snapshot;
         }
     }
+
+    private readonly ArrayBufferWriter<byte> snapshotBuffer = new(4096);
+    private Utf8JsonWriter? snapshotWriter;
+    private byte[]? snapshot;
+    private long snapshotVersion = -1;
 
     /// <summary>Records that the snapshot with <paramref name="version"/> is on disk; later changes keep the store dirty.</summary>
     public void MarkSaved(long version)
@@ -270,7 +280,8 @@ public sealed class PreferenceStore
 
     private void WriteJson(IBufferWriter<byte> output)
     {
-        using var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        var json = snapshotWriter ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        json.Reset(output);
         json.WriteStartObject();
         json.WriteStartObject(IntsSection);
         foreach (var pair in ints) json.WriteNumber(pair.Key, pair.Value);
@@ -287,6 +298,7 @@ public sealed class PreferenceStore
         foreach (var pair in strings) json.WriteString(pair.Key, pair.Value);
         json.WriteEndObject();
         json.WriteEndObject();
+        json.Flush();
     }
 
     /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>

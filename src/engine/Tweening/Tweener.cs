@@ -5,7 +5,11 @@ namespace Busway.Engine.Tweening;
 
 public enum TweenProperty { LocalPosition, LocalPositionX, LocalPositionY, LocalPositionZ, LocalScale, Alpha }
 
-/// <summary>One running tween. Fluent: <c>tweens.MoveLocalY(obj, 10, 0.5f).Ease(EaseKind.OutBack).Delay(1).OnComplete(...)</c>.</summary>
+/// <summary>
+/// One running tween. Fluent: <c>tweens.MoveLocalY(obj, 10, 0.5f).Ease(EaseKind.OutBack).Delay(1).OnComplete(...)</c>.
+/// The service reuses a tween once it has finished or been cancelled, so a caller configures it where it
+/// starts and does not keep it.
+/// </summary>
 public sealed class Tween
 {
     internal SceneObject Target = null!;
@@ -33,6 +37,8 @@ public sealed class Tweener
 {
     private readonly List<Tween> running = new();
     private readonly List<Tween> added = new();
+    // Finished tweens wait here for the next start: a bounce or a slide every few seconds allocates nothing.
+    private readonly Stack<Tween> spare = new();
 
     public int Count => running.Count + added.Count;
 
@@ -60,7 +66,19 @@ public sealed class Tweener
 
     private Tween Add(SceneObject target, CanvasGroup? group, TweenProperty property, Vector3 to, float seconds)
     {
-        var tween = new Tween { Target = target, Group = group, Property = property, To = to, Duration = Math.Max(0f, seconds) };
+        var tween = spare.Count > 0 ? spare.Pop() : new Tween();
+        tween.Target = target;
+        tween.Group = group;
+        tween.Property = property;
+        tween.From = default;
+        tween.To = to;
+        tween.Duration = Math.Max(0f, seconds);
+        tween.Elapsed = 0f;
+        tween.DelaySeconds = 0f;
+        tween.EaseKind = default;
+        tween.Completed = null;
+        tween.Started = false;
+        tween.Cancelled = false;
         added.Add(tween);
         return tween;
     }
@@ -97,7 +115,22 @@ public sealed class Tweener
                 t.Completed?.Invoke();
             }
         }
-        running.RemoveAll(static t => t.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (!t.Cancelled)
+            {
+                running[kept++] = t;
+                continue;
+            }
+            // Dropped so that a reused tween does not keep a destroyed object or a callback alive.
+            t.Target = null!;
+            t.Group = null;
+            t.Completed = null;
+            spare.Push(t);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private static Vector3 Read(Tween t)

@@ -179,7 +179,49 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A text label. Setting the same text again changes nothing.</summary>
 public sealed class Text : Graphic
 {
-    public string Value = "";
+    private string value = "";
+    // A text that changes often (a balance) is written as characters into this buffer; a string is made
+    // only when someone asks for Value.
+    private char[] buffer = Array.Empty<char>();
+    private int bufferLength;
+    private bool inBuffer;
+
+    public string Value
+    {
+        get
+        {
+            if (inBuffer)
+            {
+                value = new string(buffer, 0, bufferLength);
+                inBuffer = false;
+            }
+            return value;
+        }
+        set
+        {
+            if (!inBuffer && string.Equals(value, this.value, StringComparison.Ordinal)) return;
+            this.value = value;
+            inBuffer = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The text as characters, what painters draw: no string is made for a text set with <see cref="SetChars"/>.</summary>
+    public ReadOnlySpan<char> Chars => inBuffer ? buffer.AsSpan(0, bufferLength) : value.AsSpan();
+
+    /// <summary>Counts the changes of the text, so that a painter can keep its layout until the next one.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Sets the text from characters (a number formatted on the stack); unchanged characters change nothing.</summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (buffer.Length < text.Length) buffer = new char[Math.Max(text.Length, Math.Max(16, buffer.Length * 2))];
+        text.CopyTo(buffer);
+        bufferLength = text.Length;
+        inBuffer = true;
+        Version++;
+    }
     public float FontSize = 24f;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool Bold;
@@ -187,7 +229,12 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font until the text fits its rectangle's width.</summary>
     public bool FitWidth = true;
 
+    private TextLayout? layout;
+
     public Text() => RaycastTarget = false;
+
+    /// <summary>The lines as last drawn, kept for the next frame (see <see cref="TextLayout"/>).</summary>
+    public TextLayout Layout => layout ??= new TextLayout();
 }
 
 /// <summary>A horizontal bar showing a value between a minimum and a maximum.</summary>

@@ -23,6 +23,8 @@ public sealed partial class Autoplay_Player : Component
     /// <summary>Seconds of game time between two looks at the wallet.</summary>
     public const float DecisionSeconds = 0.25f;
 
+    private const float WaitTolerance = 1e-5f;
+
     /// <summary>How long the player waits for the menu to come up before it looks again.</summary>
     public const float PatienceSeconds = 3f;
 
@@ -35,7 +37,11 @@ public sealed partial class Autoplay_Player : Component
     /// of opening a menu or tapping. A headless fast-forward takes long frames while this is large and short
     /// ones otherwise, so that the player acts at the same moments as at 60 frames a second.
     /// </summary>
-    public float SecondsUntilNextAction => step == Step.Idle && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
+    public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
+
+    // Set by the frame that lifts the finger: the press lands in the next frame's pointer dispatch, which must
+    // come as soon after the lift as at 60 frames a second.
+    private bool lifting;
 
     private CityContext? city;
     private Driver_Manager? hub;
@@ -50,7 +56,7 @@ public sealed partial class Autoplay_Player : Component
     private readonly double[] earned = new double[LineCount];
     private int presses;
 
-    private static int LineCount => Enum.GetValues<Drivers>().Length;
+    private static readonly int LineCount = Enum.GetValues<Drivers>().Length;
 
     /// <summary>Adds the player to the city being built and its section to the report.</summary>
     public static void Add(CityContext city)
@@ -90,6 +96,7 @@ public sealed partial class Autoplay_Player : Component
 
     protected override void Update()
     {
+        lifting = false;
         switch (step)
         {
             case Step.Idle: Decide(); break;
@@ -102,8 +109,11 @@ public sealed partial class Autoplay_Player : Component
     private void Decide()
     {
         wait -= GameTime.DeltaSeconds;
-        if (wait > 0f) return;
-        wait = DecisionSeconds;
+        // A rounding residue must not cost a frame (0.25 s in frames of 1/60 s would take 16 of them), and
+        // the part of a frame past the wait counts towards the next, so the player looks four times a second
+        // at any frame rate, as a fast-forward that ends its frames where the wait ends does.
+        if (wait > WaitTolerance) return;
+        wait = MathF.Max(wait, -DecisionSeconds) + DecisionSeconds;
         if (!AutoplaySources.TryChooseBest(out chosen)) return;
         aimAttempts = 0;
         if (chosen.MenuId == AutoplayChoice.OnScreen)
@@ -218,6 +228,7 @@ public sealed partial class Autoplay_Player : Component
     private void Release()
     {
         Touch(pressPoint, TouchPhase.Ended);
+        lifting = true;
         if (openingTap)
         {
             openingTap = false;

@@ -39,8 +39,17 @@ public sealed class Driver_EarningsPopup : Component
         Audio_Manager.instance?.Play("Coin_01");
         double earnings = driver.Driver_CalculateEarnings();
         Player_Currencies.instance.ChangeValue_PlayerMoney(earnings);
-        if (text_DriverEarnings != null) text_DriverEarnings.Text = Notation_PreffixSuffix.ToStringShort(earnings);
+        if (text_DriverEarnings == null) return;
+        // A line pays the same amount at every stop until its level or a factor changes: one text per amount.
+        var format = NumberFormatSetting.Current;
+        if (earnings == shownEarnings && format == shownFormat) return;
+        shownEarnings = earnings;
+        shownFormat = format;
+        text_DriverEarnings.Text = Notation_PreffixSuffix.ToStringShort(earnings);
     }
+
+    private double shownEarnings = double.NaN;
+    private NumberFormat shownFormat;
 
     public void OnSceneUnloaded()
     {

@@ -17,6 +17,8 @@ public sealed class CityBlock_Purchase : Component
     public double block_Cost;
     public Text text_BlockName = null!;
     public Text text_BlockPrice = null!;
+    /// <summary>The buy button's caption: dark on the pale green of an affordable block, white on the dark grey.</summary>
+    public Text? text_ButtonCaption;
 
     private Button button_Purchase = null!;
     private Image? button_Image;
@@ -88,9 +90,9 @@ public sealed class CityBlock_Purchase : Component
     public void Update_ButtonColor()
     {
         if (button_Image == null) return;
-        button_Image.Color = Player_Currencies.instance.player_Money >= block_Cost
-            ? Colours_Chinese.button_Green
-            : Colours_Chinese.button_DarkGrey;
+        bool affordable = Player_Currencies.instance.player_Money >= block_Cost;
+        button_Image.Color = affordable ? Colours_Chinese.button_Green : Colours_Chinese.button_DarkGrey;
+        if (text_ButtonCaption != null) text_ButtonCaption.Color = affordable ? Content.Palette.Ink : Content.Palette.White;
     }
 
     // Leaving the city: the next city starts with none of its blocks bought.

@@ -98,10 +98,10 @@ public static class CityGrowthBuilder
         var coinImage = Image(coin, Color.White);
         coinImage.Sprite = "coin";
         coinImage.RaycastTarget = false;
-        var cost = Label("Price", card, "", 20, Palette.Ink, Center, new Vector2(14, 4), new Vector2(120, 26), TextAnchor.MiddleLeft, bold: true);
+        // Left-aligned a few units right of the coin, so a long price never runs into it.
+        var cost = Label("Price", card, "", 20, Palette.Ink, Center, new Vector2(20, 4), new Vector2(116, 26), TextAnchor.MiddleLeft, bold: true);
 
         var buy = Button("Buy Button", card, Bottom, new Vector2(0, 24), new Vector2(150, 36), Colours_Chinese.button_DarkGrey, "BUY", 18, Palette.White);
-        _ = buy;
 
         var purchase = sign.AddComponent<CityBlock_Purchase>();
         purchase.cityBlock = block;
@@ -109,6 +109,7 @@ public static class CityGrowthBuilder
         purchase.block_Cost = price;
         purchase.text_BlockName = title;
         purchase.text_BlockPrice = cost;
+        purchase.text_ButtonCaption = buy.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     /// <summary>Top of the permit icon: below the money balance and the boost pill under it, clear of the offers on the right.</summary>

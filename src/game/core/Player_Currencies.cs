@@ -55,25 +55,39 @@ public sealed class Player_Currencies : Component
     {
         player_Money += _change;
         money_Changed?.Invoke(_change);
-        StartRoutine(Invoke_UpdateMoney());
+        moneyNotices++;
+        EnsureNotifier();
     }
 
     public void ChangeValue_Tips(double _change)
     {
         player_Tips += _change;
-        StartRoutine(Invoke_UpdateTips());
+        tipsNotices++;
+        EnsureNotifier();
     }
 
-    public IEnumerator<object?> Invoke_UpdateMoney()
+    // Every departure pays: one routine that lives as long as the wallet delivers the notices at the end of
+    // each frame, rather than a new routine per change.
+    private RoutineHandle? notifier;
+    private int moneyNotices, tipsNotices;
+
+    private void EnsureNotifier()
     {
-        yield return WaitForEndOfFrame.Instance;
-        update_Money?.Invoke();
+        if (notifier is { IsRunning: true }) return;
+        notifier = StartRoutine(Invoke_Updates());
     }
 
-    public IEnumerator<object?> Invoke_UpdateTips()
+    private IEnumerator<object?> Invoke_Updates()
     {
-        yield return WaitForEndOfFrame.Instance;
-        update_Tips?.Invoke();
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            // Taken before raising: a handler that changes a balance again is announced at the next frame's end.
+            int money = moneyNotices, tips = tipsNotices;
+            moneyNotices = tipsNotices = 0;
+            for (int i = 0; i < money; i++) update_Money?.Invoke();
+            for (int i = 0; i < tips; i++) update_Tips?.Invoke();
+        }
     }
 
     // Both go through one save point, in which StoreForSavePoint writes the balances.
@@ -88,6 +102,13 @@ public sealed class Player_Currencies : Component
         Store(StartingMoney);
     }
 
-    private void Store(double money) =>
-        Serialization_Manager.Save(SaveName, new Data_Currency { money = money, gems = player_Tips });
+    private void Store(double money)
+    {
+        // One record for the wallet's life: it is only read while being encoded.
+        record.money = money;
+        record.gems = player_Tips;
+        Serialization_Manager.Save(SaveName, record);
+    }
+
+    private readonly Data_Currency record = new();
 }

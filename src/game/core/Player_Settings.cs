@@ -69,6 +69,11 @@ public sealed class Player_Settings : Component
     private void Store()
     {
         if (settingToggles.Length < 2) return;
-        Serialization_Manager.Save(SaveName, new Data_Settings { music_isOn = settingToggles[0].IsOn, sfx_isOn = settingToggles[1].IsOn });
+        record.music_isOn = settingToggles[0].IsOn;
+        record.sfx_isOn = settingToggles[1].IsOn;
+        Serialization_Manager.Save(SaveName, record);
     }
+
+    // One record for the component's life: it is only read while being encoded.
+    private readonly Data_Settings record = new();
 }

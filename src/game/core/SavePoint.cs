@@ -258,10 +258,19 @@ public static class SavePoint
 
     private static void OnQuitting() => Write();
 
+    private static Delegate? storingListOf;
+    private static Delegate[] storingList = Array.Empty<Delegate>();
+
     private static void RaiseStoring()
     {
         if (Storing is not { } storing) return;
-        foreach (var handler in storing.GetInvocationList())
+        // A delegate never changes, so its list of handlers is asked for once per set of subscribers.
+        if (!ReferenceEquals(storing, storingListOf))
+        {
+            storingList = storing.GetInvocationList();
+            storingListOf = storing;
+        }
+        foreach (var handler in storingList)
         {
             try
             {
@@ -286,7 +295,8 @@ public static class SavePoint
             current.Wanted[relative] = store.Snapshot(out prefsVersion);
         }
 
-        var files = new List<JournalFile>(current.Wanted.Count);
+        var files = commitFiles;
+        files.Clear();
         bool changed = false;
         foreach (var (path, bytes) in current.Wanted)
         {
@@ -299,11 +309,11 @@ public static class SavePoint
             if (prefsRelative != null) store.MarkSaved(prefsVersion);
             return true;
         }
-        files.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        files.Sort(ByPath.Instance);
 
         try
         {
-            current.Journal.Commit(files, current.Sequence + 1, Info(current));
+            current.Journal.Commit(files, current.Sequence + 1, infoWriter, current);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -330,13 +340,52 @@ public static class SavePoint
     private static JsonObject Info(State current)
     {
         var info = new JsonObject { ["savedAt"] = EngineClock.UtcNow.ToString("O") };
-        if (current.Wanted.TryGetValue(CurrencyFile, out var currency) && Serialization_Manager.Decode(currency) is Data_Currency c)
+        if (CurrencyIn(current, out double money, out double tips))
         {
-            if (double.IsFinite(c.money)) info["money"] = c.money;
-            if (double.IsFinite(c.gems)) info["tips"] = c.gems;
+            if (double.IsFinite(money)) info["money"] = money;
+            if (double.IsFinite(tips)) info["tips"] = tips;
         }
         info["city"] = Prefs.GetString(GameManager.CurrentCityKey, GameManager.FirstCity);
         return info;
+    }
+
+    /// <summary>What a save point holds, written into the manifest without building a document each time.</summary>
+    private static void WriteInfo(System.Text.Json.Utf8JsonWriter json, State current)
+    {
+        Span<char> time = stackalloc char[40];
+        EngineClock.UtcNow.TryFormat(time, out int length, "O", System.Globalization.CultureInfo.InvariantCulture);
+        json.WriteString("savedAt", time[..length]);
+        if (CurrencyIn(current, out double money, out double tips))
+        {
+            if (double.IsFinite(money)) json.WriteNumber("money", money);
+            if (double.IsFinite(tips)) json.WriteNumber("tips", tips);
+        }
+        json.WriteString("city", Prefs.GetString(GameManager.CurrentCityKey, GameManager.FirstCity));
+    }
+
+    private static readonly SaveJournal.InfoWriter<State> infoWriter = WriteInfo;
+
+    private static bool CurrencyIn(State current, out double money, out double tips)
+    {
+        money = tips = 0;
+        if (!current.Wanted.TryGetValue(CurrencyFile, out var currency)) return false;
+        // The wallet's own last record is known without decoding it again.
+        if (Serialization_Manager.LastEncodedCurrency(currency) is { } known)
+        {
+            (money, tips) = known;
+            return true;
+        }
+        if (Serialization_Manager.Decode(currency) is not Data_Currency c) return false;
+        (money, tips) = (c.money, c.gems);
+        return true;
+    }
+
+    private static readonly List<JournalFile> commitFiles = new();
+
+    private sealed class ByPath : IComparer<JournalFile>
+    {
+        public static readonly ByPath Instance = new();
+        public int Compare(JournalFile a, JournalFile b) => string.CompareOrdinal(a.Path, b.Path);
     }
 
     internal static string CurrencyFile => "saves/" + Player_Currencies.SaveName + Serialization_Manager.Extension;
@@ -363,10 +412,16 @@ public static class SavePoint
 
     private static State CurrentState()
     {
-        string folder = Path.GetFullPath(DataFolder.Path);
+        // The data folder's path is one string for the run; it is resolved again only when another is used.
+        string path = DataFolder.Path;
+        if (ReferenceEquals(path, stateFor) && state.Folder.Length > 0) return state;
+        string folder = Path.GetFullPath(path);
         if (state.Folder != folder) state = State.Open(folder);
+        stateFor = path;
         return state;
     }
+
+    private static string? stateFor;
 
     /// <summary>What one data folder's save points know: the last contents wanted and the last on disk, per file.</summary>
     private sealed class State
@@ -413,10 +468,20 @@ public static class SavePoint
             return s;
         }
 
+        // The same few paths come at every save point.
+        private readonly Dictionary<string, (string Relative, bool Inside)> relatives = new(StringComparer.Ordinal);
+
         public bool TryRelative(string path, out string relative)
         {
+            if (relatives.TryGetValue(path, out var known))
+            {
+                relative = known.Relative;
+                return known.Inside;
+            }
             relative = Path.GetRelativePath(Folder, Path.GetFullPath(path)).Replace('\\', '/');
-            return Folder.Length > 0 && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+            bool inside = Folder.Length > 0 && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+            if (relatives.Count < 64) relatives[path] = (relative, inside);
+            return inside;
         }
     }
 }

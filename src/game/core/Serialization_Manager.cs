@@ -34,7 +34,23 @@ public static class Serialization_Manager
     public static string SavesFolder => DataFolder.Path + "/saves";
 
     /// <summary>The path that <see cref="Save"/> writes for <paramref name="name"/> and that callers pass to <see cref="Load"/>.</summary>
-    public static string PathOf(string name) => DataFolder.Path + "/saves/" + name + Extension;
+    public static string PathOf(string name)
+    {
+        // Asked at every save point: one string per name and data folder.
+        string folder = DataFolder.Path;
+        if (!ReferenceEquals(folder, pathsFolder))
+        {
+            paths.Clear();
+            pathsFolder = folder;
+        }
+        if (paths.TryGetValue(name, out var known)) return known;
+        string path = folder + "/saves/" + name + Extension;
+        if (paths.Count < 16) paths[name] = path;
+        return path;
+    }
+
+    private static readonly Dictionary<string, string> paths = new(StringComparer.Ordinal);
+    private static string? pathsFolder;
 
     /// <summary>
     /// Stores the record under <paramref name="saveName"/>. Inside a save point it joins that save point;
@@ -49,7 +65,7 @@ public static class Serialization_Manager
             Log.Error($"Failed to save file at {path}: the name must be a plain file name");
             return false;
         }
-        byte[]? bytes = Encode(saveData);
+        byte[]? bytes = EncodeShared(saveData);
         if (bytes == null)
         {
             Log.Error($"Failed to save file at {path}: {saveData?.GetType().Name ?? "null"} is not a save record");
@@ -67,21 +83,48 @@ public static class Serialization_Manager
     }
 
     /// <summary>The file contents of a record, or null when it is not a save record.</summary>
-    public static byte[]? Encode(object? saveData)
+    public static byte[]? Encode(object? saveData) => EncodeShared(saveData)?.ToArray();
+
+    private static byte[]? EncodeShared(object? saveData)
     {
-        var buffer = new MemoryStream(128);
+        // A record like the last one of its kind gives back the same contents (nobody writes into them), so a
+        // save point that finds nothing changed makes nothing.
         switch (saveData)
         {
             case Data_Currency currency:
-                NrbfWriter.Write(buffer, CurrencyRecord, [currency.money, currency.gems]);
-                break;
+                if (lastCurrency is { } c && Same(c.Money, currency.money) && Same(c.Tips, currency.gems)) return c.Bytes;
+                var bytes = Write(CurrencyRecord, currency.money, currency.gems);
+                lastCurrency = (currency.money, currency.gems, bytes);
+                return bytes;
             case Data_Settings settings:
-                NrbfWriter.Write(buffer, SettingsRecord, [settings.music_isOn, settings.sfx_isOn]);
-                break;
+                if (lastSettings is { } s && s.Music == settings.music_isOn && s.Effects == settings.sfx_isOn) return s.Bytes;
+                bytes = Write(SettingsRecord, settings.music_isOn ? True : False, settings.sfx_isOn ? True : False);
+                lastSettings = (settings.music_isOn, settings.sfx_isOn, bytes);
+                return bytes;
             default:
                 return null;
         }
-        return buffer.ToArray();
+    }
+
+    /// <summary>The money and tips of <paramref name="bytes"/> when they are the last currency record encoded here; null otherwise.</summary>
+    internal static (double Money, double Tips)? LastEncodedCurrency(byte[] bytes) =>
+        lastCurrency is { } c && ReferenceEquals(c.Bytes, bytes) ? (c.Money, c.Tips) : null;
+
+    private static (double Money, double Tips, byte[] Bytes)? lastCurrency;
+    private static (bool Music, bool Effects, byte[] Bytes)? lastSettings;
+    private static readonly object True = true, False = false;
+    private static readonly MemoryStream scratch = new(256);
+
+    private static bool Same(double a, double b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b);
+
+    private static byte[] Write(NrbfClass record, object first, object second)
+    {
+        lock (scratch)
+        {
+            scratch.SetLength(0);
+            NrbfWriter.Write(scratch, record, [first, second]);
+            return scratch.ToArray();
+        }
     }
 
     /// <summary>The record held by a file's bytes, or null when they hold none of the save records.</summary>

@@ -28,7 +28,7 @@ public static class OfflineEarningsBuilder
         clockImage.RaycastTarget = false;
 
         var away = Label("Away Time", body, "", 23, Palette.Ink, Top, new Vector2(0, -206), new Vector2(470, 66), bold: true);
-        var max = Label("Offline Max", body, "Upgrade Offline Time to let your lines run longer", 16, Palette.SoftInk, Top, new Vector2(0, -258), new Vector2(440, 24));
+        var max = Label("Offline Max", body, OfflineMaxHint(), 16, Palette.SoftInk, Top, new Vector2(0, -258), new Vector2(440, 24));
         var coin = Node("Coin", body, Top, new Vector2(0, -306), new Vector2(40, 40));
         var coinImage = Image(coin, Color.White);
         coinImage.Sprite = "coin";
@@ -55,6 +55,10 @@ public static class OfflineEarningsBuilder
 
         GameReport.Add("offline", _ => Section());
     }
+
+    /// <summary>Names the epic upgrade that raises the cap as the Epic menu shows it.</summary>
+    public static string OfflineMaxHint() =>
+        $"Upgrade {Busway.Game.Upgrades.EpicUpgrade_Database.Load()[Busway.Game.Upgrades.EpicUpgrades.OfflineTime].upgrade_Name} to let your lines run longer";
 
     private static JsonNode Section()
     {

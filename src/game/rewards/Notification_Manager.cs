@@ -35,13 +35,23 @@ public sealed class Notification_Manager : Component
         if (instance == this) instance = null;
     }
 
+    // A whole number of seconds from a short range: every wait is made once, before the first draw.
+    private static readonly WaitForSeconds[] waits = MakeWaits();
+
+    private static WaitForSeconds[] MakeWaits()
+    {
+        var made = new WaitForSeconds[MaxSecondsExclusive - MinSeconds];
+        for (int i = 0; i < made.Length; i++) made[i] = new WaitForSeconds(MinSeconds + i);
+        return made;
+    }
+
     private IEnumerator<object?> OfferRoutine()
     {
         while (true)
         {
             int wait = Engine.GameRandom.Range(MinSeconds, MaxSecondsExclusive);
             NextDrawAt = GameTime.TimeSeconds + wait;
-            yield return new WaitForSeconds(wait);
+            yield return waits[wait - MinSeconds];
             var pool = notification_RewardedVideos;
             if (pool.Count == 0) continue;
             int index = Engine.GameRandom.Range(0, pool.Count);

@@ -70,6 +70,15 @@ public sealed class RewardedVideo_Button : Component, IRewardListener
     public static string WaitingText(int seconds)
     {
         if (seconds < 0) seconds = 0;
+        // The countdown shows each second once per cooldown, and cooldowns repeat: each text is made once.
+        if (seconds < waitingTexts.Length) return waitingTexts[seconds] ??= MakeWaitingText(seconds);
+        return MakeWaitingText(seconds);
+    }
+
+    private static readonly string?[] waitingTexts = new string?[60 * 60];
+
+    private static string MakeWaitingText(int seconds)
+    {
         return seconds >= 60
             ? string.Format(CultureInfo.InvariantCulture, "Ready in {0}m {1:00}s", seconds / 60, seconds % 60)
             : string.Format(CultureInfo.InvariantCulture, "Ready in {0}s", seconds);

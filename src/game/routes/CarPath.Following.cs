@@ -23,94 +23,104 @@ public sealed partial class CarPath
     /// <summary>The speed the approached node had before the current smooth stop or speed-up.</summary>
     internal float SavedSpeed => OriginalSpeed;
 
-    /// <summary>A new follower over this route; started as a routine of the bus, its first step runs at once.</summary>
+    /// <summary>A new follower over this route, lap after lap; started as a routine of the bus, its first step runs at once.</summary>
     public IEnumerator<object?> Following()
     {
-        if (!ReadNodesForLap()) yield break;
-        int nodeCounter = 0;
-        int pointCounter = 0;
-        bool waited = false;
-        var transform = Transform;
-
-        while (pointCounter < points.Count)
+        while (true)
         {
-            var target = points[pointCounter];
-            bool stopping = false, accelerating = false;
-            int n = nodeCounter;
-            var node = lapNodes[n];
-            if (node.StopPoint && node.SmoothStopping)
-            {
-                stopping = true;
-                OriginalSpeed = node.Speed;
-            }
-            else if (n != 0 && lapNodes[n - 1].StopPoint && lapNodes[n - 1].SmoothStopping)
-            {
-                accelerating = true;
-                OriginalSpeed = node.Speed;
-                node.Speed = SmoothStartSpeed;
-            }
+            if (!ReadNodesForLap()) yield break;
+            bool nextLap = false;
+            int nodeCounter = 0;
+            int pointCounter = 0;
+            bool waited = false;
+            var transform = Transform;
 
-            bool leftEarly = false;
-            while (Vector3.Distance(transform.Position, target) > NodeThreshold)
+            while (pointCounter < points.Count)
             {
-                float dt = GameTime.DeltaSeconds;
-                var position = RouteMath.MoveTowards(transform.Position, target, dt * node.Speed);
-                transform.Position = position;
-                Turn(transform, position, pointCounter, dt);
-
-                if (stopping)
+                var target = points[pointCounter];
+                bool stopping = false, accelerating = false;
+                int n = nodeCounter;
+                var node = lapNodes[n];
+                if (node.StopPoint && node.SmoothStopping)
                 {
-                    if (node.Speed <= StandstillSpeed)
-                    {
-                        node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
-                        leftEarly = true;
-                        break;
-                    }
-                    node.Speed = RouteMath.Lerp(OriginalSpeed, 0f, ShareOfWay(n, position));
+                    stopping = true;
+                    OriginalSpeed = node.Speed;
                 }
-                else if (accelerating)
+                else if (n != 0 && lapNodes[n - 1].StopPoint && lapNodes[n - 1].SmoothStopping)
                 {
-                    if (node.Speed >= OriginalSpeed)
-                    {
-                        node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
-                        leftEarly = true;
-                        break;
-                    }
-                    node.Speed = RouteMath.Lerp(SmoothStartSpeed, OriginalSpeed, ShareOfWay(n, position));
+                    accelerating = true;
+                    OriginalSpeed = node.Speed;
+                    node.Speed = SmoothStartSpeed;
                 }
 
-                waited = true;
-                yield return WaitForFixedUpdate.Instance;
-            }
-
-            if (stopping && node.Speed != OriginalSpeed) node.Speed = OriginalSpeed;
-            if (accelerating && !leftEarly) node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
-            pointCounter++;
-
-            int found = NodeAt(target);
-            if (found >= 0)
-            {
-                if (nodeCounter + 1 < lapNodes.Length) nodeCounter++;
-                var reached = lapNodes[found];
-                if (reached.StopPoint)
+                bool leftEarly = false;
+                while (Vector3.Distance(transform.Position, target) > NodeThreshold)
                 {
-                    float stopTime = reached.StopTime;
-                    // The editor's preview drives a copy of the route and must not pay anyone.
-                    if (!IsPreview) Driver_Manager.instance?.BusArrival(Driver, stopTime);
+                    float dt = GameTime.DeltaSeconds;
+                    var position = RouteMath.MoveTowards(transform.Position, target, dt * node.Speed);
+                    transform.Position = position;
+                    Turn(transform, position, pointCounter, dt);
+
+                    if (stopping)
+                    {
+                        if (node.Speed <= StandstillSpeed)
+                        {
+                            node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
+                            leftEarly = true;
+                            break;
+                        }
+                        node.Speed = RouteMath.Lerp(OriginalSpeed, 0f, ShareOfWay(n, position));
+                    }
+                    else if (accelerating)
+                    {
+                        if (node.Speed >= OriginalSpeed)
+                        {
+                            node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
+                            leftEarly = true;
+                            break;
+                        }
+                        node.Speed = RouteMath.Lerp(SmoothStartSpeed, OriginalSpeed, ShareOfWay(n, position));
+                    }
+
                     waited = true;
-                    yield return reached.StopWait(stopTime);
-                    if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
+                    yield return WaitForFixedUpdate.Instance;
+                }
+
+                if (stopping && node.Speed != OriginalSpeed) node.Speed = OriginalSpeed;
+                if (accelerating && !leftEarly) node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
+                pointCounter++;
+
+                int found = NodeAt(target);
+                if (found >= 0)
+                {
+                    if (nodeCounter + 1 < lapNodes.Length) nodeCounter++;
+                    var reached = lapNodes[found];
+                    if (reached.StopPoint)
+                    {
+                        float stopTime = reached.StopTime;
+                        // The editor's preview drives a copy of the route and must not pay anyone.
+                        if (!IsPreview) Driver_Manager.instance?.BusArrival(Driver, stopTime);
+                        waited = true;
+                        yield return reached.StopWait(stopTime);
+                        if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
+                    }
+                }
+
+                if (Repeat && points.Count > 0 && RouteMath.PointsEqual(target, points[points.Count - 1]))
+                {
+                    // A lap that never had to wait (every point already within reach) would otherwise start
+                    // the next one inside itself, and so on until the stack runs out.
+                    if (!waited) yield return WaitForFixedUpdate.Instance;
+                    // The preview starts its next lap itself, when this follower has run out; at play the
+                    // same routine drives the next lap, so a lap allocates nothing.
+                    if (!IsPreview)
+                    {
+                        nextLap = true;
+                        break;
+                    }
                 }
             }
-
-            if (Repeat && points.Count > 0 && RouteMath.PointsEqual(target, points[points.Count - 1]))
-            {
-                // A lap that never had to wait (every point already within reach) would otherwise start
-                // the next one inside itself, and so on until the stack runs out.
-                if (!waited) yield return WaitForFixedUpdate.Instance;
-                // The preview starts its next lap itself, when this follower has run out.
-                if (!IsPreview) follower = StartRoutine(Following());
-            }
+            if (!nextLap) yield break;
         }
     }
 

@@ -7,11 +7,15 @@ public sealed class GameObject_Disable : Component
 {
     public float timer = 1f;
 
-    protected override void OnEnable() => StartRoutine(HideLater(timer));
+    // A popup shows at every departure: a deadline checked each frame costs nothing to re-arm, a routine would
+    // be a new one per showing.
+    private double hideAt;
 
-    private IEnumerator<object?> HideLater(float seconds)
+    protected override void OnEnable() => hideAt = GameTime.TimeSeconds + timer;
+
+    protected override void Update()
     {
-        yield return new WaitForSeconds(seconds);
-        SceneObject.SetActive(false);
+        // The same tolerance as a timed routine, so a wait of exactly N frames ends on the Nth.
+        if (GameTime.TimeSeconds + 1e-6 >= hideAt) SceneObject.SetActive(false);
     }
 }

@@ -19,8 +19,8 @@ public sealed class HUD_Currencies : Component
         wallet.update_Tips += OnTipsChanged;
         wallet.update_Money += OnMoneyChanged;
         NumberFormatSetting.Changed += OnFormatChanged;
-        text_PlayerTips.Value = Notation_PreffixSuffix.ToStringLong(wallet.player_Tips);
-        text_PlayerMoney.Value = Notation_PreffixSuffix.ToStringLong(wallet.player_Money);
+        NumberText.SetLong(text_PlayerTips, wallet.player_Tips);
+        NumberText.SetLong(text_PlayerMoney, wallet.player_Money);
     }
 
     protected override void OnDestroy()
@@ -37,7 +37,7 @@ public sealed class HUD_Currencies : Component
         OnTipsChanged();
     }
 
-    private void OnMoneyChanged() => text_PlayerMoney.Value = Notation_PreffixSuffix.ToStringLong(Player_Currencies.instance.player_Money);
+    private void OnMoneyChanged() => NumberText.SetLong(text_PlayerMoney, Player_Currencies.instance.player_Money);
 
-    private void OnTipsChanged() => text_PlayerTips.Value = Notation_PreffixSuffix.ToStringLong(Player_Currencies.instance.player_Tips);
+    private void OnTipsChanged() => NumberText.SetLong(text_PlayerTips, Player_Currencies.instance.player_Tips);
 }

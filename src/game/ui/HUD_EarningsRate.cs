@@ -60,6 +60,6 @@ public sealed class HUD_EarningsRate : Component
         double perSecond = rate.PerSecond();
         if (perSecond == shown) return;
         shown = perSecond;
-        text_Rate.Value = "+" + Notation_PreffixSuffix.ToStringShort(perSecond) + "/s";
+        NumberText.SetShort(text_Rate, "+", perSecond, "/s");
     }
 }

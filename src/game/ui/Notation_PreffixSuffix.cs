@@ -46,18 +46,37 @@ public static class Notation_PreffixSuffix
     // reaches about 7.9e28, so larger negative amounts take their own path.
     private const double DecimalSafeLimit = -1e28;
 
+    /// <summary>Room for any amount's text: the longest is a large negative whole number, 309 digits with their groups.</summary>
+    public const int MaxChars = 512;
+
     public static string ToStringLong(double rawNumber) => Convert(rawNumber, longNames);
 
     public static string ToStringShort(double rawNumber) => Convert(rawNumber, shortNames);
 
+    /// <summary>Writes <see cref="ToStringLong"/>'s text into <paramref name="destination"/> (at least <see cref="MaxChars"/> long) without making a string.</summary>
+    public static int FormatLong(double rawNumber, Span<char> destination) => Format(rawNumber, longNames, destination);
+
+    /// <summary>Writes <see cref="ToStringShort"/>'s text into <paramref name="destination"/> (at least <see cref="MaxChars"/> long) without making a string.</summary>
+    public static int FormatShort(double rawNumber, Span<char> destination) => Format(rawNumber, shortNames, destination);
+
     private static string Convert(double rawNumber, string[] names)
     {
-        // Outside the amounts play produces; a text is still better than an exception in a label.
-        if (!double.IsFinite(rawNumber)) return rawNumber.ToString(numberFormat);
+        Span<char> text = stackalloc char[MaxChars];
+        return new string(text[..Format(rawNumber, names, text)]);
+    }
 
-        if (rawNumber < 1_000_000) return WholeNumber(rawNumber);
+    private static int Format(double rawNumber, string[] names, Span<char> text)
+    {
+        // Outside the amounts play produces; a text is still better than an exception in a label.
+        if (!double.IsFinite(rawNumber))
+        {
+            rawNumber.TryFormat(text, out int written, default, numberFormat);
+            return written;
+        }
+
+        if (rawNumber < 1_000_000) return WholeNumber(rawNumber, text);
         var format = NumberFormatSetting.Current;
-        if (format != NumberFormat.Names) return PowerOfTen(rawNumber, format == NumberFormat.Engineering);
+        if (format != NumberFormat.Names) return PowerOfTen(rawNumber, format == NumberFormat.Engineering, text);
 
         ScientificNotation scientific = ScientificNotation.FromDouble(rawNumber);
         int exponent = scientific.exponent;
@@ -79,16 +98,14 @@ public static class Notation_PreffixSuffix
         if (mantissa - whole > maxFractional) mantissa = whole + maxFractional;
 
         string name = names[group - 1];
-        Span<char> text = stackalloc char[48];
         int length = FormatThreeDecimals(mantissa, text);
         text[length++] = ' ';
         name.CopyTo(text[length..]);
-        length += name.Length;
-        return new string(text[..length]);
+        return length + name.Length;
     }
 
     // 1.235e16, or in steps of three 12.35e15: four significant digits, halves rounded away from zero.
-    private static string PowerOfTen(double rawNumber, bool engineering)
+    private static int PowerOfTen(double rawNumber, bool engineering, Span<char> text)
     {
         int exponent = (int)Math.Floor(Math.Log10(rawNumber));
         if (engineering) exponent -= ((exponent % 3) + 3) % 3;
@@ -103,24 +120,20 @@ public static class Notation_PreffixSuffix
             exponent += engineering ? 3 : 1;
             rounded = Math.Round(rounded / limit, DecimalsFor((double)(rounded / limit)), MidpointRounding.AwayFromZero);
         }
-        Span<char> text = stackalloc char[32];
         rounded.TryFormat(text, out int length, DecimalsFormat(DecimalsFor((double)rounded)), numberFormat);
         text[length++] = 'e';
         exponent.TryFormat(text[length..], out int written, default, numberFormat);
-        length += written;
-        return new string(text[..length]);
+        return length + written;
     }
 
     private static int DecimalsFor(double mantissa) => mantissa >= 100 ? 1 : mantissa >= 10 ? 2 : 3;
 
     private static string DecimalsFormat(int decimals) => decimals switch { 1 => "F1", 2 => "F2", _ => "F3" };
 
-    private static string WholeNumber(double rawNumber)
+    private static int WholeNumber(double rawNumber, Span<char> text)
     {
-        if (rawNumber < DecimalSafeLimit) return LargeNegativeWholeNumber(rawNumber);
-        Span<char> text = stackalloc char[48];
-        int length = FormatRounded(rawNumber, 0, formatStringZero, text);
-        return new string(text[..length]);
+        if (rawNumber < DecimalSafeLimit) return LargeNegativeWholeNumber(rawNumber, text);
+        return FormatRounded(rawNumber, 0, formatStringZero, text);
     }
 
     // Rounds to 15 significant digits, then to the shown decimals with halves away from zero
@@ -162,7 +175,7 @@ public static class Notation_PreffixSuffix
 
     // At 1e28 and beyond every one of the 15 kept digits lies before the point, so the text is those
     // digits followed by zeros, in groups of three.
-    private static string LargeNegativeWholeNumber(double rawNumber)
+    private static int LargeNegativeWholeNumber(double rawNumber, Span<char> text)
     {
         Span<char> scientific = stackalloc char[32];
         (-rawNumber).TryFormat(scientific, out int written, "E14", numberFormat);
@@ -173,7 +186,6 @@ public static class Notation_PreffixSuffix
         scientific[2..16].CopyTo(digits[1..]);
 
         int integerDigits = powerOfTen + 1;
-        Span<char> text = stackalloc char[1 + integerDigits + (integerDigits - 1) / 3];
         int length = 0;
         text[length++] = '-';
         for (int k = 0; k < integerDigits; k++)
@@ -181,7 +193,7 @@ public static class Notation_PreffixSuffix
             if (k > 0 && (integerDigits - k) % 3 == 0) text[length++] = ',';
             text[length++] = k < digits.Length ? digits[k] : '0';
         }
-        return new string(text[..length]);
+        return length;
     }
 
     private static string[] BuildNames(string[] latin, string[] ones, string[] tens, string[] hundreds, bool longForm)

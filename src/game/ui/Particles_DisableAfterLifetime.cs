@@ -7,18 +7,16 @@ namespace Busway.Game.UI;
 public sealed class Particles_DisableAfterLifetime : Component
 {
     private ParticleEmitter? particle_System;
+    private double hideAt = double.PositiveInfinity;
 
     protected override void Awake() => particle_System = GetComponentInChildren<ParticleEmitter>(includeInactive: true);
 
-    protected override void OnEnable()
-    {
-        if (particle_System == null) return;
-        StartRoutine(HideLater(particle_System.StartLifetime));
-    }
+    // Pooled effects show again and again: a deadline re-armed at each showing rather than a routine per showing.
+    protected override void OnEnable() =>
+        hideAt = particle_System == null ? double.PositiveInfinity : GameTime.TimeSeconds + particle_System.StartLifetime;
 
-    private IEnumerator<object?> HideLater(float seconds)
+    protected override void Update()
     {
-        yield return new WaitForSeconds(seconds);
-        SceneObject.SetActive(false);
+        if (GameTime.TimeSeconds + 1e-6 >= hideAt) SceneObject.SetActive(false);
     }
 }

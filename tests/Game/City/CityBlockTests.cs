@@ -39,8 +39,16 @@ public sealed class CityBlockTests : IDisposable
         var downtown = Sign(CityBlocks.DOWNTOWN);
         Assert.Equal("Downtown", downtown.text_BlockName.Value);
         Assert.Equal(Notation_PreffixSuffix.ToStringShort(downtown.block_Cost), downtown.text_BlockPrice.Value);
+        t.Step();
         foreach (var sign in signs)
+        {
             Assert.Equal(Colours_Chinese.button_DarkGrey, sign.PurchaseButton.GetComponent<Image>()!.Color);
+            Assert.Equal(Color.White, sign.text_ButtonCaption!.Color);
+            // The price starts clear of the coin before it.
+            var coin = t.World.Ui.ResolveRect(sign.SceneObject.Transform.Find("Card")!.Find("Coin")!.SceneObject);
+            var price = t.World.Ui.ResolveRect(sign.text_BlockPrice.SceneObject);
+            Assert.True(price.X >= coin.Right + 4f, $"{sign.block_Name}: the price starts at {price.X}, the coin ends at {coin.Right}");
+        }
 
         Assert.False(Content("DOWNTOWN").ActiveSelf);
         Assert.True(Content("BASE").ActiveSelf);
@@ -61,6 +69,8 @@ public sealed class CityBlockTests : IDisposable
         Wallet.ChangeValue_PlayerMoney(sign.block_Cost - Wallet.player_Money);
         t.Step();
         Assert.Equal(Colours_Chinese.button_Green, sign.PurchaseButton.GetComponent<Image>()!.Color);
+        // White would hardly show on the pale green.
+        Assert.Equal(Busway.Game.Content.Palette.Ink, sign.text_ButtonCaption!.Color);
         CitySigns.PanTo(t, sign);
 
         t.Tap(sign.PurchaseButton.SceneObject);

@@ -91,6 +91,15 @@ public class OfflineEarningsTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_under_the_time_names_the_upgrade_as_the_epic_menu_shows_it()
+    {
+        Boot(TimeSpan.FromHours(1));
+        var row = c.World.Find("Epic Upgrades Menu/Panel/Body/List/Content/" + nameof(Busway.Game.Upgrades.EpicUpgrades.OfflineTime))
+            .GetComponent<Busway.Game.Upgrades.EpicUpgrade_MenuItem>()!;
+        Assert.Equal($"Upgrade {row.text_UpgradeName.Value} to let your lines run longer", c.Offline.text_OfflineMax.Value);
+    }
+
+    [Fact]
     public void The_three_claims_pay_once_two_and_three_times_and_x3_takes_exactly_twenty_tips()
     {
         Boot(TimeSpan.FromHours(1), seed: () => Serialization_Manager.Save(Player_Currencies.SaveName, new Data_Currency { money = 10, gems = 20 }));

@@ -75,6 +75,27 @@ public class RewardOfferTests : IDisposable
     }
 
     [Fact]
+    public void A_shown_badge_lies_on_screen_with_its_icon_and_caption_apart_and_clear_of_its_edges()
+    {
+        Boot();
+        var badges = Pool.ToArray();
+        foreach (var badge in badges) badge.GetPosition();
+        c.World.StepSeconds(0.6);
+        var ui = c.World.World.Ui;
+        var canvas = ui.CanvasRect;
+        foreach (var badge in badges)
+        {
+            var box = ui.ResolveRect(badge.SceneObject);
+            var icon = ui.ResolveRect(badge.Transform.Find("Icon")!.SceneObject);
+            var caption = ui.ResolveRect(badge.Transform.Find("Caption")!.SceneObject);
+            string name = badge.rewardedVideo.adType.ToString();
+            Assert.True(box.X >= 0f && box.Right <= canvas.Width, $"{name}: {box} is not wholly on the screen");
+            Assert.True(icon.X >= box.X + 6f && caption.Right <= box.Right - 6f, $"{name}: {icon} and {caption} crowd the ends of {box}");
+            Assert.True(caption.X >= icon.Right, $"{name}: the caption {caption} runs into the icon {icon}");
+        }
+    }
+
+    [Fact]
     public void A_tips_offer_pays_300_once_however_often_the_button_is_pressed()
     {
         Boot();

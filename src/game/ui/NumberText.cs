@@ -1,0 +1,30 @@
+using Busway.Engine.UI;
+
+namespace Busway.Game.UI;
+
+/// <summary>
+/// Amounts written into labels as characters: a balance changes at every departure, and a new string for each
+/// change would be garbage every few frames.
+/// </summary>
+public static class NumberText
+{
+    /// <summary>The amount in long notation (<see cref="Notation_PreffixSuffix.ToStringLong"/>).</summary>
+    public static void SetLong(Text text, double amount)
+    {
+        Span<char> chars = stackalloc char[Notation_PreffixSuffix.MaxChars];
+        text.SetChars(chars[..Notation_PreffixSuffix.FormatLong(amount, chars)]);
+    }
+
+    /// <summary>The amount in short notation between a prefix and a suffix ("+1.235 M/s").</summary>
+    public static void SetShort(Text text, string prefix, double amount, string suffix)
+    {
+        Span<char> chars = stackalloc char[Notation_PreffixSuffix.MaxChars + 32];
+        int length = 0;
+        prefix.CopyTo(chars);
+        length += prefix.Length;
+        length += Notation_PreffixSuffix.FormatShort(amount, chars[length..]);
+        suffix.CopyTo(chars[length..]);
+        length += suffix.Length;
+        text.SetChars(chars[..length]);
+    }
+}

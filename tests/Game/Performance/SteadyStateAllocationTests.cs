@@ -1,0 +1,74 @@
+using Busway.Engine.Audio;
+using Busway.Engine.Prefs;
+using Busway.Game.Core;
+using Busway.Game.Income;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Game.Performance;
+
+/// <summary>
+/// A played city left alone (lines hired, buses paying at every stop, the balance and the earnings rate
+/// rewritten, popups shown, coins spawning, save points every few seconds) allocates nothing on the game
+/// thread, except in the frames that store progress: a save point writes the files that changed, and the
+/// away clock's stamp is a new text in the preference store.
+/// </summary>
+public sealed class SteadyStateAllocationTests : IDisposable
+{
+    private readonly CityTestWorld t = new(beforeBoot: city =>
+    {
+        // A headless fast-forward run earlier in the process may have left its gathering of save points on.
+        SavePoint.MinimumWallSecondsBetween = 0;
+        SavePoint.Attach(city.World);
+        // The test worlds record every sound played; the game itself plays into a device or into nothing.
+        city.World.Audio.UseBackend(new SilentAudioBackend());
+        Prefs.SetInt("LEVEL_COZYLINE", 25);
+        Prefs.SetInt("LEVEL_DOWNTOWNLINE", 10);
+        Prefs.SetInt("LEVEL_PITSTOPLINEA", 3);
+    });
+
+    public void Dispose()
+    {
+        SavePoint.Detach();
+        t.Dispose();
+    }
+
+    [Fact]
+    public void A_played_city_allocates_nothing_between_save_points()
+    {
+        // Warm-up: every pool, buffer and cached text a few minutes of play need is made here.
+        t.StepSeconds(300);
+
+        double moneyBefore = Player_Currencies.instance.player_Money;
+        long savesBefore = SavePoint.Written;
+        // The game is deterministic, so an allocation of its own comes back every minute; the runtime's own
+        // one-off work (a method compiled again while the machine is busy) does not. A clean minute passes.
+        List<string> offending = new();
+        for (int minute = 0; minute < 3; minute++)
+        {
+            offending = AllocatingFramesInAMinute();
+            if (offending.Count == 0) break;
+        }
+
+        Assert.Empty(offending);
+        // The minutes were really played: the buses paid and the autosave ran, so the frames were not idle ones.
+        Assert.True(Player_Currencies.instance.player_Money > moneyBefore + 100, $"earned only {Player_Currencies.instance.player_Money - moneyBefore}");
+        Assert.True(SavePoint.Written - savesBefore >= 10, $"only {SavePoint.Written - savesBefore} save points");
+    }
+
+    private List<string> AllocatingFramesInAMinute()
+    {
+        var offending = new List<string>(16);
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            long saves = SavePoint.Written;
+            string stamp = Prefs.GetString(AwayClock.Key, "");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Frames that store progress may allocate: a save point writes what changed, the stamp is a new text.
+            if (SavePoint.Written != saves || !ReferenceEquals(stamp, Prefs.GetString(AwayClock.Key, ""))) continue;
+            if (allocated != 0 && offending.Count < 10) offending.Add($"frame {i}: {allocated} B");
+        }
+        return offending;
+    }
+}
