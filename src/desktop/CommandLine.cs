@@ -20,16 +20,16 @@ public static class CommandLine
     public static Outcome Parse(string[] args, TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, saves and the log", HelpName = "DIR" };
-        var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit", HelpName = "N", CustomParser = WholeNumber("--frames", "240") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
-        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = ParseSeconds };
+        var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = Number("--seconds", "90 or 1.5") };
         var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var strategy = new Option<string?>("--strategy") { Description = "With --autoplay: best-return (default), cheapest, save-for-best or idle", HelpName = "NAME" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
-        var restoreBackup = new Option<int>("--restore-backup") { Description = "Put backup N back (1 the newest, as the settings list them), then start", HelpName = "N" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", CustomParser = WholeNumber("--seed", "7") };
+        var restoreBackup = new Option<int>("--restore-backup") { Description = "Put backup N back (1 the newest, as the settings list them), then start", HelpName = "N", CustomParser = WholeNumber("--restore-backup", "1") };
         var realTime = new Option<bool>("--realtime") { Description = "With --headless, run no faster than the clock", Hidden = true };
         var cloudDir = new Option<string?>("--cloud-dir") { Description = "Folder for the cloud saved game (default: DIR/cloud of the data folder)", HelpName = "DIR" };
         var editRoutes = new Option<string?>("--edit-routes") { Description = "Open a city's routes in the route editor (City_01, ...)", HelpName = "CITY" };
@@ -113,7 +113,9 @@ public static class CommandLine
         if (o.Screenshot != null && string.IsNullOrWhiteSpace(o.Screenshot)) problems.Add("--screenshot needs a file name");
         else if (o.Screenshot != null && ScreenshotFolderProblem(o.Screenshot) is string where) problems.Add(where);
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) problems.Add("--data-dir needs a folder");
+        else if (o.DataDir != null && FolderProblem("--data-dir", o.DataDir) is string dataWhere) problems.Add(dataWhere);
         if (o.CloudDir != null && string.IsNullOrWhiteSpace(o.CloudDir)) problems.Add("--cloud-dir needs a folder");
+        else if (o.CloudDir != null && FolderProblem("--cloud-dir", o.CloudDir) is string cloudWhere) problems.Add(cloudWhere);
         if (o.EditRoutes != null && Array.IndexOf(Busway.Game.Content.GameScenes.Cities, o.EditRoutes) < 0)
             problems.Add($"--edit-routes takes one of {string.Join(", ", Busway.Game.Content.GameScenes.Cities)} (got '{o.EditRoutes}')");
         if (o.EditRoutes != null && o.Autoplay) problems.Add("--edit-routes does not go with --autoplay");
@@ -134,14 +136,47 @@ public static class CommandLine
     /// <summary>Game time a headless run may cover: about eleven days, a few hours of machine time.</summary>
     public const double MaxSeconds = 1_000_000;
 
-    // A number in the one fixed format: "1,5" is no number here rather than fifteen or one and a half.
-    private static double ParseSeconds(ArgumentResult result)
+    /// <summary>
+    /// A parser of a finite number in the one fixed format ("1,5" is no number here rather than fifteen or one and
+    /// a half), whose error names the option rather than a type.
+    /// </summary>
+    internal static Func<ArgumentResult, double> Number(string option, string example) => result =>
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
         if (double.TryParse(text, style, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)) return value;
-        result.AddError($"--seconds takes a number such as 90 or 1.5 (got '{text}')");
+        result.AddError($"{option} takes a number such as {example} (got '{text}')");
         return 0;
+    };
+
+    /// <summary>A parser of a whole number in the fixed format, whose error names the option rather than a type.</summary>
+    internal static Func<ArgumentResult, int> WholeNumber(string option, string example) => result =>
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        result.AddError($"{option} takes a whole number such as {example} (got '{text}')");
+        return 0;
+    };
+
+    /// <summary>Why a folder option cannot be used (it or a folder above it is a file), or null.</summary>
+    private static string? FolderProblem(string option, string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        {
+            return $"{option}: '{path}' is not a usable path ({e.Message})";
+        }
+        if (File.Exists(full)) return $"{option}: {full} is a file, not a folder";
+        for (var at = Path.GetDirectoryName(full); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) return null;
+            if (File.Exists(at)) return $"{option}: {at} is a file, so no folder can be made under it";
+        }
+        return null;
     }
 
     /// <summary>Why the screenshot cannot be written where asked (its folder lies under a file), or null.</summary>

@@ -32,12 +32,31 @@ public class CommandLineTests
     [InlineData("--headless --seconds Infinity")]
     [InlineData("--frames 10 --screenshot /etc/passwd/shot.png")]
     [InlineData("--frames 10 --realtime")]
+    [InlineData("--frames 99999999999")]
+    [InlineData("--seed 1.5")]
+    [InlineData("--headless --seconds 1 --data-dir /etc/passwd")]
+    [InlineData("--headless --seconds 1 --cloud-dir /etc/passwd/cloud")]
     public void Bad_options_give_the_usage_on_standard_error_and_code_2(string args)
     {
         var (outcome, error) = Parse(args);
         Assert.Null(outcome.Options);
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains("Usage:", error);
+    }
+
+    [Theory]
+    [InlineData("--frames x", "--frames takes a whole number such as 240 (got 'x')")]
+    [InlineData("--seed 2147483648", "--seed takes a whole number such as 7 (got '2147483648')")]
+    [InlineData("--restore-backup one", "--restore-backup takes a whole number such as 1 (got 'one')")]
+    [InlineData("simulate --hours two", "--hours takes a number such as 4 (got 'two')")]
+    [InlineData("simulate --tap-rate NaN", "--tap-rate takes a number such as 0.5 (got 'NaN')")]
+    [InlineData("--headless --seconds 1 --data-dir /etc/passwd", "--data-dir: /etc/passwd is a file, not a folder")]
+    [InlineData("--headless --seconds 1 --cloud-dir /etc/passwd/cloud", "--cloud-dir: /etc/passwd is a file, so no folder can be made under it")]
+    public void The_message_names_the_option_and_what_it_takes(string args, string message)
+    {
+        var (_, error) = Parse(args);
+        Assert.Contains("busway: " + message, error);
+        Assert.DoesNotContain("System.", error);
     }
 
     [Fact]

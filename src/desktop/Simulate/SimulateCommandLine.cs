@@ -7,17 +7,17 @@ namespace Busway.Desktop.Simulate;
 /// <summary>The `simulate` sub-command: its options and their checks.</summary>
 public sealed class SimulateCommandLine
 {
-    private readonly Option<double> hours = new("--hours") { Description = "Hours of the player's clock to simulate (default 4)", HelpName = "H" };
+    private readonly Option<double> hours = new("--hours") { Description = "Hours of the player's clock to simulate (default 4)", HelpName = "H", CustomParser = CommandLine.Number("--hours", "4") };
     private readonly Option<string> strategy = new("--strategy") { Description = "cheapest, best-return (default), save-for-best or idle", HelpName = "NAME" };
-    private readonly Option<int> seed = new("--seed") { Description = "Seed of the game's random numbers (default 1)", HelpName = "N" };
+    private readonly Option<int> seed = new("--seed") { Description = "Seed of the game's random numbers (default 1)", HelpName = "N", CustomParser = CommandLine.WholeNumber("--seed", "1") };
     private readonly Option<string?> csv = new("--csv") { Description = "Write a row per simulated minute to this CSV file", HelpName = "FILE" };
     private readonly Option<string?> chart = new("--chart") { Description = "Draw money and earnings per second to this PNG file", HelpName = "FILE" };
     private readonly Option<string?> report = new("--report") { Description = "Write the final state report as JSON to this file", HelpName = "FILE" };
     private readonly Option<string?> dataDir = new("--data-dir") { Description = "Play on from this data folder instead of a fresh game", HelpName = "DIR" };
-    private readonly Option<double> idleMinutes = new("--idle-minutes") { Description = "idle: minutes between two visits (default 10)", HelpName = "N" };
-    private readonly Option<double> offlineEvery = new("--offline-every") { Description = "idle: minutes of play before the game is closed (default 60)", HelpName = "N" };
-    private readonly Option<double> offlineMinutes = new("--offline-minutes") { Description = "idle: minutes away before it is started again (default 120)", HelpName = "N" };
-    private readonly Option<double> tapRate = new("--tap-rate") { Description = "Share of taps, offers and claims the player takes, 0 to 1 (default 1)", HelpName = "R" };
+    private readonly Option<double> idleMinutes = new("--idle-minutes") { Description = "idle: minutes between two visits (default 10)", HelpName = "N", CustomParser = CommandLine.Number("--idle-minutes", "10") };
+    private readonly Option<double> offlineEvery = new("--offline-every") { Description = "idle: minutes of play before the game is closed (default 60)", HelpName = "N", CustomParser = CommandLine.Number("--offline-every", "60") };
+    private readonly Option<double> offlineMinutes = new("--offline-minutes") { Description = "idle: minutes away before it is started again (default 120)", HelpName = "N", CustomParser = CommandLine.Number("--offline-minutes", "120") };
+    private readonly Option<double> tapRate = new("--tap-rate") { Description = "Share of taps, offers and claims the player takes, 0 to 1 (default 1)", HelpName = "R", CustomParser = CommandLine.Number("--tap-rate", "0.5") };
 
     public SimulateCommandLine()
     {
