@@ -25,6 +25,12 @@ public static class WindowHost
         using (AppStart.ReportOutput(options.Report, out stdout))
         {
             using var signals = new QuitSignals();
+            // Work that the city's first frames would otherwise pay for, done on the thread pool while the window
+            // opens: the pool itself (the games service answers from it) and the culture's text rules (the
+            // cloud row upper-cases the player's initial; the first such call loads the Unicode tables).
+            _ = Task.Run(static () => "a".ToUpper(System.Globalization.CultureInfo.InvariantCulture));
+            // The font atlas is laid out meanwhile too; only its upload needs the window.
+            var glyphs = Task.Run(static () => FontBook.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
             // Broken data files are reported before a window opens.
             startup.Mark("main");
             var app = AppStart.TryCreate(options);
@@ -41,7 +47,7 @@ public static class WindowHost
                 }
                 windowOpen = true;
                 startup.WindowOpened();
-                renderer = LoadRenderer();
+                renderer = LoadRenderer(glyphs);
                 if (renderer == null) return AppStart.Failed;
                 startup.Mark("renderer");
                 var audio = RaylibAudioBackend.Open();
@@ -73,11 +79,11 @@ public static class WindowHost
         return 0;
     }
 
-    private static FrameRenderer? LoadRenderer()
+    private static FrameRenderer? LoadRenderer(Task<FontBook.Glyphs> glyphs)
     {
         try
         {
-            return new FrameRenderer(Path.Combine(AppContext.BaseDirectory, "assets"));
+            return new FrameRenderer(glyphs.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
@@ -153,9 +159,17 @@ public static class WindowHost
         private bool screenshotDue, censusDue;
         private long stepStart;
 
-        // Loading work per frame (building and waking a scene), so that a loading frame with its drawing
-        // stays near one frame at 60 a second on the software renderer.
-        private const double LoadBudgetSeconds = 0.008;
+        // Loading work per frame (building and waking a scene) is what the frame has left once drawn: the
+        // last frame's drawing is taken as this one's, so that a loading frame stays near one frame at 60 a
+        // second. The first frame's drawing (the graphics driver's first use) is not known: it gets the least.
+        private const double LoadFrameSeconds = 0.015, LeastLoadSeconds = 0.002, MostLoadSeconds = 0.010;
+        private double lastDrawSeconds = LoadFrameSeconds;
+
+        private bool LoadTimeLeft()
+        {
+            double budget = Math.Clamp(LoadFrameSeconds - lastDrawSeconds, LeastLoadSeconds, MostLoadSeconds);
+            return System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds < budget;
+        }
 
         private readonly StartupTimes startup;
 
@@ -168,7 +182,7 @@ public static class WindowHost
             this.stats = stats;
             this.options = options;
             world.Drawing += DrawFrame;
-            world.LoadTimeLeft = () => System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds < LoadBudgetSeconds;
+            world.LoadTimeLeft = LoadTimeLeft;
         }
 
         public bool ScreenshotTaken { get; private set; }
@@ -265,6 +279,7 @@ public static class WindowHost
         // Runs inside World.Step, after the late hooks, as the engine's frame order has it.
         private void DrawFrame()
         {
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = Busway.Game.Core.WindowSettings.Antialiasing };
             renderer.Draw(world);
@@ -272,6 +287,7 @@ public static class WindowHost
             if (screenshotDue) TakeScreenshot();
             Raylib.EndDrawing();
             stats.EndWork();
+            lastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         }
 
         /// <summary>For a run that ended by closing or a signal: one more picture of the current state.</summary>

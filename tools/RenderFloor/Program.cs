@@ -20,7 +20,7 @@ string fontsFolder = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDir
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(census.Antialiasing ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(census.Width, census.Height, "Render floor");
-double windowOpened = ProcessClock.SecondsSinceStart, firstFrame = -1;
+double windowOpened = ProcessClock.SecondsSinceStart, firstFrame = -1, firstFrameMs = 0;
 Raylib.SetTargetFPS(0);
 var fonts = FontBook.Load(fontsFolder);
 var mesh = Upload(census);
@@ -32,6 +32,7 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
 {
     pacer.BeginFrame();
     stats.BeginFrame();
+    double frameBegan = ProcessClock.SecondsSinceStart;
     Raylib.BeginDrawing();
     Raylib.ClearBackground(census.Background);
     Rlgl.DisableBackfaceCulling();
@@ -59,7 +60,11 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     foreach (var text in census.Texts) fonts.Draw(text.Text, text.Bold, text.At, text.Size, text.Colour);
     Raylib.EndDrawing();
     stats.EndWork();
-    if (firstFrame < 0) firstFrame = ProcessClock.SecondsSinceStart;
+    if (firstFrame < 0)
+    {
+        firstFrame = ProcessClock.SecondsSinceStart;
+        firstFrameMs = (firstFrame - frameBegan) * 1000;
+    }
     pacer.WaitForNextFrame();
 }
 
@@ -70,7 +75,7 @@ Raylib.CloseWindow();
 Console.Error.WriteLine(census.Counts());
 Console.Error.WriteLine(stats.Summary());
 Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-    "start-up: window {0:0.00} s, first frame {1:0.00} s after the process start", windowOpened, firstFrame));
+    "start-up: window {0:0.00} s, first frame {1:0.00} s after the process start; the first frame took {2:0} ms", windowOpened, firstFrame, firstFrameMs));
 return 0;
 
 static unsafe Mesh Upload(FrameCensus census)

@@ -37,7 +37,13 @@ public sealed unsafe class FontBook : IDisposable
     }
 
     /// <summary>Loads both faces from the folder; throws when a file is missing or unusable.</summary>
-    public static FontBook Load(string folder)
+    public static FontBook Load(string folder) => Upload(Rasterise(folder));
+
+    /// <summary>
+    /// The glyphs of both faces and the white block laid out in one atlas image: work of the processor alone,
+    /// so it may run on another thread while the window opens. Throws when a file is missing or unusable.
+    /// </summary>
+    public static Glyphs Rasterise(string folder)
     {
         var codepoints = Codepoints();
         int n = codepoints.Length;
@@ -70,6 +76,16 @@ public sealed unsafe class FontBook : IDisposable
 
         Rectangle* rects = null;
         var image = Raylib.GenImageFontAtlas(all, &rects, total, BaseSize, Padding, 0);
+        return new Glyphs(all, rects, image, total, n);
+    }
+
+    /// <summary>Makes the atlas a texture; needs the window's graphics context.</summary>
+    public static FontBook Upload(Glyphs prepared)
+    {
+        GlyphInfo* all = prepared.All;
+        Rectangle* rects = prepared.Rects;
+        var image = prepared.Image;
+        int total = prepared.Total, n = prepared.PerFace;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture) || rects == null)
@@ -82,6 +98,25 @@ public sealed unsafe class FontBook : IDisposable
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new FontBook(texture, all, rects, total, n);
+    }
+
+    /// <summary>What <see cref="Rasterise"/> made, waiting for <see cref="Upload"/>.</summary>
+    public sealed class Glyphs
+    {
+        internal Glyphs(GlyphInfo* all, Rectangle* rects, Raylib_cs.Image image, int total, int perFace)
+        {
+            All = all;
+            Rects = rects;
+            Image = image;
+            Total = total;
+            PerFace = perFace;
+        }
+
+        internal GlyphInfo* All { get; }
+        internal Rectangle* Rects { get; }
+        internal Raylib_cs.Image Image { get; }
+        internal int Total { get; }
+        internal int PerFace { get; }
     }
 
     private static GlyphInfo* LoadGlyphs(string file, int[] codepoints)

@@ -78,6 +78,7 @@ public sealed class SceneOperation
     /// <summary>The built scene's objects in wake order, once its builder is done; null before.</summary>
     internal List<SceneObject>? ToWake;
     internal int Woken;
+    internal bool AfterWakeRan;
 }
 
 /// <summary>A scene of the scene list: its name and the builder that creates its objects step by step.</summary>

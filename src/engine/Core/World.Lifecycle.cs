@@ -332,6 +332,14 @@ public sealed partial class World
                 return;
             }
         }
+        if (!op.AfterWakeRan)
+        {
+            op.AfterWakeRan = true;
+            RunAfterWake(op.Scene);
+            // The first frames of a whole scene are a share of work too: with this frame spent they run in the
+            // next one, and the scene's routines keep waiting until then.
+            if (budget != null && !budget()) return;
+        }
         FinishWake(op);
     }
 
@@ -345,17 +353,21 @@ public sealed partial class World
         }
     }
 
+    private static void RunAfterWake(Scene scene)
+    {
+        foreach (var work in scene.AfterWake)
+        {
+            try { work(); } catch (Exception e) { Log.Error($"After-wake work of {scene.Name} failed: {e}"); }
+        }
+        scene.AfterWake.Clear();
+    }
+
     private void FinishWake(SceneOperation op)
     {
         var scene = op.Scene;
         scene.IsWaking = false;
         wakingScenes--;
         op.ToWake = null;
-        foreach (var work in scene.AfterWake)
-        {
-            try { work(); } catch (Exception e) { Log.Error($"After-wake work of {scene.Name} failed: {e}"); }
-        }
-        scene.AfterWake.Clear();
         ReleaseHeldStarts();
         op.Progress = 1f;
         op.IsDone = true;
