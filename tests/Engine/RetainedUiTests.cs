@@ -84,17 +84,21 @@ public class RetainedUiTests : IDisposable
 
     public static TheoryData<string, int> Changes => new()
     {
+        // A row alone: its label moves with it, laid out as it was.
+        { "row moved", 1 },
         // A row and its label.
-        { "row moved", 2 },
         { "row resized", 2 },
         { "row scaled", 2 },
         { "row hidden", 1 },
         { "row deactivated", 0 },
         { "row image disabled", 1 },
         { "label given a child", 2 },
-        // The panel and everything in it.
-        { "panel faded", 7 },
-        { "panel slid", 7 },
+        // Only the panel: its rows fade with it.
+        { "panel faded", 1 },
+        // Faded from nothing, it is laid out whole.
+        { "panel shown from nothing", 7 },
+        // Only the panel: its rows move with it.
+        { "panel slid", 1 },
         // Only the panel: its rows are drawn as they were, in the new order.
         { "rows reordered", 1 },
         // Not layout: texts and colours are read when drawn.
@@ -119,6 +123,7 @@ public class RetainedUiTests : IDisposable
             "row image disabled" => () => row.GetComponent<Image>()!.Enabled = false,
             "label given a child" => () => new SceneObject("Badge", row.Transform.GetChild(0)).AddComponent<Image>(),
             "panel faded" => () => panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f,
+            "panel shown from nothing" => () => { panel.GetComponent<CanvasGroup>()!.Alpha = 0f; _ = Ui.CollectDrawList(); panel.GetComponent<CanvasGroup>()!.Alpha = 1f; },
             "panel slid" => () => panel.Transform.LocalPosition = new Vector3(0, -40, 0),
             "rows reordered" => () => rows[2].Transform.SetSiblingIndex(0),
             "label text changed" => () => row.GetComponentInChildren<Text>()!.Value = "Other",
@@ -135,10 +140,13 @@ public class RetainedUiTests : IDisposable
     [Fact]
     public void A_change_deep_inside_a_copied_panel_still_keeps_its_clean_siblings()
     {
-        // The panel is copied whole while the list scrolls; afterwards a change in one row lays out only that row.
+        // The panel is copied whole while the list scrolls, its rows moved; afterwards a change in one row lays out only that row.
         Assert.True(LaidOutBy(() => list.ScrollTo(30, 200)) > 0);
-        Assert.Equal(2, LaidOutBy(() => rows[0].Transform.LocalPosition = new Vector3(0, 3, 0)));
-        Assert.Equal(2, LaidOutBy(() => rows[2].Transform.LocalPosition = new Vector3(0, 3, 0)));
+        Assert.Equal(1, LaidOutBy(() => list.ScrollTo(60, 200)));
+        Assert.Equal(1, LaidOutBy(() => rows[0].Transform.LocalPosition = new Vector3(0, 3, 0)));
+        Assert.Equal(1, LaidOutBy(() => rows[2].Transform.LocalPosition = new Vector3(0, 3, 0)));
+        // A moved row's label, changed afterwards, is laid out with the row.
+        Assert.Equal(2, LaidOutBy(() => rows[0].GetComponentInChildren<RectLayout>()!.OffsetMin = new Vector2(2, 0)));
         // The screen changing size changes every rectangle.
         Assert.Equal(1 + 7 + 2 + 10 * 2, LaidOutBy(() => t.World.ScreenSize = new Vector2(600, 1000)));
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Busway.Engine.UI;
 
 /// <summary>
@@ -42,6 +44,10 @@ internal sealed class UiNode
 
     /// <summary>Its layout was hidden: neither it nor anything below it was drawn.</summary>
     public bool Hidden;
+
+    /// <summary>Its items were moved rather than laid out (<see cref="Moves"/> times since it was): the nodes below are out of date.</summary>
+    public bool Moved;
+    public int Moves;
 
     public UiNode(UiSystem ui, SceneObject obj)
     {
@@ -97,6 +103,28 @@ internal struct UiLayoutInputs
     public readonly bool SameAs(in UiLayoutInputs o) =>
         Same(Parent, o.Parent) && Same(Clip, o.Clip) && Alpha == o.Alpha && Raycasts == o.Raycasts
         && Scaling.Scale == o.Scaling.Scale && Scaling.Offset == o.Scaling.Offset;
+
+    /// <summary>
+    /// Whether the other inputs are these moved or faded: the parent rectangle of the same size (elsewhere only
+    /// when nothing below clips, so the clip may differ too), the same scale and touch flag, and an alpha that
+    /// scales from one above 0 to another. <paramref name="step"/> is the move in canvas units and
+    /// <paramref name="fade"/> the factor on every alpha below.
+    /// </summary>
+    public readonly bool MovedOrFaded(in UiLayoutInputs o, bool nothingClipsBelow, out Vector2 step, out float fade)
+    {
+        step = default;
+        fade = 1f;
+        if (Parent.Width != o.Parent.Width || Parent.Height != o.Parent.Height || Scaling.Scale != o.Scaling.Scale || Raycasts != o.Raycasts) return false;
+        if (Alpha != o.Alpha)
+        {
+            if (!(Alpha > 0f) || !(o.Alpha > 0f) || !float.IsFinite(o.Alpha)) return false;
+            fade = o.Alpha / Alpha;
+        }
+        step = new Vector2(o.Parent.X - Parent.X, o.Parent.Y - Parent.Y) * Scaling.Scale + (o.Scaling.Offset - Scaling.Offset);
+        if (!float.IsFinite(step.X) || !float.IsFinite(step.Y)) return false;
+        if (nothingClipsBelow) return true;
+        return step == Vector2.Zero && Same(Clip, o.Clip);
+    }
 
     private static bool Same(in UiRect a, in UiRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 }

@@ -30,6 +30,7 @@ public struct UiDrawItem
 public sealed class UiSystem
 {
     private const float DragThresholdPixels = 12f;
+    private const int MovesBetweenLayouts = 30;
 
     private readonly World world;
     private readonly List<Canvas> canvases = new();
@@ -47,6 +48,7 @@ public sealed class UiSystem
     private bool relayoutAll = true;
     private Vector2 laidOutScreen;
     private int epochs;
+    private float scale;
     private int collection;
 
     // A scroll view's viewport on screen and the span of the draw list its content fills.
@@ -168,6 +170,7 @@ public sealed class UiSystem
         collection = ++epochs;
         // After a change of scale every widget is laid out again; otherwise a canvas copies what it can.
         var top = new ParentShare(previousCollection, relayoutAll ? -1 : 0, 0, collection, 0, 0);
+        scale = ScaleFactor;
         var root = CanvasRect;
         var inputs = new UiLayoutInputs { Parent = root, Scaling = UiScaling.Identity, Clip = ToScreen(root), Alpha = 1f, Raycasts = true };
         for (int i = 0; i < canvases.Count; i++)
@@ -194,16 +197,33 @@ public sealed class UiSystem
         node.ParentEpoch = share.NewEpoch;
         node.RelativeItem = firstItem - share.Item;
         node.RelativeArea = firstArea - share.Area;
-        if (wasThere && !node.SelfDirty && !node.ChildDirty && node.Inputs.SameAs(inputs))
+        if (wasThere && !node.SelfDirty && !node.ChildDirty)
         {
-            CopyPrevious(previousItem, node.ItemCount, previousArea, node.AreaCount);
-            return;
+            if (node.Inputs.SameAs(inputs))
+            {
+                CopyPrevious(previousItem, node.ItemCount, previousArea, node.AreaCount);
+                return;
+            }
+            // Moved with its parent (a sliding panel, a scrolled row, a sign on the panning city) with nothing
+            // below it clipping, or faded with it: every item moves by the same step, or fades by the same
+            // factor. Repeated moves add up rounding, so now and then it is laid out afresh.
+            if (node.Moves < MovesBetweenLayouts && node.Inputs.MovedOrFaded(inputs, node.AreaCount == 0, out var step, out float fade))
+            {
+                CopyMoved(previousItem, node.ItemCount, new Vector2(step.X * scale, -step.Y * scale), fade, node.AreaCount == 0, inputs.Clip);
+                CopyAreas(previousArea, node.AreaCount, firstItem - previousItem);
+                node.Inputs = inputs;
+                node.Moves++;
+                node.Moved = true;
+                // The nodes below no longer hold the inputs their items were made with: none of them is reused.
+                node.Epoch = ++epochs;
+                return;
+            }
         }
 
         int oldEpoch = node.Epoch;
         node.Epoch = ++epochs;
         var below = new ParentShare(oldEpoch, previousItem, previousArea, node.Epoch, firstItem, firstArea);
-        if (wasThere && !node.SelfDirty && node.Inputs.SameAs(inputs))
+        if (wasThere && !node.SelfDirty && !node.Moved && node.Inputs.SameAs(inputs))
         {
             // Only something below changed: the widget's own items stand, its children are walked.
             node.ChildDirty = false;
@@ -212,7 +232,8 @@ public sealed class UiSystem
         }
         else
         {
-            node.SelfDirty = node.ChildDirty = false;
+            node.SelfDirty = node.ChildDirty = node.Moved = false;
+            node.Moves = 0;
             node.Inputs = inputs;
             WidgetsLaidOut++;
             LayOut(node, inputs, below);
@@ -266,14 +287,27 @@ public sealed class UiSystem
         {
             scroll.ViewportHeight = local.Height;
             clip = clip.Intersect(ToScreen(rect));
-            if (scroll.Enabled)
-            {
-                node.OwnArea = true;
-                scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = raycasts && alpha > 0f });
-            }
+            // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
+            node.OwnArea = true;
+            scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && raycasts && alpha > 0f });
         }
         node.Below = new UiLayoutInputs { Parent = local, Scaling = scaling, Clip = clip, Alpha = alpha, Raycasts = raycasts };
         WalkChildren(node, share);
+    }
+
+    // The previous items moved by a step in pixels and faded by a factor; without a clip below, all share the new clip.
+    private void CopyMoved(int item, int items, Vector2 step, float fade, bool newClip, UiRect clip)
+    {
+        var from = CollectionsMarshal.AsSpan(previousItems).Slice(item, items);
+        for (int i = 0; i < from.Length; i++)
+        {
+            var moved = from[i];
+            var r = moved.ScreenRect;
+            moved.ScreenRect = new UiRect(r.X + step.X, r.Y + step.Y, r.Width, r.Height);
+            if (newClip) moved.ClipRect = clip;
+            moved.Alpha *= fade;
+            drawList.Add(moved);
+        }
     }
 
     // A clean widget laid out as before: its share of the previous draw list (and of its scroll areas, whose
@@ -282,6 +316,12 @@ public sealed class UiSystem
     {
         int shift = drawList.Count - item;
         drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(item, items));
+        CopyAreas(area, areas, shift);
+    }
+
+    // Scroll areas of the previous collection, whose spans of the draw list moved by a number of items.
+    private void CopyAreas(int area, int areas, int shift)
+    {
         for (int i = 0; i < areas; i++)
         {
             var a = previousAreas[area + i];

@@ -37,7 +37,17 @@ public sealed partial class Autoplay_Player : Component
     /// of opening a menu or tapping. A headless fast-forward takes long frames while this is large and short
     /// ones otherwise, so that the player acts at the same moments as at 60 frames a second.
     /// </summary>
-    public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
+    public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, MathF.Min(wait, SecondsUntilSpawn())) : 0f;
+
+    // A plane or a coin that comes between two looks starts where it would at 60 frames a second only if a
+    // frame ends where it comes: the spawners start it in the first frame past their timer.
+    private static float SecondsUntilSpawn()
+    {
+        float until = float.MaxValue;
+        if (Income.Plane_Manager.instance is { IsLive: true } planes) until = planes.timer;
+        if (Income.BusStop_Manager.instance is { IsLive: true } stops) until = MathF.Min(until, stops.timer);
+        return until;
+    }
 
     // Set by the frame that lifts the finger: the press lands in the next frame's pointer dispatch, which must
     // come as soon after the lift as at 60 frames a second.

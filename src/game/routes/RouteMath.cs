@@ -29,6 +29,17 @@ public static class RouteMath
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>
+    /// The share of the way a glide of <paramref name="ratePerSecond"/> x dt covers in a frame of dt, such that
+    /// a frame of 1/60 s covers exactly rate/60 and any run of frames covers what the 1/60 s frames of the same
+    /// time would: a camera eases alike at every frame rate, and long frames do not overshoot.
+    /// </summary>
+    public static float GlideShare(float ratePerSecond, float dt)
+    {
+        float perFrame = Clamp01(ratePerSecond / 60f);
+        return perFrame >= 1f ? 1f : 1f - MathF.Pow(1f - perFrame, dt * 60f);
+    }
+
     /// <summary>Where <paramref name="value"/> lies between a and b, clamped to 0..1; 0 when the range is empty.</summary>
     public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
 

@@ -29,6 +29,6 @@ public sealed class CameraFollow : Component
         var own = Transform.Position;
         var followed = target.Transform.Position;
         var goal = new Vector3(followed.X + XOffset, own.Y, followed.Z + ZOffset);
-        Transform.Position = RouteMath.Lerp(own, goal, GameTime.DeltaSeconds * FollowRate);
+        Transform.Position = RouteMath.Lerp(own, goal, RouteMath.GlideShare(FollowRate, GameTime.DeltaSeconds));
     }
 }

@@ -106,7 +106,7 @@ public sealed class Camera_Controls : Component
     private bool ReturnHomeIfLost(float dt)
     {
         if (Vector3.Distance(Transform.Position, vector_WorldCenter) <= FarAway) return false;
-        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_WorldCenter, dt);
+        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_WorldCenter, RouteMath.GlideShare(1f, dt));
         return true;
     }
 
@@ -121,6 +121,6 @@ public sealed class Camera_Controls : Component
     {
         vector_NewPosition.X = Math.Clamp(vector_NewPosition.X, MinX, MaxX);
         vector_NewPosition.Z = Math.Clamp(vector_NewPosition.Z, MinZ, MaxZ);
-        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_NewPosition, dt * PanTime);
+        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_NewPosition, RouteMath.GlideShare(PanTime, dt));
     }
 }

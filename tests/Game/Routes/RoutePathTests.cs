@@ -8,6 +8,20 @@ public class RoutePathTests
 {
     private static readonly Vector3 A = new(-10, 0, 5), C = new(10, 0, 5), B = new(10, 0, 25);
 
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(20f)]
+    [InlineData(1f)]
+    public void A_glide_covers_the_same_way_in_long_frames_as_in_frames_of_a_sixtieth(float rate)
+    {
+        Assert.Equal(rate / 60f, RouteMath.GlideShare(rate, 1f / 60f), 5);
+        // Fifteen frames of 1/60 s leave the same share of the way as one frame of 0.25 s, which never overshoots.
+        float left = 1f;
+        for (int i = 0; i < 15; i++) left *= 1f - RouteMath.GlideShare(rate, 1f / 60f);
+        Assert.Equal(left, 1f - RouteMath.GlideShare(rate, 0.25f), 4);
+        Assert.InRange(RouteMath.GlideShare(rate, 5f), 0f, 1f);
+    }
+
     [Fact]
     public void Plain_nodes_give_their_own_positions()
     {

@@ -59,14 +59,18 @@ public sealed class RetainedInterfaceTests : IDisposable
             for (int i = 0; i < kept.Count; i++)
             {
                 var (k, e) = (kept[i], expected[i]);
-                if (!ReferenceEquals(k.Graphic, e.Graphic) || k.ScreenRect != e.ScreenRect || k.ClipRect != e.ClipRect
-                    || k.Alpha != e.Alpha || k.BlocksRaycasts != e.BlocksRaycasts || k.Scale != e.Scale)
+                if (!ReferenceEquals(k.Graphic, e.Graphic) || !Near(k.ScreenRect, e.ScreenRect) || k.ClipRect != e.ClipRect
+                    || MathF.Abs(k.Alpha - e.Alpha) > 1e-4f || k.BlocksRaycasts != e.BlocksRaycasts || k.Scale != e.Scale)
                     Assert.Fail($"frame {frames}, item {i} ({e.Graphic.SceneObject.Path}): kept {k.ScreenRect} {k.ClipRect} a{k.Alpha}, tree {e.ScreenRect} {e.ClipRect} a{e.Alpha}");
             }
         }
         // The game did change its interface, and did not change all of it on every frame.
         Assert.InRange(relayouts, 10, frames - 1);
     }
+
+    // Items moved with their parent rather than laid out again may differ by rounding, far below a pixel.
+    private static bool Near(UiRect a, UiRect b) =>
+        MathF.Abs(a.X - b.X) < 1e-2f && MathF.Abs(a.Y - b.Y) < 1e-2f && MathF.Abs(a.Width - b.Width) < 1e-2f && MathF.Abs(a.Height - b.Height) < 1e-2f;
 }
 
 /// <summary>The whole widget tree walked from the canvases down, as it lays out now, with nothing kept.</summary>
