@@ -4,10 +4,10 @@
 # frame times, peak memory and start-up times of both, and their ratios.
 #
 #   tools/render-floor.sh [--sizes "540x960 1080x1920"] [--repeats 3] [--frames 600] [--played-seconds 3600]
-#                         [--game-args "..."] [--baseline BUSWAY-BINARY] [--no-antialiasing]
+#                         [--game-args "..."] [--baseline BUSWAY-BINARY] [--game BUSWAY-BINARY] [--no-antialiasing]
 #
 # --baseline runs another build of the game (say, of an earlier commit) in the same rounds, for a before and
-# after under the same load. CPU ms per frame (cores / fps) is the figure least moved by other work on the machine.
+# after under the same load. --game measures another build in the game's place (the native publish, README). CPU ms per frame (cores / fps) is the figure least moved by other work on the machine.
 # The game runs on a copy of a data folder in which the built-in player has played --played-seconds
 # headless, so the city has its lines and buses; every run starts from the same copy. The game's last frame is
 # recorded (BUSWAY_FRAME_CENSUS) and the floor draws that frame for as many frames. CPU counts from frame 120 on.
@@ -15,7 +15,7 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 ROOT="$(pwd)"
 
-sizes="540x960 1080x1920"; repeats=3; frames=600; played=3600; game_args=""; baseline=""; antialiasing=1
+sizes="540x960 1080x1920"; repeats=3; frames=600; played=3600; game_args=""; baseline=""; game=""; antialiasing=1
 while [ $# -gt 0 ]; do
     case "$1" in
         --sizes) sizes="$2"; shift 2 ;;
@@ -24,8 +24,9 @@ while [ $# -gt 0 ]; do
         --played-seconds) played="$2"; shift 2 ;;
         --game-args) game_args="$2"; shift 2 ;;
         --baseline) baseline="$2"; shift 2 ;;
+        --game) game="$2"; shift 2 ;;
         --no-antialiasing) antialiasing=0; shift ;;
-        *) echo "usage: $0 [--sizes \"WxH ...\"] [--repeats N] [--frames N] [--played-seconds N] [--game-args \"...\"] [--baseline BIN]" >&2; exit 2 ;;
+        *) echo "usage: $0 [--sizes \"WxH ...\"] [--repeats N] [--frames N] [--played-seconds N] [--game-args \"...\"] [--baseline BIN] [--game BIN]" >&2; exit 2 ;;
     esac
 done
 command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (apt-get install xvfb xauth)" >&2; exit 1; }
@@ -35,7 +36,7 @@ WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 dotnet build src/desktop -c Release -v q -nologo >/dev/null
 dotnet build tools/RenderFloor -c Release -v q -nologo >/dev/null
-GAME="$ROOT/src/desktop/bin/Release/net10.0/busway"
+GAME="${game:-$ROOT/src/desktop/bin/Release/net10.0/busway}"
 FLOOR="$ROOT/tools/RenderFloor/bin/Release/net10.0/RenderFloor"
 
 timeout 600 "$GAME" --headless --seconds "$played" --autoplay --seed 7 --data-dir "$WORK/played" >/dev/null

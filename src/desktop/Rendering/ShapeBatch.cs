@@ -143,8 +143,8 @@ public sealed class ShapeBatch : IDisposable
             var state = shape.RendererState as ShapeState;
             if (!shape.IsDrawn)
             {
+                // The state stays with the shape: a plane or a coin shown again reuses it rather than a new one.
                 if (state != null) Forget(state);
-                shape.RendererState = null;
                 continue;
             }
             if (state == null) shape.RendererState = state = new ShapeState(shape);

@@ -5,14 +5,13 @@ namespace Busway.Game.Rewards;
 
 /// <summary>
 /// A badge in the column at the screen's edge. Shown badges stack downwards in slots 75 units apart and
-/// close ranks when one leaves; a badge waits just beyond the edge and slides in and out by its width and a
-/// gap of 8 units.
+/// close ranks when one leaves; a badge waits just beyond the edge and slides in and out by 100 units.
 /// Every move aims at an absolute slot, so moves that overlap still end with each badge in its place.
 /// </summary>
 public class Notification : Component
 {
     public const float SlotHeight = 75f;
-    public const float SlideDistance = RewardsBuilder.BadgeWidth + 8f;
+    public const float SlideDistance = 100f;
     public const float MoveSeconds = 0.5f;
 
     /// <summary>The badges shown now, in the order shown.</summary>

@@ -20,7 +20,7 @@ public static class RewardsBuilder
     /// <summary>Beside the balance display, above the menus, so the boost stays in sight.</summary>
     public const int PillSortOrder = 61;
 
-    public const float BadgeWidth = 108f, BadgeHeight = 62f;
+    public const float BadgeWidth = 96f, BadgeHeight = 62f;
     // Below the permit icon that sits under the tips balance.
     public const float ColumnTop = 132f;
     public const float PillWidth = 168f, PillHeight = 34f;
@@ -59,12 +59,12 @@ public static class RewardsBuilder
         // Pivot on the left edge: at x 0 the badge waits just past the screen's edge.
         badge.AddComponent<RectLayout>().Place(Center, new Vector2(0f, 0.5f), new Vector2(1f, 0f), new Vector2(BadgeWidth, BadgeHeight));
         Image(badge, Palette.Ink.WithAlpha(0.92f), 20f);
-        var icon = Node("Icon", badge, Left, new Vector2(26, 0), new Vector2(34, 34));
+        var icon = Node("Icon", badge, Left, new Vector2(22, 0), new Vector2(28, 28));
         var image = Image(icon, Color.White);
         image.Sprite = offer.currency_Sprite;
         image.RaycastTarget = false;
-        // Clear of the icon and of the badge's rounded right end.
-        var caption = Label("Caption", badge, BadgeCaption(offer.adType), 17, Palette.White, Left, new Vector2(74, 0), new Vector2(52, 28), bold: true);
+        // Clear of the icon and of the badge's rounded right end, which the slide stops just short of the screen's edge.
+        var caption = Label("Caption", badge, BadgeCaption(offer.adType), 16, Palette.White, Left, new Vector2(64, 0), new Vector2(48, 28), bold: true);
         caption.RaycastTarget = false;
         badge.Transform.LocalPosition = Vector3.Zero;
 
