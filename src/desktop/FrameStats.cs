@@ -47,6 +47,40 @@ public sealed class FrameStats
             cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             cpuStartTicks = now;
         }
+        CountAllocations();
+    }
+
+    // What the game thread allocated from one frame start to the next, after the warm-up (the CPU figure's
+    // own look-up of the process included, so it is taken after it).
+    private long allocatedAtWarmUp = -1, allocatedAtFrame;
+    private long measuredFrames, allocatingFrames;
+    private int collectionsAtWarmUp;
+
+    private void CountAllocations()
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (totalFrames == warmUpFrames + 1)
+        {
+            allocatedAtWarmUp = allocated;
+            collectionsAtWarmUp = GC.CollectionCount(0);
+        }
+        else if (allocatedAtWarmUp >= 0)
+        {
+            measuredFrames++;
+            if (allocated != allocatedAtFrame) allocatingFrames++;
+        }
+        allocatedAtFrame = allocated;
+    }
+
+    /// <summary>"memory: ..." the bytes the game thread allocated in the frames after the warm-up, how many frames allocated, and the collections.</summary>
+    public string MemorySummary()
+    {
+        if (allocatedAtWarmUp < 0) return $"memory: too few frames to count (warm-up {warmUpFrames})";
+        long bytes = allocatedAtFrame - allocatedAtWarmUp;
+        return string.Format(CultureInfo.InvariantCulture,
+            "memory: the game thread allocated {0:N0} B in {1:N0} frames after the first {2} ({3:0.0} B a frame, {4:N0} frames allocating), {5} collections",
+            bytes, measuredFrames, warmUpFrames + 1, measuredFrames > 0 ? bytes / (double)measuredFrames : 0, allocatingFrames,
+            GC.CollectionCount(0) - collectionsAtWarmUp);
     }
 
     /// <summary>Marks the end of the frame's own work, after it was presented and before the wait for the next frame.</summary>

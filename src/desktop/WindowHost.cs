@@ -86,6 +86,7 @@ public static class WindowHost
             }
         }
         Console.Error.WriteLine(stats.Summary());
+        Console.Error.WriteLine(stats.MemorySummary());
         Console.Error.WriteLine(startup.Summary());
         Console.Error.WriteLine(startup.Phases());
         if (report != null) stdout.WriteLine(report);

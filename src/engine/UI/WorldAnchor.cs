@@ -17,6 +17,8 @@ namespace Busway.Engine.UI;
 /// With <see cref="ClampToEdge"/> the widget instead stays in sight: while its point lies outside the screen
 /// area (the canvas less <see cref="EdgeInsets"/>) or behind the camera, it waits at the edge of that area on
 /// the side where the point is, and <see cref="EdgeDirection"/> says which way the point lies.
+/// While the camera, the point, the parent's rectangle and the anchor's settings stay as they were, a
+/// placement is not worked out again.
 /// </remarks>
 public sealed class WorldAnchor : Component
 {
@@ -61,6 +63,7 @@ public sealed class WorldAnchor : Component
 
     protected override void OnDisable()
     {
+        hasPlacement = false;
         OnScreen = false;
         AtEdge = false;
         layout.Hidden = false;
@@ -68,20 +71,73 @@ public sealed class WorldAnchor : Component
 
     protected override void LateUpdate() => Place();
 
+    // What the last placement was worked out from, and what it set: while both hold, placing again changes nothing.
+    private struct Placement
+    {
+        public Camera Camera;
+        public int CameraVersion;
+        public float FieldOfView, NearClip, Scale;
+        public Vector3 Point;
+        public Vector2 Screen, Size, Pivot;
+        public UiRect ParentRect;
+        public UiScaling Scaling;
+        public bool ClampToEdge, OnlyAtEdge;
+        public UiInsets EdgeInsets;
+        public Vector2 OffsetMin, OffsetMax;
+        public bool Hidden;
+    }
+
+    private Placement placed;
+    private bool hasPlacement;
+
     /// <summary>Moves the widget to its world point now (it also does so late in every frame).</summary>
     public void Place()
     {
         var world = World.Current;
         var camera = world.MainCamera;
         var parent = SceneObject.Transform.Parent;
-        AtEdge = false;
         if (camera == null || parent == null)
         {
+            hasPlacement = false;
+            AtEdge = false;
             Hide();
             return;
         }
         var ui = world.Ui;
-        bool inFront = camera.WorldToScreenPoint(AnchorPoint, out var screenPoint);
+        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling);
+        var key = new Placement
+        {
+            Camera = camera, CameraVersion = camera.Transform.Version, FieldOfView = camera.FieldOfViewDegrees, NearClip = camera.NearClip,
+            Scale = ui.ScaleFactor, Point = AnchorPoint, Screen = world.ScreenSize, Size = Size, Pivot = layout.Pivot,
+            ParentRect = parentRect, Scaling = scaling, ClampToEdge = ClampToEdge, OnlyAtEdge = OnlyAtEdge, EdgeInsets = EdgeInsets,
+        };
+        if (hasPlacement && SamePlacement(key)) return;
+        Place(camera, ui, key.Point, parentRect, scaling);
+        key.OffsetMin = layout.OffsetMin;
+        key.OffsetMax = layout.OffsetMax;
+        key.Hidden = layout.Hidden;
+        placed = key;
+        hasPlacement = true;
+    }
+
+    private bool SamePlacement(in Placement key)
+    {
+        var p = placed;
+        return p.Camera == key.Camera && p.CameraVersion == key.CameraVersion && p.FieldOfView == key.FieldOfView && p.NearClip == key.NearClip
+            && p.Scale == key.Scale && p.Point == key.Point && p.Screen == key.Screen && p.Size == key.Size && p.Pivot == key.Pivot
+            && SameRect(p.ParentRect, key.ParentRect) && p.Scaling.Scale == key.Scaling.Scale && p.Scaling.Offset == key.Scaling.Offset
+            && p.ClampToEdge == key.ClampToEdge && p.OnlyAtEdge == key.OnlyAtEdge && p.EdgeInsets == key.EdgeInsets
+            // Nothing else moved or showed the widget meanwhile.
+            && layout.AnchorMin == Vector2.Zero && layout.AnchorMax == Vector2.Zero && layout.OffsetMin == p.OffsetMin
+            && layout.OffsetMax == p.OffsetMax && layout.Hidden == p.Hidden;
+    }
+
+    private static bool SameRect(in UiRect a, in UiRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    private void Place(Camera camera, UiSystem ui, Vector3 anchorPoint, UiRect parentRect, UiScaling scaling)
+    {
+        AtEdge = false;
+        bool inFront = camera.WorldToScreenPoint(anchorPoint, out var screenPoint);
         var canvasPoint = screenPoint / ui.ScaleFactor;
         if (ClampToEdge) canvasPoint = KeepInArea(camera, inFront, canvasPoint);
         if ((!ClampToEdge && !inFront) || (OnlyAtEdge && !AtEdge))
@@ -89,7 +145,6 @@ public sealed class WorldAnchor : Component
             Hide();
             return;
         }
-        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling);
         if (!scaling.TryInverse(canvasPoint, out var point))
         {
             Hide();
