@@ -6,16 +6,25 @@ namespace Busway.Game.BusLines;
 /// <summary>
 /// The money the hired lines make per second: for every line its earnings per departure (every factor of its
 /// list, a running boost's included) times the departures of one lap, over the lap's time. The lap is timed
-/// from the line's own departures: once a whole lap has been seen, from a stop back to the same stop; before
-/// that from the departures seen so far. A line that has not departed twice yet counts nothing.
+/// from the line's own departures once a whole lap has been seen, from a stop back to the same stop; until then
+/// it is worked out from the bus's route at the line's speed (<see cref="CarPath.LapSecondsAt"/>), which errs on
+/// the long side, so the rate is right from the first frame a line runs and never more than it earns. A speed
+/// change starts the timing over. A line without a known route falls back on the departures seen so far.
 /// </summary>
 public sealed class Driver_EarningsRate : Component
 {
     /// <summary>Stops per lap of every line's route, set by the city's builder.</summary>
     public Dictionary<Drivers, int> stopsPerLap = new();
 
+    /// <summary>Every line's bus route, set by the city's builder, for the lap worked out before one is timed.</summary>
+    public Dictionary<Drivers, CarPath> routes = new();
+
     private Driver_Class[] lines = Array.Empty<Driver_Class>();
     private LapClock[] clocks = Array.Empty<LapClock>();
+    private CarPath?[] lineRoutes = Array.Empty<CarPath?>();
+    // The speed each line's clock timed and its worked-out lap was made for.
+    private int[] timedSpeeds = Array.Empty<int>();
+    private double[] estimatedLaps = Array.Empty<double>();
     private Driver_Manager? hub;
 
     public static Driver_EarningsRate? instance;
@@ -32,8 +41,16 @@ public sealed class Driver_EarningsRate : Component
     {
         lines = Driver_Database.Load().Drivers;
         clocks = new LapClock[lines.Length];
+        lineRoutes = new CarPath?[lines.Length];
+        timedSpeeds = new int[lines.Length];
+        estimatedLaps = new double[lines.Length];
         for (int i = 0; i < clocks.Length; i++)
+        {
             clocks[i] = new LapClock(stopsPerLap.TryGetValue((Drivers)i, out int stops) ? stops : 1);
+            lineRoutes[i] = routes.GetValueOrDefault((Drivers)i);
+            timedSpeeds[i] = lines[i].driver_Speed;
+            estimatedLaps[i] = double.NaN;
+        }
         hub = Driver_Manager.instance;
         if (hub != null) hub.Bus_Departed += OnDeparted;
     }
@@ -48,6 +65,7 @@ public sealed class Driver_EarningsRate : Component
     {
         int i = (int)line;
         if (i < 0 || i >= clocks.Length) return;
+        FollowSpeed(i);
         clocks[i].Departed(GameTime.TimeSeconds);
         Changed?.Invoke();
     }
@@ -59,10 +77,38 @@ public sealed class Driver_EarningsRate : Component
         for (int i = 0; i < lines.Length && i < clocks.Length; i++)
         {
             if (lines[i].driver_Level <= 0) continue;
-            total += PerSecond(lines[i].Driver_CalculateEarnings(), clocks[i].Stops, clocks[i].LapSeconds());
+            total += PerSecond(lines[i].Driver_CalculateEarnings(), clocks[i].Stops, LapSeconds(i));
         }
         if (total > BestPerSecond) BestPerSecond = total;
         return total;
+    }
+
+    /// <summary>The line's lap: timed once a whole lap at its speed was seen, else worked out from its route.</summary>
+    public double LapSeconds(Drivers line)
+    {
+        int i = (int)line;
+        return i >= 0 && i < clocks.Length ? LapSeconds(i) : 0;
+    }
+
+    private double LapSeconds(int i)
+    {
+        FollowSpeed(i);
+        var clock = clocks[i];
+        if (clock.HasWholeLap) return clock.LapSeconds();
+        var route = lineRoutes[i];
+        if (route == null) return clock.LapSeconds();
+        if (double.IsNaN(estimatedLaps[i])) estimatedLaps[i] = route.LapSecondsAt(lines[i].driver_Speed);
+        return estimatedLaps[i];
+    }
+
+    // A lap timed at another speed says nothing about this one: the timing starts over and the worked-out lap is redone.
+    private void FollowSpeed(int i)
+    {
+        int speed = lines[i].driver_Speed;
+        if (speed == timedSpeeds[i]) return;
+        timedSpeeds[i] = speed;
+        clocks[i].Reset();
+        estimatedLaps[i] = double.NaN;
     }
 
     /// <summary>One line: its earnings per departure times the departures of a lap, over the lap's time.</summary>
@@ -86,6 +132,15 @@ public sealed class Driver_EarningsRate : Component
         private int next;
 
         public int Stops { get; } = stops;
+
+        /// <summary>True once a stop's departure has been seen again a lap later.</summary>
+        public bool HasWholeLap => count == times.Length;
+
+        public void Reset()
+        {
+            count = 0;
+            next = 0;
+        }
 
         public void Departed(double time)
         {

@@ -39,7 +39,9 @@ public static class HudBuilder
         foreach (var (line, bus) in city.Buses)
         {
             var route = bus.GetComponent<Busway.Game.Routes.CarPath>();
-            if (route != null) rate.stopsPerLap[line] = Driver_EarningsRate.CountStops(route);
+            if (route == null) continue;
+            rate.stopsPerLap[line] = Driver_EarningsRate.CountStops(route);
+            rate.routes[line] = route;
         }
         float left = Margin + Busway.Game.Rewards.RewardsBuilder.PillWidth + 8f;
         var tag = Node("Rate", canvas, TopLeft, new Vector2(left + RateWidth / 2f, -93f), new Vector2(RateWidth, RateHeight));

@@ -7,7 +7,7 @@ namespace Busway.Game.UI;
 
 /// <summary>
 /// The money the hired lines make per second, under the balance ("+1.235 M/s"). It is worked out again when a
-/// bus departs or the balance changes (a purchase), and the text is rewritten only when the shown value changes.
+/// bus departs or the balance changes (a purchase, with money or tips), and the text is rewritten only when the shown value changes.
 /// </summary>
 public sealed class HUD_EarningsRate : Component
 {
@@ -24,7 +24,12 @@ public sealed class HUD_EarningsRate : Component
     protected override void Start()
     {
         wallet = Player_Currencies.instance;
-        if (wallet != null) wallet.update_Money += MarkDue;
+        if (wallet != null)
+        {
+            wallet.update_Money += MarkDue;
+            // Epic upgrades, bought with tips, raise earnings too.
+            wallet.update_Tips += MarkDue;
+        }
         rate.Changed += MarkDue;
         NumberFormatSetting.Changed += ForceRefresh;
         Refresh();
@@ -32,7 +37,11 @@ public sealed class HUD_EarningsRate : Component
 
     protected override void OnDestroy()
     {
-        if (wallet != null) wallet.update_Money -= MarkDue;
+        if (wallet != null)
+        {
+            wallet.update_Money -= MarkDue;
+            wallet.update_Tips -= MarkDue;
+        }
         if (rate != null) rate.Changed -= MarkDue;
         NumberFormatSetting.Changed -= ForceRefresh;
     }

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Busway.Game.Routes;
+
+/// <summary>
+/// The time of one lap worked out from the route, for an earnings rate before the bus has timed a lap itself:
+/// the follower's drive replayed step by step at the given speed (points reached within the arrival distance,
+/// the slowing into a smooth stop and the speeding up after it), plus the wait at every stop. Each wait gets
+/// a margin for the frame in which it ends, so the lap errs on the long side and a rate taken from it never
+/// promises more than the bus earns.
+/// </summary>
+public sealed partial class CarPath
+{
+    /// <summary>What a stop's wait may overrun: the frame it ends in and the fixed step that moves on.</summary>
+    public const double StopOverrunSeconds = 0.1;
+
+    private const float ReplayStep = 0.02f;
+    private const int MaxReplaySteps = 1_000_000;
+
+    /// <summary>Seconds of one lap with every node at <paramref name="speed"/>; 0 when the route has no lap.</summary>
+    public double LapSecondsAt(float speed)
+    {
+        int count = points.Count;
+        if (count < 2 || Nodes.Count == 0 || !(speed > 0f)) return 0;
+        var nodes = new NodeScript[Nodes.Count];
+        var positions = new Vector3[Nodes.Count];
+        var speeds = new float[Nodes.Count];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var node = Nodes[i]?.GetComponent<NodeScript>();
+            if (node == null) return 0;
+            nodes[i] = node;
+            positions[i] = Nodes[i].Transform.Position;
+            speeds[i] = speed;
+        }
+
+        // A lap starts where the last one ended.
+        var position = points[count - 1];
+        double seconds = 0;
+        int steps = 0;
+        int heading = 0;
+        for (int p = 0; p < count; p++)
+        {
+            var target = points[p];
+            int n = heading;
+            var node = nodes[n];
+            bool stopping = node.StopPoint && node.SmoothStopping;
+            bool accelerating = !stopping && n != 0 && nodes[n - 1].StopPoint && nodes[n - 1].SmoothStopping;
+            float original = speeds[n];
+            if (accelerating) speeds[n] = SmoothStartSpeed;
+
+            bool leftEarly = false;
+            while (Vector3.Distance(position, target) > NodeThreshold)
+            {
+                if (++steps > MaxReplaySteps) return 0;
+                position = RouteMath.MoveTowards(position, target, ReplayStep * speeds[n]);
+                seconds += ReplayStep;
+                if (stopping)
+                {
+                    if (speeds[n] <= StandstillSpeed)
+                    {
+                        speeds[n] = speed;
+                        leftEarly = true;
+                        break;
+                    }
+                    speeds[n] = RouteMath.Lerp(original, 0f, ShareOfWay(positions, n, position));
+                }
+                else if (accelerating)
+                {
+                    if (speeds[n] >= original)
+                    {
+                        speeds[n] = speed;
+                        leftEarly = true;
+                        break;
+                    }
+                    speeds[n] = RouteMath.Lerp(SmoothStartSpeed, original, ShareOfWay(positions, n, position));
+                }
+            }
+            if (stopping) speeds[n] = original;
+            if (accelerating && !leftEarly) speeds[n] = speed;
+
+            int found = NodeAt(nodes, positions, target);
+            if (found < 0) continue;
+            if (heading + 1 < nodes.Length) heading++;
+            if (nodes[found].StopPoint) seconds += nodes[found].StopTime + StopOverrunSeconds;
+        }
+        return seconds;
+    }
+
+    private float ShareOfWay(Vector3[] positions, int n, Vector3 position)
+    {
+        int previous = n > 0 ? n - 1 : Repeat ? positions.Length - 1 : n;
+        var from = positions[previous];
+        return RouteMath.InverseLerp(0f, Vector3.Distance(positions[n], from), Vector3.Distance(position, from));
+    }
+
+    private static int NodeAt(NodeScript[] nodes, Vector3[] positions, Vector3 point)
+    {
+        for (int i = 0; i < nodes.Length; i++)
+            if (RouteMath.PointsEqual(positions[i], point) || RouteMath.PointsEqual(nodes[i].CurveEndPoint, point)) return i;
+        return -1;
+    }
+}
