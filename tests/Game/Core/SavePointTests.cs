@@ -5,6 +5,7 @@ using Busway.Game;
 using Busway.Game.BusLines;
 using Busway.Game.Core;
 using Busway.Game.Goals;
+using Busway.Game.UI;
 using Busway.Tests.Support;
 
 namespace Busway.Tests.Game.Core;
@@ -132,6 +133,50 @@ public sealed class SavePointTests : IDisposable
         Assert.Equal(4, OnDisk().Level);
         t.Step();
         Assert.False(t.Find("Save Notice/Notice").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_save_failure_notice_covers_no_button_with_the_menus_shut_or_open()
+    {
+        t.WaitForCover();
+        AtomicFile.BeforeWrite = _ => throw new IOException("No space left on device", 28);
+        Assert.False(SavePoint.Write());
+        // Long enough for the reward badges to slide in beside the permit icon.
+        t.StepSeconds(100);
+        var notice = t.Find("Save Notice/Notice");
+        Assert.True(notice.ActiveSelf);
+
+        var checkedButtons = new HashSet<string>();
+        foreach (int menu in new[] { 0, MenuIds.BusLines, MenuIds.BusUpgrades, MenuIds.EpicUpgrades, MenuIds.Permit, MenuIds.Tasks, MenuIds.Settings })
+        {
+            if (menu != 0) Menu_Controller.instance.Menu_Toggle(menu);
+            t.StepSeconds(0.8);
+            var list = t.World.Ui.CollectDrawList();
+            var strip = list.Single(d => d.Graphic.SceneObject == notice).ScreenRect;
+            foreach (var item in list)
+            {
+                var obj = item.Graphic.SceneObject;
+                // Buttons over the city move with it; the interface's own stay where they are.
+                if (item.Alpha <= 0 || obj.GetComponent<Busway.Engine.UI.Button>() == null || OverTheCity(obj)) continue;
+                var r = item.ScreenRect;
+                // A menu's backdrop, which shuts it, lies under everything.
+                if (r.Width >= t.World.ScreenSize.X && r.Height >= t.World.ScreenSize.Y) continue;
+                checkedButtons.Add(obj.Path);
+                bool overlaps = r.X < strip.Right && strip.X < r.Right && r.Y < strip.Top && strip.Y < r.Top;
+                Assert.False(overlaps, $"the notice covers {obj.Path} with menu {menu} open");
+            }
+            if (menu != 0) Menu_Controller.instance.Menu_Toggle(menu);
+            t.StepSeconds(0.8);
+        }
+        Assert.Contains(checkedButtons, path => path.Contains("Permit", StringComparison.Ordinal));
+        Assert.Contains(checkedButtons, path => path.Contains("Badge", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static bool OverTheCity(Busway.Engine.SceneObject obj)
+    {
+        for (var x = obj.Transform; x != null; x = x.Parent)
+            if (x.SceneObject.GetComponent<Busway.Engine.UI.WorldAnchor>() != null) return true;
+        return false;
     }
 
     [Fact]
