@@ -54,7 +54,8 @@ public static class SaveSettingsBuilder
         Image(confirm, Palette.Backdrop, 26f);
         var box = Node("Box", confirm, Center, Vector2.Zero, new Vector2(width, 190));
         Image(box, Palette.White, 22f);
-        var question = Label("Question", box, "", 18, Palette.Ink, UiFactory.Top, new Vector2(0, -58), new Vector2(width - 40, 96), bold: true);
+        // Sized to the message when it is shown (Save_SettingsRows.FitPopup).
+        var question = Label("Question", box, "", Save_SettingsRows.PopupFontSize, Palette.Ink, UiFactory.Top, new Vector2(0, -58), new Vector2(width - 40, 96), bold: true);
         float half = (width - 40 - 12) / 2;
         var yes = UiFactory.Button("Yes Button", box, Bottom, new Vector2(-(half + 12) / 2, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Green, "YES", 17);
         var no = UiFactory.Button("No Button", box, Bottom, new Vector2((half + 12) / 2, 16 + 22), new Vector2(half, 44), Colours_Chinese.button_Grey, "NO", 17);
@@ -74,6 +75,7 @@ public static class SaveSettingsBuilder
         component.button_Close = close;
         component.panel_Confirm = confirm;
         component.text_Confirm = question;
+        component.box_Confirm = box.GetComponent<RectLayout>()!;
         component.button_Yes = yes;
         component.button_No = no;
         component.button_Ok = ok;

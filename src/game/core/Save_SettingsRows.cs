@@ -1,3 +1,4 @@
+using System.Numerics;
 using Busway.Engine;
 using Busway.Engine.UI;
 using Busway.Game.UI;
@@ -20,6 +21,7 @@ public sealed class Save_SettingsRows : Component
     public Button button_Close = null!;
     public SceneObject panel_Confirm = null!;
     public Text text_Confirm = null!;
+    public RectLayout? box_Confirm;
     public Button button_Yes = null!, button_No = null!, button_Ok = null!;
 
     private List<BackupEntry> backups = new();
@@ -118,8 +120,44 @@ public sealed class Save_SettingsRows : Component
         button_Yes.SceneObject.SetActive(asking);
         button_No.SceneObject.SetActive(asking);
         button_Ok.SceneObject.SetActive(!asking);
+        FitPopup();
         panel_Confirm.SetActive(true);
         Audio_Manager.instance?.Play("KeyPress_01");
+    }
+
+    public const float PopupFontSize = 18f;
+    // The card's padding above the message, between it and the buttons, and under the buttons.
+    private const float PopupTop = 30f, PopupGap = 26f, PopupButton = 44f, PopupBottom = 16f;
+    // Characters of the bold message font that fit one line of the card; a longer line is counted as wrapped.
+    private const int PopupLineCharacters = 40;
+
+    /// <summary>How many lines the message takes on the card: its own lines, each long one wrapped.</summary>
+    public static int PopupLines(string message)
+    {
+        int lines = 0;
+        foreach (var line in message.Split('\n'))
+            lines += Math.Max(1, (line.Length + PopupLineCharacters - 1) / PopupLineCharacters);
+        return lines;
+    }
+
+    /// <summary>The card's height for a message: its lines with the padding, the gap and the buttons.</summary>
+    public static float PopupHeight(string message) =>
+        PopupTop + MessageHeight(message) + PopupGap + PopupButton + PopupBottom;
+
+    private static float MessageHeight(string message) =>
+        (PopupLines(message) - 1) * PopupFontSize * TextLayout.LineSpacing + PopupFontSize;
+
+    // The card grows and shrinks with its message, so a one-line notice has no empty band above its button.
+    private void FitPopup()
+    {
+        if (box_Confirm == null) return;
+        string message = text_Confirm.Value;
+        float width = box_Confirm.OffsetMax.X - box_Confirm.OffsetMin.X;
+        box_Confirm.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, PopupHeight(message)));
+        // The label keeps a line to spare, so the painter's own wrapping never runs out of room.
+        var label = text_Confirm.SceneObject.GetComponent<RectLayout>();
+        float height = MessageHeight(message) + PopupFontSize * TextLayout.LineSpacing;
+        label?.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -PopupTop - MessageHeight(message) / 2f), new Vector2(width - 40f, height));
     }
 
     /// <summary>Whether the pop-up asks (yes or no) rather than tells.</summary>

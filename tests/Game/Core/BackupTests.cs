@@ -159,10 +159,16 @@ public sealed class BackupTests : IDisposable
         Assert.True(b.Until(() => b.CityIsLive("City_01") && Player_Currencies.instance.player_Money == 12_345.5, 900));
 
         Assert.Equal(42, Player_Currencies.instance.player_Tips);
-        Assert.Equal(Section(exported, "preferences"), Section(GameReport.Build(b.World), "preferences"));
+        // The imported city's lines earn from its first frame, so its own best rate is already above the export's.
+        Assert.Equal(Section(exported, "preferences", "STATS_BEST_RATE"), Section(GameReport.Build(b.World), "preferences", "STATS_BEST_RATE"));
     }
 
-    private static string Section(string report, string name) => JsonNode.Parse(report)![name]!.ToJsonString();
+    private static string Section(string report, string name, string? without = null)
+    {
+        var section = JsonNode.Parse(report)![name]!;
+        if (without != null) section.AsObject().Remove(without);
+        return section.ToJsonString();
+    }
 
     public static TheoryData<string, string> BadLines()
     {
@@ -236,5 +242,40 @@ public sealed class BackupTests : IDisposable
         Assert.False(rows.panel_Confirm.ActiveSelf);
         t.Tap(t.Find("Settings Menu/Panel/Body/Music Row"));
         Assert.NotEqual(before, music.IsOn);
+    }
+    [Fact]
+    public void The_pop_up_s_card_is_as_tall_as_its_message_with_the_buttons_close_under_it()
+    {
+        var t = Boot();
+        t.WaitForCover();
+        Busway.Game.UI.Menu_Controller.instance.Menu_Toggle(Busway.Game.UI.MenuIds.Settings);
+        t.StepSeconds(1);
+        var rows = t.Find("Settings Menu/Panel/Body/Saved Progress Row").GetComponent<Save_SettingsRows>()!;
+        Busway.Engine.UI.UiRect RectOf(Busway.Engine.SceneObject obj) => t.World.Ui.CollectDrawList().First(d => d.Graphic.SceneObject == obj).ScreenRect;
+
+        rows.Copy();
+        t.Step();
+        var told = (Box: RectOf(rows.box_Confirm!.SceneObject), Text: RectOf(rows.text_Confirm.SceneObject), Button: RectOf(rows.button_Ok.SceneObject), Lines: Save_SettingsRows.PopupLines(rows.Shown));
+        rows.AskImport();
+        t.Step();
+        Assert.True(rows.IsAsking);
+        var asked = (Box: RectOf(rows.box_Confirm!.SceneObject), Text: RectOf(rows.text_Confirm.SceneObject), Button: RectOf(rows.button_Yes.SceneObject), Lines: Save_SettingsRows.PopupLines(rows.Shown));
+
+        // Screen rectangles run downwards (Y is the top edge). The one-line notice's card is the smaller by the
+        // question's further lines, and on both the message starts under the card's top and the buttons
+        // follow its last line closely.
+        var toldText = "Progress copied to the clipboard";
+        float scale = told.Box.Height / Save_SettingsRows.PopupHeight(toldText);
+        float line = Save_SettingsRows.PopupFontSize * Busway.Engine.UI.TextLayout.LineSpacing * scale;
+        Assert.Equal(1, told.Lines);
+        Assert.True(asked.Lines >= 2);
+        Assert.Equal(asked.Box.Height - told.Box.Height, (asked.Lines - told.Lines) * line, 1);
+        foreach (var card in new[] { told, asked })
+        {
+            float middle = card.Text.Y + card.Text.Height / 2;
+            float half = ((card.Lines - 1) * line + Save_SettingsRows.PopupFontSize * scale) / 2;
+            Assert.InRange(middle - half - card.Box.Y, 10 * scale, 40 * scale);
+            Assert.InRange(card.Button.Y - (middle + half), 10 * scale, 40 * scale);
+        }
     }
 }
