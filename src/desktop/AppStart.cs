@@ -9,12 +9,23 @@ internal static class AppStart
     public const int Failed = 1;
 
     /// <summary>The running game, or null after printing the reason (a broken data file, an unusable data folder).</summary>
-    public static GameApp? TryCreate(HostOptions options)
+    public static GameApp? TryCreate(HostOptions options) => TryPrepare(options) is { } prepared ? TryFinish(prepared) : null;
+
+    /// <summary>The game's data folder and preferences, or null after printing the reason.</summary>
+    public static PreparedGame? TryPrepare(HostOptions options)
     {
         if (options.Strategy != null) Busway.Game.Autoplay.AutoplaySources.Strategy = Busway.Game.Autoplay.AutoplayStrategy.Parse(options.Strategy);
+        return Attempt(() => GameApp.Prepare(options.ToGameOptions()));
+    }
+
+    /// <summary>The rest of the game made, or null after printing the reason (a broken data file).</summary>
+    public static GameApp? TryFinish(PreparedGame prepared) => Attempt(prepared.Finish);
+
+    private static T? Attempt<T>(Func<T> make) where T : class
+    {
         try
         {
-            return GameApp.Create(options.ToGameOptions());
+            return make();
         }
         catch (GameStartException e)
         {

@@ -24,7 +24,8 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible" };
         var seconds = new Option<double>("--seconds") { Description = "Game time a headless run covers", HelpName = "N", CustomParser = Number("--seconds", "90 or 1.5") };
-        var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than 0.1 s ones" };
+        var fineSteps = new Option<bool>("--fine-steps") { Description = "Step a headless --seconds run in 1/60 s frames rather than fast-forward ones of up to 0.25 s" };
+        var fineRate = new Option<int>("--fine-rate") { Description = "With --fine-steps: frames a second (30 to 240) instead of 60", HelpName = "N", CustomParser = WholeNumber("--fine-rate", "72"), Hidden = true };
         var report = new Option<bool>("--report") { Description = "Print the game state as JSON at the end" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player buy what it can afford" };
         var strategy = new Option<string?>("--strategy") { Description = "With --autoplay: best-return (default), cheapest, save-for-best or idle", HelpName = "NAME" };
@@ -37,7 +38,7 @@ public static class CommandLine
 
         var root = new RootCommand("Busway: run the bus lines of a growing city.")
         {
-            dataDir, frames, screenshot, headless, seconds, fineSteps, report, autoplay, strategy, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
+            dataDir, frames, screenshot, headless, seconds, fineSteps, fineRate, report, autoplay, strategy, seed, cloudDir, editRoutes, size, realTime, restoreBackup,
         };
         var simulate = new Simulate.SimulateCommandLine();
         root.Subcommands.Add(simulate.Command);
@@ -75,6 +76,7 @@ public static class CommandLine
             Headless = result.GetValue(headless),
             Seconds = Given(result, seconds) ? result.GetValue(seconds) : null,
             FineSteps = result.GetValue(fineSteps),
+            FineRate = Given(result, fineRate) ? result.GetValue(fineRate) : null,
             Report = result.GetValue(report),
             RealTime = result.GetValue(realTime),
             RestoreBackup = Given(result, restoreBackup) ? result.GetValue(restoreBackup) : null,
@@ -106,6 +108,8 @@ public static class CommandLine
         if (o.Seconds is double s && !(s > 0 && s <= MaxSeconds)) problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)})");
         if (o.Seconds != null && !o.Headless) problems.Add("--seconds only goes with --headless");
         if (o.FineSteps && o.Seconds == null) problems.Add("--fine-steps only goes with --headless --seconds N");
+        if (o.FineRate is int rate && !o.FineSteps) problems.Add("--fine-rate only goes with --fine-steps");
+        if (o.FineRate is int r && (r < 30 || r > 240)) problems.Add($"--fine-rate takes 30 to 240 frames a second (got {r})");
         if (o.Headless && o.Seconds == null && o.Frames == null) problems.Add("--headless needs --seconds N (or --frames N)");
         if (o.Headless && o.Seconds != null && o.Frames != null) problems.Add("--headless takes --seconds or --frames, not both");
         if (o.RealTime && !o.Headless) problems.Add("--realtime only goes with --headless");

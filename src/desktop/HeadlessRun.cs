@@ -52,7 +52,7 @@ public static class HeadlessRun
         double game = 0;
         if (options.Frames is int count || options.FineSteps || options.RealTime)
         {
-            host.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
+            host.FrameSeconds = options.FineRate is int rate ? 1f / rate : HeadlessHost.DefaultFrameSeconds;
             long n = options.Frames ?? (long)Math.Ceiling(options.Seconds!.Value / host.FrameSeconds - 1e-6);
             long started = Stopwatch.GetTimestamp();
             for (; frames < n && !stop(); frames++)

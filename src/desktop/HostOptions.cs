@@ -16,8 +16,14 @@ public sealed record HostOptions
     /// <summary>Game time a headless run covers.</summary>
     public double? Seconds { get; init; }
 
-    /// <summary>A headless --seconds run in frames of 1/60 s instead of the fast-forward's 0.1 s.</summary>
+    /// <summary>A headless --seconds run in frames of 1/60 s instead of the fast-forward's.</summary>
     public bool FineSteps { get; init; }
+
+    /// <summary>
+    /// With <see cref="FineSteps"/>: frames a second other than 60, to see how much the outcome of fixed-step
+    /// play moves with the frame rate alone (the error a fast-forward is measured against).
+    /// </summary>
+    public int? FineRate { get; init; }
 
     public bool Report { get; init; }
 

@@ -22,7 +22,7 @@ public sealed class StartupTimes
 
     private readonly List<(string Name, double At)> marks = new();
 
-    /// <summary>A named step of the start, for the phases line.</summary>
+    /// <summary>A named step of the start, for the phases line (from the thread that reached it; none at once).</summary>
     public void Mark(string name) => marks.Add((name, Now));
 
     public string Phases() => "start-up phases: " + string.Join(", ", marks.Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}", m.Name, m.At)));

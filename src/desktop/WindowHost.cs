@@ -31,22 +31,33 @@ public static class WindowHost
             _ = Task.Run(static () => "a".ToUpper(System.Globalization.CultureInfo.InvariantCulture));
             // The font atlas is laid out meanwhile too; only its upload needs the window.
             var glyphs = Task.Run(static () => FontBook.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
-            // Broken data files are reported before a window opens.
             startup.Mark("main");
-            var app = AppStart.TryCreate(options);
-            if (app == null) return AppStart.Failed;
-            startup.Mark("game");
+            var prepared = AppStart.TryPrepare(options);
+            if (prepared == null) return AppStart.Failed;
+            // The window's settings are read from the preferences now; the rest of the game (its data files, the
+            // boot scene) is made on another thread while the window opens, and a broken data file is reported
+            // once that is done, before the first frame.
+            var settings = new WindowStart(Busway.Game.Core.WindowSettings.Antialiasing, WindowPlacement.Load());
+            var making = Task.Run(() =>
+            {
+                var made = AppStart.TryFinish(prepared);
+                startup.Mark("game");
+                return made;
+            });
+            Busway.Game.GameApp? app = null;
             bool windowOpen = false;
             FrameRenderer? renderer = null;
             try
             {
-                if (!DisplayCheck.CanOpenWindow(out string problem) || !OpenWindow(options, out problem))
+                if (!DisplayCheck.CanOpenWindow(out string problem) || !OpenWindow(options, settings, out problem))
                 {
                     Console.Error.WriteLine("busway: no window: " + problem);
                     return AppStart.Failed;
                 }
                 windowOpen = true;
                 startup.WindowOpened();
+                app = making.GetAwaiter().GetResult();
+                if (app == null) return AppStart.Failed;
                 renderer = LoadRenderer(glyphs);
                 if (renderer == null) return AppStart.Failed;
                 startup.Mark("renderer");
@@ -67,7 +78,9 @@ public static class WindowHost
             }
             finally
             {
-                app.Dispose();
+                // A game still being made when the window failed is finished and closed like any other.
+                app ??= making.GetAwaiter().GetResult();
+                app?.Dispose();
                 renderer?.Dispose();
                 if (windowOpen) Raylib.CloseWindow();
             }
@@ -93,7 +106,10 @@ public static class WindowHost
         }
     }
 
-    private static bool OpenWindow(HostOptions options, out string problem)
+    /// <summary>What opening the window takes from the preferences, read before the game is made.</summary>
+    private readonly record struct WindowStart(bool Antialiasing, WindowPlacement? Placement);
+
+    private static bool OpenWindow(HostOptions options, WindowStart settings, out string problem)
     {
         problem = "the window could not be created";
         // Raylib prints straight to standard output, which --report keeps for the JSON.
@@ -101,7 +117,7 @@ public static class WindowHost
         // Always-run keeps Raylib from blocking inside a frame while minimised: the loop itself pauses the world
         // then, and still notices a quit signal.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (Busway.Game.Core.WindowSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Busway");
         Busway.Engine.Platform.Clipboard.Current = new RaylibClipboard();
@@ -112,14 +128,14 @@ public static class WindowHost
         // The loop paces its own frames (FramePacer), so that the frame summary can time the presenting too.
         Raylib.SetTargetFPS(0);
         // A size asked for on the command line wins over the one remembered from the last run.
-        if (options.SizeGiven || !RestorePlacement()) FitToMonitor();
+        if (options.SizeGiven || !RestorePlacement(settings.Placement)) FitToMonitor();
         return true;
     }
 
     /// <summary>Puts the window back where the last run left it, brought onto the screens present.</summary>
-    private static bool RestorePlacement()
+    private static bool RestorePlacement(WindowPlacement? remembered)
     {
-        if (WindowPlacement.Load() is not WindowPlacement stored) return false;
+        if (remembered is not WindowPlacement stored) return false;
         var screens = new List<ScreenArea>();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {

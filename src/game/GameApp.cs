@@ -49,7 +49,14 @@ public sealed class GameApp : IDisposable
     /// <summary>The options of the running game, for the scene builders.</summary>
     public static GameOptions Options { get; private set; } = new();
 
-    public static GameApp Create(GameOptions options)
+    public static GameApp Create(GameOptions options) => Prepare(options).Finish();
+
+    /// <summary>
+    /// The first part of <see cref="Create"/>: the data folder and the log, an interrupted save point
+    /// finished, a backup put back, the preferences loaded. A host reads what it needs of the preferences
+    /// before the game is made (the window's settings) after this, and may finish on another thread.
+    /// </summary>
+    public static PreparedGame Prepare(GameOptions options)
     {
         Options = options;
         DataFolder.Use(options.DataDir);
@@ -73,6 +80,12 @@ public sealed class GameApp : IDisposable
             throw new GameStartException("cannot restore the backup: " + problem);
         }
         Prefs.Use(PreferenceStore.Load(PreferenceStore.DefaultPath));
+        return new PreparedGame(world, options);
+    }
+
+    /// <summary>The rest of <see cref="Create"/>: every data asset read, the scene list, the boot scene loaded.</summary>
+    internal static GameApp Finish(World world, GameOptions options)
+    {
         GameData.LoadAll();
 
         var app = new GameApp(world);
@@ -122,6 +135,22 @@ public sealed class GameApp : IDisposable
         World.Audio.Backend.Dispose();
         Log.DetachFile();
     }
+}
+
+/// <summary>A game whose data folder and preferences are ready; <see cref="Finish"/> makes the rest of it.</summary>
+public sealed class PreparedGame
+{
+    private readonly World world;
+    private readonly GameOptions options;
+
+    internal PreparedGame(World world, GameOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    /// <summary>Reads the data assets and loads the boot scene; a broken asset throws, naming the file.</summary>
+    public GameApp Finish() => GameApp.Finish(world, options);
 }
 
 /// <summary>The game cannot start as asked (a backup that is not there); the message says why.</summary>

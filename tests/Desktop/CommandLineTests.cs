@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5")]
     [InlineData("--headless --seconds 1 --data-dir /etc/passwd")]
     [InlineData("--headless --seconds 1 --cloud-dir /etc/passwd/cloud")]
+    [InlineData("--headless --seconds 10 --fine-rate 72")]
+    [InlineData("--headless --seconds 10 --fine-steps --fine-rate 10")]
     public void Bad_options_give_the_usage_on_standard_error_and_code_2(string args)
     {
         var (outcome, error) = Parse(args);
