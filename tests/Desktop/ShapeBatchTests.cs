@@ -110,6 +110,41 @@ public sealed class ShapeBatchTests : IDisposable
         Assert.Equal(gpu.LiveHandles.Count, gpu.LiveHandles.Distinct().Count());
     }
 
+    [Fact]
+    public void Shapes_of_a_scene_still_waking_join_their_batches_at_once_and_are_never_streamed()
+    {
+        Frames(ShapeBatch.SettleFrames + 1, busMoves: false);
+        int still = batch.StillVertexCount, streamed = gpu.StreamedVertices;
+        test.World.Register(new SceneDefinition("Waking", _ => BuildRow(40)));
+        int questions = 0;
+        test.World.LoadTimeLeft = () => --questions > 0;
+        var load = test.World.LoadSceneAsync("Waking")!;
+        int wakingFrames = 0;
+        for (int frame = 0; frame < 50 && !load.IsDone; frame++)
+        {
+            questions = 2;
+            test.Step();
+            if (load.Scene.IsWaking) wakingFrames++;
+            batch.Draw(test.World, new CameraView(camera, test.World.ScreenSize));
+            Assert.Equal(0, batch.MovingCount);
+        }
+        Assert.True(load.IsDone);
+        Assert.True(wakingFrames >= 2, $"woke in {wakingFrames} frames");
+        Assert.Equal(still + BoxVertices(40), batch.StillVertexCount);
+        Assert.Equal(streamed, gpu.StreamedVertices);
+
+        static IEnumerable<float> BuildRow(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var house = new SceneObject("House");
+                house.Transform.LocalPosition = new Vector3(i * 2f, 1f, 10f);
+                house.AddComponent<ShapeRenderer>().Size = new Vector3(1, 2, 1);
+                if (i % 10 == 9) yield return (i + 1f) / count;
+            }
+        }
+    }
+
     private sealed class RecordingGpu : IShapeGpu
     {
         private int next;

@@ -42,11 +42,11 @@ public static class AtomicFile
         string? temporary = null;
         try
         {
-            using var stream = TemporaryFiles.CreateBeside(path, out temporary);
+            // A bare handle: the bytes go to the file in one call, and nothing is made around it.
+            using var handle = TemporaryFiles.CreateHandleBeside(path, out temporary);
             BeforeWrite?.Invoke(temporary);
-            // No buffer: the bytes go to the handle in one call.
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
             return temporary;
         }
         catch

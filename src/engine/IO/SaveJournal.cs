@@ -99,8 +99,17 @@ public sealed class SaveJournal
                 {
                     // Found before the commit point, where it can still fail without leaving a half-done set.
                     if (Directory.Exists(target.Path)) throw new IOException($"{target.Path} is a folder");
-                    Directory.CreateDirectory(target.Folder);
-                    string temporary = AtomicFile.WriteTemporary(target.Path, file.Bytes.Span);
+                    string temporary;
+                    try
+                    {
+                        temporary = AtomicFile.WriteTemporary(target.Path, file.Bytes.Span);
+                    }
+                    catch (DirectoryNotFoundException)
+                    {
+                        // The first save, or a folder removed meanwhile: made only then, not at every commit.
+                        Directory.CreateDirectory(target.Folder);
+                        temporary = AtomicFile.WriteTemporary(target.Path, file.Bytes.Span);
+                    }
                     temporaries[i] = temporary;
                     json.WriteString("temp", System.IO.Path.GetFileName(temporary.AsSpan()));
                 }

@@ -13,21 +13,41 @@ public static class TemporaryFiles
 
     /// <summary>Creates a new, empty temporary file beside <paramref name="target"/>.</summary>
     /// <exception cref="IOException">The folder cannot take a new file.</exception>
-    public static FileStream CreateBeside(string target, out string temporary)
+    public static FileStream CreateBeside(string target, out string temporary) =>
+        new(CreateHandleBeside(target, out temporary), FileAccess.Write, bufferSize: 0);
+
+    /// <summary>The same as <see cref="CreateBeside"/> as a bare handle, for writes made in one call (a save point's files).</summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle CreateHandleBeside(string target, out string temporary)
     {
         for (int attempt = 0; ; attempt++)
         {
-            temporary = target + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + Suffix;
+            temporary = NameBeside(target);
             try
             {
                 // Create-new fails on any existing entry, a symbolic link included, instead of opening it.
-                return new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+                return File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             }
             catch (IOException) when (attempt < 3 && Path.Exists(temporary))
             {
                 // A name already taken; draw another.
             }
         }
+    }
+
+    // target + "." + 16 random hex digits + ".tmp", made as one string.
+    private static string NameBeside(string target)
+    {
+        Span<byte> random = stackalloc byte[8];
+        RandomNumberGenerator.Fill(random);
+        return string.Create(target.Length + 1 + 16 + Suffix.Length, (target, Random: BitConverter.ToUInt64(random)), static (name, state) =>
+        {
+            state.target.CopyTo(name);
+            name[state.target.Length] = '.';
+            Span<byte> bytes = stackalloc byte[8];
+            BitConverter.TryWriteBytes(bytes, state.Random);
+            Convert.TryToHexStringLower(bytes, name.Slice(state.target.Length + 1, 16), out _);
+            Suffix.CopyTo(name[(state.target.Length + 17)..]);
+        });
     }
 
     /// <summary>True for a name this class could have made (or the fixed ".tmp" names of older builds).</summary>

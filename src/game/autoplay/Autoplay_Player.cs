@@ -44,8 +44,9 @@ public sealed partial class Autoplay_Player : Component
     private static float SecondsUntilSpawn()
     {
         float until = float.MaxValue;
-        if (Income.Plane_Manager.instance is { IsLive: true } planes) until = planes.timer;
-        if (Income.BusStop_Manager.instance is { IsLive: true } stops) until = MathF.Min(until, stops.timer);
+        // Only a spawner that runs: a stopped one's timer never moves, and would hold every frame short.
+        if (Income.Plane_Manager.instance is { IsLive: true, IsActiveAndEnabled: true } planes) until = planes.timer;
+        if (Income.BusStop_Manager.instance is { IsLive: true, IsActiveAndEnabled: true } stops) until = MathF.Min(until, stops.timer);
         return until;
     }
 

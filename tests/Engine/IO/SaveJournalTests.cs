@@ -78,6 +78,19 @@ public sealed class SaveJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_removed_between_commits_is_made_again()
+    {
+        var journal = new SaveJournal(folder);
+        journal.Commit(Set("old"), 1);
+        Directory.Delete(Path.Combine(folder, "saves"), recursive: true);
+
+        journal.Commit(Set("new"), 2);
+
+        Assert.Equal("new", TagOnDisk());
+        Assert.Empty(journal.Repair().Mismatched);
+    }
+
+    [Fact]
     public void A_full_disk_keeps_the_previous_set_whole_and_leaves_no_temporary_file()
     {
         var journal = new SaveJournal(folder);
