@@ -1,3 +1,5 @@
+using System.Numerics;
+using Busway.Engine;
 using Busway.Tests.Game.Goals;
 using static Busway.Tests.Game.Goals.TutorialFixture;
 
@@ -5,7 +7,8 @@ namespace Busway.Tests.Game.Performance;
 
 /// <summary>
 /// What the player does most with the interface, measured frame by frame on the game thread once the first
-/// showing has made its buffers: an explanation typing itself out, and taps on a button.
+/// showing has made its buffers: an explanation typing itself out, taps on a button, and the touch messages
+/// a finger sends to the city object under it (at every frame while it is held).
 /// </summary>
 public sealed class InterfaceAllocationTests : IDisposable
 {
@@ -77,5 +80,40 @@ public sealed class InterfaceAllocationTests : IDisposable
 
         Assert.Empty(offending);
         Assert.Equal(clicks + 3, t.ClicksUnder);
+    }
+
+    private sealed class Touched : Component
+    {
+        public int Downs;
+        public float LastX;
+        public void OnTouchDown() => Downs++;
+        public void OnTouchStationary(Vector3 point) => LastX = point.X;
+    }
+
+    [Fact]
+    public void A_touch_message_to_a_city_object_allocates_nothing()
+    {
+        Touched touched = null!;
+        t.LoadFixture("Touched", _ => touched = new SceneObject("Building").AddComponent<Touched>());
+        // The reflection behind a message sets itself up over its first two calls.
+        for (int warm = 0; warm < 2; warm++)
+        {
+            Messages.Send(touched.SceneObject, "OnTouchDown");
+            Messages.Send(touched.SceneObject, "OnTouchStationary", Vector3.One);
+            Messages.Send(touched.SceneObject, "OnTouchUp");
+        }
+
+        var offending = new List<string>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            long down = AllocatedBy(() => Messages.Send(touched.SceneObject, "OnTouchDown"));
+            long held = AllocatedBy(() => Messages.Send(touched.SceneObject, "OnTouchStationary", new Vector3(frame + 2, 0, 0)));
+            long unhandled = AllocatedBy(() => Messages.Send(touched.SceneObject, "OnTouchUp"));
+            if (down != 0 || held != 0 || unhandled != 0) offending.Add($"frame {frame}: {down} B down, {held} B held, {unhandled} B unhandled");
+        }
+
+        Assert.Empty(offending);
+        Assert.Equal(5, touched.Downs);
+        Assert.Equal(4f, touched.LastX);
     }
 }
