@@ -40,7 +40,9 @@ public class ServicesTests : IDisposable
         Messages.Send(obj!, "OnTouchDown", new Vector3(1, 2, 3));
         Messages.Send(obj!, "OnTouchUp", new Vector3(7, 0, 0));
         Messages.Send(obj!, "OnTouchStationary");
-        Assert.Equal(new[] { "down", "up 7" }, receiver!.Got);
+        // Each call hands over its own point, not the one of the call before.
+        Messages.Send(obj!, "OnTouchUp", new Vector3(9, 0, 0));
+        Assert.Equal(new[] { "down", "up 7", "up 9" }, receiver!.Got);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Busway.Engine;
 
@@ -9,7 +10,7 @@ namespace Busway.Engine;
 /// </summary>
 public static class Messages
 {
-    private static readonly Dictionary<(Type, string), Action<Component, Vector3>?> cache = new();
+    private static readonly Dictionary<(Type, string), Receiver?> cache = new();
 
     public static void Send(SceneObject target, string message, Vector3 point = default)
     {
@@ -18,23 +19,41 @@ public static class Messages
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            var invoke = Lookup(c.GetType(), message);
-            if (invoke == null) continue;
-            try { invoke(c, point); }
+            var receiver = Lookup(c.GetType(), message);
+            if (receiver == null) continue;
+            try { receiver.Invoke(c, point); }
             catch (Exception e) { Log.Error($"{message} of {c} failed: {e}"); }
         }
     }
 
-    private static Action<Component, Vector3>? Lookup([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentHooks.Hooked)] Type type, string message)
+    private static Receiver? Lookup([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentHooks.Hooked)] Type type, string message)
     {
         if (cache.TryGetValue((type, message), out var found)) return found;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        Action<Component, Vector3>? invoke = null;
+        Receiver? receiver = null;
         var withPoint = type.GetMethod(message, flags, [typeof(Vector3)]);
         var plain = type.GetMethod(message, flags, Type.EmptyTypes);
-        if (withPoint != null) invoke = (c, p) => withPoint.Invoke(c, [p]);
-        else if (plain != null) invoke = (c, _) => plain.Invoke(c, null);
-        cache[(type, message)] = invoke;
-        return invoke;
+        if (withPoint != null) receiver = new Receiver(MethodInvoker.Create(withPoint), takesPoint: true);
+        else if (plain != null) receiver = new Receiver(MethodInvoker.Create(plain), takesPoint: false);
+        cache[(type, message)] = receiver;
+        return receiver;
+    }
+
+    // One method found for a type and a name. Messages go out on every touch, so a call makes nothing: the
+    // point travels in one box per method, rewritten for each call (the method gets its own copy).
+    private sealed class Receiver(MethodInvoker invoker, bool takesPoint)
+    {
+        private readonly object pointBox = Vector3.Zero;
+
+        public void Invoke(Component c, Vector3 point)
+        {
+            if (!takesPoint)
+            {
+                invoker.Invoke(c);
+                return;
+            }
+            Unsafe.Unbox<Vector3>(pointBox) = point;
+            invoker.Invoke(c, pointBox);
+        }
     }
 }

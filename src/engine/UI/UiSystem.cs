@@ -552,8 +552,13 @@ public sealed class UiSystem
     {
         for (var t = start.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            // By index: a foreach over the read-only list would box its enumerator at every level of every tap.
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IPointerCancelHandler) return t.SceneObject;
+            }
         }
         return null;
     }

@@ -222,6 +222,15 @@ public sealed class Text : Graphic
         inBuffer = true;
         Version++;
     }
+
+    /// <summary>Makes room for texts of up to this many characters, so that a text growing by steps (typed out) is set without allocating.</summary>
+    public void ReserveChars(int length)
+    {
+        if (buffer.Length >= length) return;
+        var larger = new char[length];
+        buffer.AsSpan(0, bufferLength).CopyTo(larger);
+        buffer = larger;
+    }
     public float FontSize = 24f;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool Bold;

@@ -49,10 +49,15 @@ public static class AutoplaySources
     private static readonly List<AutoplayChoice> offers = new();
     private static readonly List<AutoplayOffer> catalogued = new();
 
+    // While a strategy picks among the offers of one look, what the catalogues sell is the listing that
+    // look has just made: nothing runs between the two that could change it, so it is not listed again.
+    private static bool choosing;
+
     /// <summary>Every source's offer, picked from by the strategy; false when nothing is to be pressed now.</summary>
     public static bool TryChooseBest(out AutoplayChoice best)
     {
         offers.Clear();
+        catalogued.Clear();
         for (int i = 0; i < sources.Count; i++)
         {
             // A source left behind by an earlier world (tests run several in one process) is not asked.
@@ -60,10 +65,10 @@ public static class AutoplaySources
             // A catalogue offers everything it can sell now, so that a strategy can weigh each.
             if (sources[i] is IAutoplayCatalogue catalogue)
             {
-                catalogued.Clear();
+                int first = catalogued.Count;
                 catalogue.ListOffers(catalogued);
-                foreach (var offer in catalogued)
-                    if (offer.Affordable) offers.Add(offer.Choice);
+                for (int j = first; j < catalogued.Count; j++)
+                    if (catalogued[j].Affordable) offers.Add(catalogued[j].Choice);
                 continue;
             }
             if (!sources[i].TryChoose(out var choice)) continue;
@@ -71,12 +76,26 @@ public static class AutoplaySources
             offers.Add(choice);
         }
         best = default;
-        return offers.Count > 0 && Strategy.Choose(offers, out best);
+        if (offers.Count == 0) return false;
+        choosing = true;
+        try
+        {
+            return Strategy.Choose(offers, out best);
+        }
+        finally
+        {
+            choosing = false;
+        }
     }
 
     /// <summary>What the catalogues sell, affordable or not.</summary>
     public static void ListCatalogue(List<AutoplayOffer> into)
     {
+        if (choosing)
+        {
+            into.AddRange(catalogued);
+            return;
+        }
         for (int i = 0; i < sources.Count; i++)
         {
             if (sources[i] is Component component && !component.IsLive) continue;

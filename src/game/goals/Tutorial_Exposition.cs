@@ -49,13 +49,15 @@ public sealed class Tutorial_Exposition : Tutorial
         var text = manager_Tutorial.text_TutorialExplanation;
         double started = GameTime.TimeSeconds;
         int shown = -1;
+        // The growing text is written into the label's own buffer, made large enough once: typing makes no string.
+        text.ReserveChars(tutorial_Explantation.Length);
         while (true)
         {
             int count = CharactersAfter(GameTime.TimeSeconds - started, tutorial_Explantation);
             if (count != shown)
             {
                 shown = count;
-                text.Value = tutorial_Explantation.Substring(0, count);
+                text.SetChars(tutorial_Explantation.AsSpan(0, count));
             }
             if (count >= tutorial_Explantation.Length) break;
             yield return null;
