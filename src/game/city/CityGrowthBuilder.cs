@@ -157,7 +157,22 @@ public static class CityGrowthBuilder
         Label("Reset Note", details, "Lines, upgrades, districts and money start over;", 17, Palette.SoftInk, Top, new Vector2(0, -306), new Vector2(w, 24));
         Label("Kept Note", details, "tips, epic upgrades and tasks carry on.", 17, Palette.SoftInk, Top, new Vector2(0, -330), new Vector2(w, 24));
 
+        // What only the last city shows, between its title and its message.
+        var lastCity = Node("Last City", body, Top, new Vector2(0, -170), new Vector2(w, 116));
+        var well = Node("Icon Well", lastCity, Center, Vector2.Zero, new Vector2(116, 116));
+        Image(well, Palette.PanelEdge, 58f).RaycastTarget = false;
+        var bus = Node("Bus", well, Center, Vector2.Zero, new Vector2(76, 76));
+        var busImage = Image(bus, Color.White);
+        busImage.Sprite = "bus";
+        busImage.RaycastTarget = false;
+        var layout = menu.Root.AddComponent<Permit_WindowLayout>();
+        layout.panel = menu.Panel.GetComponent<RectLayout>()!;
+        layout.panelWidth = PermitPanelWidth;
+        layout.text_Message = bonus;
+        layout.group_LastCity = lastCity;
+
         var window = menu.Root.AddComponent<Permit_MenuItem>();
+        window.windowLayout = layout;
         window.text_PermitName = name;
         window.text_PermitCost = cost;
         window.text_PermitBonus = bonus;

@@ -29,6 +29,9 @@ public partial class Permit_MenuItem
     /// <summary>The price, the travel button and the notes on travel: hidden in the last city.</summary>
     public SceneObject? group_TravelDetails;
 
+    /// <summary>Switches the panel between the travel layout and the last city's.</summary>
+    public Permit_WindowLayout? windowLayout;
+
     private int scene_Index;
     private string? scene_Name;
     private double permit_Cost;
@@ -79,6 +82,7 @@ public partial class Permit_MenuItem
         text_PermitBonus.Value = _bonus;
         button_Permit.SceneObject.SetActive(true);
         group_TravelDetails?.SetActive(true);
+        windowLayout?.Show(lastCity: false);
         if (text_Caption != null) text_Caption.Value = NextCityCaption;
         RefreshCostText();
     }
@@ -119,6 +123,7 @@ public partial class Permit_MenuItem
         text_PermitBonus.Value = LastCityText;
         button_Permit.SceneObject.SetActive(false);
         group_TravelDetails?.SetActive(false);
+        windowLayout?.Show(lastCity: true);
         if (text_Caption != null) text_Caption.Value = LastCityCaption;
     }
 }

@@ -24,8 +24,18 @@ public sealed class EdgeMarker : Component
     /// <summary>The arrow, placed on the side of the marker that faces the point.</summary>
     public Image? arrow;
 
+    /// <summary>
+    /// The widget this marker stands in for (a coin), if any: while that one shows on screen with its middle clear
+    /// of the bars (<see cref="sightInsets"/>), it can be tapped itself and the marker stays away.
+    /// </summary>
+    public WorldAnchor? standsInFor;
+
+    public UiInsets sightInsets;
+
     private WorldAnchor anchor = null!;
     private RectLayout? arrowLayout;
+    private Graphic[] graphics = Array.Empty<Graphic>();
+    private bool isAway;
     private bool showsMarker;
     private float phase;
 
@@ -38,12 +48,14 @@ public sealed class EdgeMarker : Component
     {
         anchor = SceneObject.GetComponent<WorldAnchor>() ?? throw new InvalidOperationException("An edge marker needs a world anchor");
         arrowLayout = arrow?.SceneObject.GetComponent<RectLayout>();
+        graphics = SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
         Show(false);
     }
 
     protected override void OnDisable()
     {
         Show(false);
+        if (isAway) TurnAway(false);
         Transform.LocalPosition = Vector3.Zero;
     }
 
@@ -55,6 +67,11 @@ public sealed class EdgeMarker : Component
     {
         anchor.Place();
         bool edge = anchor.AtEdge && anchor.OnScreen;
+        // Put at the edge by its anchor but not wanted there: its graphics are turned off, so it neither shows nor
+        // takes taps.
+        bool away = edge && StandInInSight();
+        if (away) edge = false;
+        if (away != isAway) TurnAway(away);
         if (edge != showsMarker) Show(edge);
         Transform.LocalPosition = Vector3.Zero;
         if (!edge) return;
@@ -71,6 +88,23 @@ public sealed class EdgeMarker : Component
         var shift = ClearOf(rect, taken);
         taken.Add(new UiRect(rect.X + shift.X, rect.Y + shift.Y, rect.Width, rect.Height));
         Transform.LocalPosition = new Vector3(shift + direction * hop, 0f);
+    }
+
+    private void TurnAway(bool away)
+    {
+        isAway = away;
+        foreach (var graphic in graphics) graphic.Enabled = !away;
+    }
+
+    private bool StandInInSight()
+    {
+        if (standsInFor == null || !standsInFor.OnScreen || !standsInFor.SceneObject.ActiveInHierarchy) return false;
+        var r = World.Current.Ui.ResolveRect(standsInFor.SceneObject);
+        if (!(r.Width > 0f)) return false;
+        var canvas = World.Current.Ui.CanvasRect;
+        var middle = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        return middle.X >= canvas.X + sightInsets.Left && middle.X <= canvas.Right - sightInsets.Right
+            && middle.Y >= canvas.Y + sightInsets.Bottom && middle.Y <= canvas.Top - sightInsets.Top;
     }
 
     // How far to slide along the edge so that the widget covers none of the taken rectangles: always the same way,
@@ -124,6 +158,15 @@ public sealed class EdgeMarkers : Component
     /// <summary>Widgets the markers keep clear of, with their children, found by path in the city once it has started.</summary>
     public string[] keepClearPaths = Array.Empty<string>();
 
+    /// <summary>
+    /// World-pinned widgets the markers keep clear of while they show on their point (the coins): a coin near an
+    /// edge, and under the bars or the balance, is still drawn while its marker or another's waits there.
+    /// </summary>
+    public readonly List<WorldAnchor> keepClearWhileShown = new();
+
+    /// <summary>How far those widgets hop up from their place.</summary>
+    public float keepClearHop;
+
     private readonly List<SceneObject> keepClear = new();
     private readonly List<UiRect> taken = new();
 
@@ -152,6 +195,21 @@ public sealed class EdgeMarkers : Component
             if (!other.ActiveInHierarchy || other.GetComponent<Graphic>() is not { Enabled: true }) continue;
             var r = ui.ResolveRect(other);
             if (r.Width > 0f && r.Height > 0f) taken.Add(r);
+        }
+        for (int i = 0; i < keepClearWhileShown.Count; i++)
+        {
+            var pinned = keepClearWhileShown[i];
+            if (!pinned.SceneObject.ActiveInHierarchy || pinned.GetComponent<Graphic>() is not { Enabled: true }) continue;
+            // Placed now, so the markers keep clear of where it is drawn this frame, not the last.
+            pinned.Place();
+            if (!pinned.OnScreen) continue;
+            // The whole of its hop, so that a marker beside a hopping coin stays where it is, and room for the
+            // markers' own nudge towards their points.
+            var r = ui.ResolveRect(pinned.SceneObject);
+            var hop = pinned.Transform.LocalPosition;
+            const float nudge = EdgeMarker.HopDistance;
+            if (r.Width > 0f && r.Height > 0f)
+                taken.Add(new UiRect(r.X - hop.X - nudge, r.Y - hop.Y - nudge, r.Width + 2 * nudge, r.Height + keepClearHop + 2 * nudge));
         }
         for (int i = 0; i < markers.Count; i++)
             if (markers[i].IsActiveAndEnabled) markers[i].Arrange(taken);

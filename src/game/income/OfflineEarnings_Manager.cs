@@ -133,6 +133,8 @@ public partial class OfflineEarnings_Manager
 
         text_AwayTime.Value = text;
         text_OfflineEarnings.Value = Notation_PreffixSuffix.ToStringLong(offlineEarnings);
+        // Nothing is left to upgrade once the offline time is at its last level.
+        text_OfflineMax.SceneObject.SetActive(!OfflineTimeMaxed());
         ColourTripple();
         claimPending = true;
         rewardButton.rewardEvent.AddListener(ClaimDoubleEarnings);
@@ -145,6 +147,18 @@ public partial class OfflineEarnings_Manager
     {
         while (Moving) yield return null;
         if (!menu.IsOpen && claimPending) Menu_Controller.instance?.Menu_Toggle(MenuIds.OfflineEarnings);
+    }
+
+    private static bool OfflineTimeMaxed()
+    {
+        try
+        {
+            return Busway.Game.Upgrades.EpicUpgrade_Database.Load()[Busway.Game.Upgrades.EpicUpgrades.OfflineTime].IsMaxed;
+        }
+        catch (Busway.Engine.Assets.AssetException)
+        {
+            return false;
+        }
     }
 
     // The boost's remaining minutes as it was stored at leaving; nothing outside 0..cap counts.

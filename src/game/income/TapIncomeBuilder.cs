@@ -28,6 +28,9 @@ public static class TapIncomeBuilder
     /// row with the permit icon under them at the top, and with room beside the screen's sides for its arrow.
     /// </summary>
     public static readonly UiInsets MarkerInsets = new(30f, BottomBarBuilder.Height + 34f, 30f, 200f);
+
+    /// <summary>Where a coin's middle shows clear of the bottom bar and the balance's two rows, so it needs no marker.</summary>
+    public static readonly UiInsets CoinSightInsets = new(0f, BottomBarBuilder.Height, 0f, 112f);
     private const float PopupStartHeight = 9f, PopupEndHeight = 13f, PopupRiseSeconds = 0.6f, PopupShowSeconds = 1.8f;
     private const float PlaneLabelShowSeconds = 2.5f;
 
@@ -67,6 +70,7 @@ public static class TapIncomeBuilder
         var canvas = Canvas("City Taps", SortOrder);
         var markers = canvas.AddComponent<EdgeMarkers>();
         markers.keepClearPaths = new[] { "Reward Badges/Column" };
+        markers.keepClearHop = ItemHop;
         var popups = new SceneObject("Bus Stop Popups");
         foreach (var stop in Enum.GetValues<BusStops>()) AddItem(city, canvas, markers, popups, stop);
         // Drawn over the coins, as before; its marker is placed first: it is gone in seconds, so it keeps its place
@@ -91,6 +95,7 @@ public static class TapIncomeBuilder
         var anchor = obj.AddComponent<WorldAnchor>();
         anchor.WorldPosition = at + new Vector3(0, ItemHeight, 0);
         anchor.Size = new Vector2(ItemSize, ItemSize);
+        markers.keepClearWhileShown.Add(anchor);
         Image(obj, ItemGold, ItemSize / 2f);
         var ring = Node("Ring", obj, Center, Vector2.Zero, new Vector2(ItemSize - 10, ItemSize - 10));
         Image(ring, Palette.White, (ItemSize - 10) / 2f).RaycastTarget = false;
@@ -150,6 +155,8 @@ public static class TapIncomeBuilder
         obj.AddComponent<Button>().OnClick += item.PanIntoView;
         var marker = obj.AddComponent<EdgeMarker>();
         marker.arrow = arrow;
+        marker.standsInFor = item.SceneObject.GetComponent<WorldAnchor>();
+        marker.sightInsets = CoinSightInsets;
         markers.markers.Add(marker);
         obj.SetActive(false);
         return obj;

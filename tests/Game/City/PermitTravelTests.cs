@@ -169,6 +169,44 @@ public sealed class PermitTravelTests : IDisposable
         Assert.False(GameManager.instance.IsLoading);
     }
 
+    [Theory]
+    [InlineData("City_01")]
+    [InlineData("City_03")]
+    public void The_window_s_panel_is_filled_by_its_content_and_only_a_gain_is_written_in_green(string city)
+    {
+        Boot();
+        if (city != "City_01")
+        {
+            GameManager.instance.LoadScene(city, 1);
+            Travel(city);
+        }
+        t.WaitForCover();
+        Menu_Controller.instance.Menu_Toggle(MenuIds.Permit);
+        t.StepSeconds(1);
+
+        var list = t.World.Ui.CollectDrawList();
+        var panelObj = t.Find("Permit Menu/Panel");
+        var panel = list.Single(d => d.Graphic.SceneObject == panelObj).ScreenRect;
+        float lowest = 0;
+        foreach (var d in list)
+        {
+            if (d.Alpha <= 0 || d.Graphic.SceneObject == panelObj || !IsUnder(d.Graphic.SceneObject, panelObj)) continue;
+            var r = d.ScreenRect;
+            Assert.True(r.X >= panel.X && r.Right <= panel.Right && r.Y >= panel.Y && r.Top <= panel.Top, $"{d.Graphic.SceneObject.Path} at {r} leaves the panel {panel}");
+            if (d.Graphic is not Text { Value.Length: 0 }) lowest = Math.Max(lowest, r.Top);
+        }
+        // Screen rectangles run downwards: the panel's bottom edge is its Top.
+        Assert.InRange(panel.Top - lowest, 10f, 70f);
+        Assert.Equal(Window.HasPermit ? Busway.Game.Content.Palette.GoodInk : Busway.Game.Content.Palette.Ink, Window.text_PermitBonus.Color);
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
+    {
+        for (var x = obj.Transform.Parent; x != null; x = x.Parent)
+            if (x.SceneObject == ancestor) return true;
+        return false;
+    }
+
     [Fact]
     public void Through_the_screen_a_sign_buys_a_district_the_icon_opens_the_window_and_its_button_travels_to_City_02()
     {

@@ -243,4 +243,34 @@ public class CoinMarkerTests : IDisposable
         for (int i = 0; i < 30; i++) t.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    [Fact]
+    public void Wherever_the_city_is_panned_no_marker_covers_a_coin_in_sight()
+    {
+        foreach (var item in Stops.busStops) item.Spawn();
+        var overlaps = new List<string>();
+        int coinsBesideMarkers = 0;
+        for (float x = Camera_Controls.MinX; x <= Camera_Controls.MaxX; x += 14.5f)
+            for (float z = Camera_Controls.MinZ; z <= Camera_Controls.MaxZ; z += 12f)
+            {
+                Stops.controls!.PanTo(new Vector3(x, 0, z));
+                t.StepSeconds(1.5);
+                var coins = new List<(string Name, UiRect Rect)>();
+                var markers = new List<(string Name, UiRect Rect)>();
+                foreach (var d in t.World.Ui.CollectDrawList())
+                {
+                    var obj = d.Graphic.SceneObject;
+                    if (obj.GetComponent<BusStop_ObjectItem>() != null) coins.Add((obj.Name, d.ScreenRect));
+                    else if (obj.GetComponent<EdgeMarker>() != null) markers.Add((obj.Name, d.ScreenRect));
+                }
+                if (coins.Count > 0 && markers.Count > 0) coinsBesideMarkers++;
+                var all = coins.Concat(markers).ToList();
+                for (int i = 0; i < coins.Count; i++)
+                    for (int j = i + 1; j < all.Count; j++)
+                        if (Overlap(coins[i].Rect, all[j].Rect)) overlaps.Add($"at {x}, {z}: {coins[i].Name} {coins[i].Rect} and {all[j].Name} {all[j].Rect}");
+            }
+        Assert.True(coinsBesideMarkers > 10, $"only {coinsBesideMarkers} views had coins and markers at once");
+        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Top && b.Y < a.Top;
 }

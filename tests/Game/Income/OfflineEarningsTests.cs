@@ -99,6 +99,19 @@ public class OfflineEarningsTests : IDisposable
         Assert.Equal($"Upgrade {row.text_UpgradeName.Value} to let your lines run longer", c.Offline.text_OfflineMax.Value);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(23, true)]
+    [InlineData(24, false)]
+    public void The_hint_shows_until_the_offline_time_is_at_its_last_level(int level, bool shown)
+    {
+        Boot(TimeSpan.FromHours(1), seed: () => Prefs.SetInt("EPIC_OFFLINETIME", level));
+        var upgrade = Busway.Game.Upgrades.EpicUpgrade_Database.Load()[Busway.Game.Upgrades.EpicUpgrades.OfflineTime];
+        Assert.Equal((level, 24), (upgrade.upgrade_Level, upgrade.upgrade_MaxLevel));
+        Assert.True(WindowOpen);
+        Assert.Equal(shown, c.Offline.text_OfflineMax.SceneObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_three_claims_pay_once_two_and_three_times_and_x3_takes_exactly_twenty_tips()
     {
