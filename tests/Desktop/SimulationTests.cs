@@ -76,6 +76,72 @@ public class SimulationTests : IDisposable
         }
     }
 
+    /// <summary>A permit window that counts how often it is listed, and a row that always offers one level.</summary>
+    private sealed class CountingPermit(AutoplayChoice travel) : IAutoplaySource, IAutoplayCatalogue
+    {
+        public bool Affordable;
+        public int Listed;
+
+        public bool TryChoose(out AutoplayChoice choice)
+        {
+            choice = travel;
+            return Affordable;
+        }
+
+        public void ListOffers(List<AutoplayOffer> into)
+        {
+            Listed++;
+            into.Add(new AutoplayOffer(travel, Affordable));
+        }
+    }
+
+    private sealed class OneLevel(AutoplayChoice level) : IAutoplaySource
+    {
+        public bool TryChoose(out AutoplayChoice choice)
+        {
+            choice = level;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_look_lists_each_catalogue_once_and_the_strategy_weighs_that_listing()
+    {
+        var level = new AutoplayChoice(new SceneObject("level"), 1, 1000, GainPerSecond: 1);
+        var travel = new AutoplayChoice(new SceneObject("travel"), Busway.Game.UI.MenuIds.Permit, 5000);
+        var permit = new CountingPermit(travel);
+        var row = new OneLevel(level);
+        var income = AutoplaySources.IncomePerSecond;
+        var strategy = AutoplaySources.Strategy;
+        AutoplaySources.IncomePerSecond = () => 10;
+        AutoplaySources.Strategy = new BestReturnStrategy();
+        try
+        {
+            AutoplaySources.Register(permit);
+            AutoplaySources.Register(row);
+            Assert.False(AutoplaySources.TryChooseBest(out _), "bought a level instead of saving for the permit");
+            Assert.Equal(1, permit.Listed);
+
+            permit.Affordable = true;
+            Assert.True(AutoplaySources.TryChooseBest(out var pick));
+            Assert.Equal(travel, pick);
+            Assert.Equal(2, permit.Listed);
+
+            // Outside a look the catalogue is listed afresh.
+            var listed = new List<AutoplayOffer>();
+            AutoplaySources.ListCatalogue(listed);
+            Assert.Equal(3, permit.Listed);
+            Assert.Contains(new AutoplayOffer(travel, true), listed);
+        }
+        finally
+        {
+            AutoplaySources.Unregister(permit);
+            AutoplaySources.Unregister(row);
+            AutoplaySources.IncomePerSecond = income;
+            AutoplaySources.Strategy = strategy;
+        }
+    }
+
     [Fact]
     public void A_tap_rate_of_zero_leaves_every_free_press_but_keeps_the_purchases()
     {
