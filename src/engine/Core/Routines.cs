@@ -151,18 +151,23 @@ public sealed class RoutineScheduler
         nextFrame.Clear();
         ResumeAll(nextFrameSpare, nextFrame);
 
-        double now = world.Time.TimeSeconds;
-        // Stepping may append to the timed list; only the entries present now are due this frame.
-        int count = timed.Count;
+        ResumeDue(timed, world.Time.TimeSeconds);
+    }
+
+    // Resumes the waits of the list that are due at now. Stepping may append to the list; only the entries
+    // present now are due.
+    private void ResumeDue(List<RoutineHandle> list, double now)
+    {
+        int count = list.Count;
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var handle = timed[i];
+            var handle = list[i];
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
-            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) timed[kept++] = handle;
+            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) list[kept++] = handle;
             else if (handle.IsRunning) Resume(handle);
         }
-        Keep(timed, count, kept);
+        Keep(list, count, kept);
     }
 
     private void Resume(RoutineHandle handle)
@@ -185,16 +190,7 @@ public sealed class RoutineScheduler
         fixedStep.Clear();
         ResumeAll(fixedStepSpare, fixedStep);
 
-        double now = world.Time.FixedTime;
-        int count = fixedTimed.Count;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var handle = fixedTimed[i];
-            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) fixedTimed[kept++] = handle;
-            else if (handle.IsRunning) Resume(handle);
-        }
-        Keep(fixedTimed, count, kept);
+        ResumeDue(fixedTimed, world.Time.FixedTime);
     }
 
     internal void ResumeEndOfFrame()
