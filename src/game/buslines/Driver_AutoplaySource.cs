@@ -96,35 +96,27 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         return unit * ((level + 1) * factor - level) / seconds;
     }
 
-    /// <summary>Seconds between two departures of the line's bus: its lap at the line's speed, shared by its stops.</summary>
+    /// <summary>
+    /// Seconds between two departures of the line's bus: its lap at the line's speed, as the earnings rate
+    /// works it out (the bus's drive replayed, smooth stops and slow starts included), shared by its stops.
+    /// </summary>
     private double SecondsPerDeparture(Drivers line, Driver_Class record)
     {
         if (!paths.TryGetValue(line, out var path)) return double.NaN;
-        var lap = LapOf(path);
-        if (lap.Stops == 0) return double.NaN;
-        return (lap.Length / Math.Max(1, record.driver_Speed) + lap.StopSeconds) / lap.Stops;
+        int stops = StopsOf(path);
+        if (stops == 0) return double.NaN;
+        double lap = path.LapSeconds(record.driver_Speed);
+        return lap > 0 ? lap / stops : double.NaN;
     }
 
-    private readonly Dictionary<CarPath, (double Length, double StopSeconds, int Stops)> laps = new();
+    private readonly Dictionary<CarPath, int> stopCounts = new();
 
-    private (double Length, double StopSeconds, int Stops) LapOf(CarPath path)
+    private int StopsOf(CarPath path)
     {
-        if (laps.TryGetValue(path, out var lap)) return lap;
-        var points = path.Points;
-        double length = 0;
-        for (int i = 1; i < points.Count; i++) length += System.Numerics.Vector3.Distance(points[i - 1], points[i]);
-        if (path.Repeat && points.Count > 1) length += System.Numerics.Vector3.Distance(points[^1], points[0]);
-        double stopSeconds = 0;
-        int stops = 0;
+        if (stopCounts.TryGetValue(path, out int stops)) return stops;
         foreach (var obj in path.Nodes)
-        {
-            var node = obj.GetComponent<NodeScript>();
-            if (node is not { StopPoint: true }) continue;
-            stops++;
-            stopSeconds += node.StopTime;
-        }
-        lap = (length, stopSeconds, stops);
-        if (points.Count > 0) laps[path] = lap;
-        return lap;
+            if (obj.GetComponent<NodeScript>() is { StopPoint: true }) stops++;
+        stopCounts[path] = stops;
+        return stops;
     }
 }

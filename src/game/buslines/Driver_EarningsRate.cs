@@ -7,7 +7,7 @@ namespace Busway.Game.BusLines;
 /// The money the hired lines make per second: for every line its earnings per departure (every factor of its
 /// list, a running boost's included) times the departures of one lap, over the lap's time. The lap is timed
 /// from the line's own departures once a whole lap has been seen, from a stop back to the same stop; until then
-/// it is worked out from the bus's route at the line's speed (<see cref="CarPath.LapSecondsAt"/>), which errs on
+/// it is worked out from the bus's route at the line's speed (<see cref="CarPath.LapSeconds(int)"/>), which errs on
 /// the long side, so the rate is right from the first frame a line runs and never more than it earns. A speed
 /// change starts the timing over. A line without a known route falls back on the departures seen so far.
 /// </summary>
@@ -22,9 +22,8 @@ public sealed class Driver_EarningsRate : Component
     private Driver_Class[] lines = Array.Empty<Driver_Class>();
     private LapClock[] clocks = Array.Empty<LapClock>();
     private CarPath?[] lineRoutes = Array.Empty<CarPath?>();
-    // The speed each line's clock timed and its worked-out lap was made for.
+    // The speed each line's clock timed.
     private int[] timedSpeeds = Array.Empty<int>();
-    private double[] estimatedLaps = Array.Empty<double>();
     private Driver_Manager? hub;
 
     public static Driver_EarningsRate? instance;
@@ -43,13 +42,11 @@ public sealed class Driver_EarningsRate : Component
         clocks = new LapClock[lines.Length];
         lineRoutes = new CarPath?[lines.Length];
         timedSpeeds = new int[lines.Length];
-        estimatedLaps = new double[lines.Length];
         for (int i = 0; i < clocks.Length; i++)
         {
             clocks[i] = new LapClock(stopsPerLap.TryGetValue((Drivers)i, out int stops) ? stops : 1);
             lineRoutes[i] = routes.GetValueOrDefault((Drivers)i);
             timedSpeeds[i] = lines[i].driver_Speed;
-            estimatedLaps[i] = double.NaN;
         }
         hub = Driver_Manager.instance;
         if (hub != null) hub.Bus_Departed += OnDeparted;
@@ -97,18 +94,16 @@ public sealed class Driver_EarningsRate : Component
         if (clock.HasWholeLap) return clock.LapSeconds();
         var route = lineRoutes[i];
         if (route == null) return clock.LapSeconds();
-        if (double.IsNaN(estimatedLaps[i])) estimatedLaps[i] = route.LapSecondsAt(lines[i].driver_Speed);
-        return estimatedLaps[i];
+        return route.LapSeconds(lines[i].driver_Speed);
     }
 
-    // A lap timed at another speed says nothing about this one: the timing starts over and the worked-out lap is redone.
+    // A lap timed at another speed says nothing about this one: the timing starts over.
     private void FollowSpeed(int i)
     {
         int speed = lines[i].driver_Speed;
         if (speed == timedSpeeds[i]) return;
         timedSpeeds[i] = speed;
         clocks[i].Reset();
-        estimatedLaps[i] = double.NaN;
     }
 
     /// <summary>One line: its earnings per departure times the departures of a lap, over the lap's time.</summary>

@@ -17,6 +17,23 @@ public sealed partial class CarPath
     private const float ReplayStep = 0.02f;
     private const int MaxReplaySteps = 1_000_000;
 
+    // Worked-out laps by line speed; a line's speed only ever takes a few values, and a rebuilt route clears them.
+    private readonly Dictionary<int, double> lapsBySpeed = new();
+
+    /// <summary>
+    /// The lap at a line's speed, replayed once per speed and kept: the one figure the earnings rate and the
+    /// built-in player's income estimate both read, cheap enough to ask every frame.
+    /// </summary>
+    public double LapSeconds(int speed)
+    {
+        if (lapsBySpeed.TryGetValue(speed, out double seconds)) return seconds;
+        seconds = LapSecondsAt(speed);
+        if (points.Count > 0) lapsBySpeed[speed] = seconds;
+        return seconds;
+    }
+
+    private void ForgetLaps() => lapsBySpeed.Clear();
+
     /// <summary>Seconds of one lap with every node at <paramref name="speed"/>; 0 when the route has no lap.</summary>
     public double LapSecondsAt(float speed)
     {

@@ -92,6 +92,7 @@ public sealed partial class CarPath : Component
         if (ReverseDirections)
         {
             points.Reverse();
+            ForgetLaps();
             // The follower started on enable walks the forward list; it starts over on the reversed one.
             if (follower is { IsRunning: true })
             {
@@ -151,6 +152,7 @@ public sealed partial class CarPath : Component
         points.Clear();
         BuildPoints();
         if (ReverseDirections) points.Reverse();
+        ForgetLaps();
         if (Nodes.Count > 1)
         {
             if (SceneObject.ActiveInHierarchy && !IsPreview) follower = StartRoutine(Following());

@@ -1,3 +1,4 @@
+using Busway.Game.Autoplay;
 using Busway.Game.BusLines;
 using Busway.Game.Core;
 using Busway.Tests.Support;
@@ -62,5 +63,35 @@ public class EarningsRateTests : IDisposable
             Assert.True(estimated[i] != timed && estimated[i] >= timed && estimated[i] <= timed * 1.05, text);
         }
         Assert.True(estimatedRate <= rate.PerSecond(), text);
+    }
+
+    [Theory]
+    [InlineData(Drivers.CozyLine, 0)]
+    [InlineData(Drivers.PitstopLineB, 0)]
+    [InlineData(Drivers.MuseumB, 12)]
+    public void The_players_income_estimate_of_a_line_stays_just_under_what_its_bus_is_timed_to_earn(Drivers line, int speedUp)
+    {
+        t.WaitForCover();
+        var rate = Driver_EarningsRate.instance!;
+        var hub = Driver_Manager.instance;
+        var record = Driver_Database.Load().Drivers[(int)line];
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1e30);
+        var row = t.City.Roots.SelectMany(r => r.GetComponentsInChildren<Driver_MenuItem>(includeInactive: true))
+            .Single(r => r.Driver == line);
+        row.Purchase_Upgrade();
+        hub.BusSetActive(line);
+        if (speedUp > 0)
+        {
+            record.Driver_UpgradeSpeed(speedUp);
+            hub.BusSpeed(line);
+        }
+
+        // Long enough for the bus to time whole laps, so the rate below is the measured one.
+        t.StepSeconds(150);
+        double measured = rate.PerSecond();
+        double estimate = AutoplaySources.IncomePerSecond();
+        string text = $"{line}: estimate {estimate:0.000}/s, measured {measured:0.000}/s, lap {rate.LapSeconds(line):0.00} s";
+        Assert.True(measured > 0, text);
+        Assert.True(estimate <= measured && estimate >= measured * 0.95, text);
     }
 }
