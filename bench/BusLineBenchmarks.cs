@@ -14,12 +14,9 @@ namespace Busway.Bench;
 /// widget walk the desktop draws from) with and without a purchase in it.
 /// </summary>
 [MemoryDiagnoser]
-public class BusLineBenchmarks
+public class BusLineBenchmarks : GameBenchmark
 {
     private Driver_Class line = null!;
-    private World world = null!;
-    private BenchGame game = null!;
-    private HeadlessHost host = null!;
     private Driver_MenuItem row = null!;
 
     [GlobalSetup]
@@ -36,7 +33,7 @@ public class BusLineBenchmarks
         };
         for (int i = 0; i < 10; i++) line.multipliers.Add(i % 2 == 0 ? 2f : 3f);
 
-        game = BenchGame.Prepare();
+        PrepareGame();
         world = new World();
         world.Register(new SceneDefinition("City_01", BuildMenuScene));
         world.LoadSceneNow("City_01");
@@ -49,13 +46,6 @@ public class BusLineBenchmarks
         row.HeldButton.OnPointerDown(default);
         row.HeldButton.OnPointerUp(default);
         host.Step(10);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Quit();
-        game.Dispose();
     }
 
     [Benchmark]

@@ -15,14 +15,11 @@ namespace Busway.Bench;
 /// from; with every menu closed, and with the bus-line menu open. In steady state none of it allocates.
 /// </summary>
 [MemoryDiagnoser]
-public class CityDrawBenchmarks
+public class CityDrawBenchmarks : GameBenchmark
 {
     [Params(false, true)]
     public bool BusLineMenuOpen;
 
-    private World world = null!;
-    private HeadlessHost host = null!;
-    private BenchGame game = null!;
     private ShapeBatch batch = null!;
     private Camera camera = null!;
 
@@ -40,8 +37,8 @@ public class CityDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
-        (world, host) = BenchGame.StartFirstCity();
+        PrepareGame();
+        StartFirstCity();
         host.StepSeconds(5);
         if (BusLineMenuOpen)
         {
@@ -53,13 +50,7 @@ public class CityDrawBenchmarks
         for (int i = 0; i < ShapeBatch.SettleFrames + 10; i++) Frame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        batch.Dispose();
-        world.Quit();
-        game.Dispose();
-    }
+    private protected override void BeforeQuit() => batch.Dispose();
 
     [Benchmark]
     public int Frame()

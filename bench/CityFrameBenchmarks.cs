@@ -13,26 +13,16 @@ namespace Busway.Bench;
 /// no balance changing. Such a frame should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class CityFrameBenchmarks
+public class CityFrameBenchmarks : GameBenchmark
 {
-    private World world = null!;
-    private HeadlessHost host = null!;
-    private BenchGame game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
-        (world, host) = BenchGame.StartFirstCity();
+        PrepareGame();
+        StartFirstCity();
         // Past the loading cover's fade and any start-up tweens, into the steady state.
         host.StepSeconds(5);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Quit();
-        game.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -12,17 +12,14 @@ namespace Busway.Bench;
 /// down. Such a frame should allocate nothing either.
 /// </summary>
 [MemoryDiagnoser]
-public class RewardBenchmarks
+public class RewardBenchmarks : GameBenchmark
 {
-    private World world = null!;
-    private HeadlessHost host = null!;
-    private BenchGame game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
-        (world, host) = BenchGame.StartFirstCity();
+        PrepareGame();
+        StartFirstCity();
         host.StepSeconds(3);
         Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
         host.StepSeconds(1);
@@ -33,13 +30,6 @@ public class RewardBenchmarks
         campaign.AdCampaign_Completed();
         Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
         host.StepSeconds(2);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Quit();
-        game.Dispose();
     }
 
     [Benchmark]

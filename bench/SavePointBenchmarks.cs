@@ -11,31 +11,22 @@ namespace Busway.Bench;
 /// through the journal, flushed to disk). The Allocated column is what one save point costs the heap.
 /// </summary>
 [MemoryDiagnoser]
-public class SavePointBenchmarks
+public class SavePointBenchmarks : GameBenchmark
 {
-    private World world = null!;
-    private HeadlessHost host = null!;
-    private BenchGame game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
+        PrepareGame();
         Prefs.SetInt("LEVEL_COZYLINE", 25);
         Prefs.SetInt("LEVEL_DOWNTOWNLINE", 10);
-        (world, host) = BenchGame.StartFirstCity();
+        StartFirstCity();
         SavePoint.Attach(world);
         host.StepSeconds(30);
         SavePoint.Write();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        SavePoint.Detach();
-        world.Quit();
-        game.Dispose();
-    }
+    private protected override void BeforeQuit() => SavePoint.Detach();
 
     [Benchmark(Baseline = true)]
     public bool NothingChanged() => SavePoint.Write();

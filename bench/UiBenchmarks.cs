@@ -11,32 +11,22 @@ namespace Busway.Bench;
 /// and the open menu's list scrolled a little every frame.
 /// </summary>
 [MemoryDiagnoser]
-public class UiBenchmarks
+public class UiBenchmarks : GameBenchmark
 {
     private const int FramesPerToggle = 30;
 
-    private World world = null!;
-    private HeadlessHost host = null!;
-    private BenchGame game = null!;
     private ScrollView list = null!;
     private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
-        (world, host) = BenchGame.StartFirstCity();
+        PrepareGame();
+        StartFirstCity();
         host.StepSeconds(5);
         Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
         host.StepSeconds(2);
         list = world.ActiveScene.Find("Bus Lines Menu/Panel/Body/List")!.GetComponent<ScrollView>()!;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Quit();
-        game.Dispose();
     }
 
     /// <summary>Every 30 frames the bus-line menu is toggled: it spends about two thirds of the frames moving.</summary>

@@ -13,11 +13,8 @@ namespace Busway.Bench;
 /// nothing), and the start of a city whose every bus upgrade is bought and every epic level maxed.
 /// </summary>
 [MemoryDiagnoser]
-public class UpgradeMenuFrameBenchmarks
+public class UpgradeMenuFrameBenchmarks : GameBenchmark
 {
-    private World world = null!;
-    private HeadlessHost host = null!;
-    private BenchGame game = null!;
 
     [Params(MenuIds.BusUpgrades, MenuIds.EpicUpgrades)]
     public int Menu;
@@ -25,18 +22,11 @@ public class UpgradeMenuFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
-        (world, host) = BenchGame.StartFirstCity();
+        PrepareGame();
+        StartFirstCity();
         host.StepSeconds(3);
         Menu_Controller.instance.Menu_Toggle(Menu);
         host.StepSeconds(2);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Quit();
-        game.Dispose();
     }
 
     /// <summary>The headless frame plus the widget walk the desktop draws from.</summary>
@@ -49,30 +39,20 @@ public class UpgradeMenuFrameBenchmarks
 }
 
 [MemoryDiagnoser]
-public class UpgradeReplayBenchmarks
+public class UpgradeReplayBenchmarks : GameBenchmark
 {
-    private BenchGame game = null!;
-    private World world = null!;
-    private HeadlessHost host = null!;
     private EpicUpgrade_MenuItem[] epicRows = Array.Empty<EpicUpgrade_MenuItem>();
     private BusUpgrade_MenuItem_Manager busRows = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = BenchGame.Prepare();
+        PrepareGame();
         OwnEverything();
-        (world, host) = BenchGame.StartFirstCity();
+        StartFirstCity();
         var city = world.FindScene("City_01")!;
         busRows = city.Find("Bus Upgrades Menu")!.GetComponent<BusUpgrade_MenuItem_Manager>()!;
         epicRows = city.Find("Epic Upgrades Menu")!.GetComponentsInChildren<EpicUpgrade_MenuItem>().ToArray();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Quit();
-        game.Dispose();
     }
 
     /// <summary>Every bus upgrade bought, every epic level at its maximum, every line hired.</summary>
