@@ -19,8 +19,6 @@ public sealed class UiPainter(TextPainter text)
     private bool scissorOn;
     private Vector2 screen;
 
-    public void Draw(World world) => Draw(world, world.Ui.CollectDrawList(), 0);
-
     /// <summary>Draws the items from <paramref name="from"/> on; those before it lie under an opaque cover.</summary>
     public void Draw(World world, List<UiDrawItem> items, int from)
     {
