@@ -116,11 +116,14 @@ public sealed class TextLayout
             }
             // The last space that keeps the line within the width; a word longer than the width stands alone.
             int cut = -1;
+            float lineWidth = 0f;
             for (int i = lineStart + 1; i < end; i++)
             {
                 if (text[i] != ' ') continue;
-                if (measure(text.Slice(lineStart, i - lineStart), isBold, size) > maxWidth) break;
+                float upToSpace = measure(text.Slice(lineStart, i - lineStart), isBold, size);
+                if (upToSpace > maxWidth) break;
                 cut = i;
+                lineWidth = upToSpace;
             }
             if (cut < 0)
             {
@@ -131,8 +134,8 @@ public sealed class TextLayout
                     lines.Add(new TextLine(lineStart, end - lineStart, full));
                     return MathF.Max(widest, full);
                 }
+                lineWidth = measure(text.Slice(lineStart, cut - lineStart), isBold, size);
             }
-            float lineWidth = measure(text.Slice(lineStart, cut - lineStart), isBold, size);
             lines.Add(new TextLine(lineStart, cut - lineStart, lineWidth));
             widest = MathF.Max(widest, lineWidth);
             lineStart = cut + 1;
