@@ -165,40 +165,39 @@ public static class CommandLine
     /// <summary>Why a folder option cannot be used (it or a folder above it is a file), or null.</summary>
     private static string? FolderProblem(string option, string path)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
-        {
-            return $"{option}: '{path}' is not a usable path ({e.Message})";
-        }
+        if (UnusablePath(option, path, out string full) is string unusable) return unusable;
         if (File.Exists(full)) return $"{option}: {full} is a file, not a folder";
-        for (var at = Path.GetDirectoryName(full); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
-        {
-            if (Directory.Exists(at)) return null;
-            if (File.Exists(at)) return $"{option}: {at} is a file, so no folder can be made under it";
-        }
-        return null;
+        return FileAbove(Path.GetDirectoryName(full)) is string at ? $"{option}: {at} is a file, so no folder can be made under it" : null;
     }
 
     /// <summary>Why the screenshot cannot be written where asked (its folder lies under a file), or null.</summary>
     private static string? ScreenshotFolderProblem(string path)
     {
-        string? folder;
+        if (UnusablePath("--screenshot", path, out string full) is string unusable) return unusable;
+        return FileAbove(Path.GetDirectoryName(full)) is string at ? $"--screenshot: {at} is a file, so no picture can be written under it" : null;
+    }
+
+    private static string? UnusablePath(string option, string path, out string full)
+    {
         try
         {
-            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            full = Path.GetFullPath(path);
+            return null;
         }
         catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
         {
-            return $"--screenshot: '{path}' is not a usable path ({e.Message})";
+            full = "";
+            return $"{option}: '{path}' is not a usable path ({e.Message})";
         }
+    }
+
+    /// <summary>The file met walking up from <paramref name="folder"/> before any folder that exists, or null.</summary>
+    private static string? FileAbove(string? folder)
+    {
         for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
         {
             if (Directory.Exists(at)) return null;
-            if (File.Exists(at)) return $"--screenshot: {at} is a file, so no picture can be written under it";
+            if (File.Exists(at)) return at;
         }
         return null;
     }
