@@ -172,7 +172,7 @@ public sealed class UiSystem
         var top = new ParentShare(previousCollection, relayoutAll ? -1 : 0, 0, collection, 0, 0);
         scale = ScaleFactor;
         var root = CanvasRect;
-        var inputs = new UiLayoutInputs { Parent = root, Scaling = UiScaling.Identity, Clip = ToScreen(root), Alpha = 1f, Raycasts = true };
+        var inputs = new UiLayoutInputs { Parent = root, Scaling = UiScaling.Identity, Clip = ToLaidOutScreen(root), Alpha = 1f, Raycasts = true };
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -280,13 +280,13 @@ public sealed class UiSystem
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.Enabled)
-                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToLaidOutScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
         }
         node.OwnItems = drawList.Count - firstItem;
         if (scroll != null)
         {
             scroll.ViewportHeight = local.Height;
-            clip = clip.Intersect(ToScreen(rect));
+            clip = clip.Intersect(ToLaidOutScreen(rect));
             // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
             node.OwnArea = true;
             scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && raycasts && alpha > 0f });
@@ -409,6 +409,10 @@ public sealed class UiSystem
         float s = ScaleFactor;
         return new UiRect(r.X * s, world.ScreenSize.Y - (r.Y + r.Height) * s, r.Width * s, r.Height * s);
     }
+
+    // ToScreen with the scale and screen of the collection being made, worked out once for all its widgets.
+    private UiRect ToLaidOutScreen(UiRect r) =>
+        new(r.X * scale, laidOutScreen.Y - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
     /// <summary>The topmost widget that takes touches at a screen point (origin bottom left), or null.</summary>
     public Graphic? HitTest(Vector2 screenPoint)

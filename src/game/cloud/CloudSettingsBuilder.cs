@@ -15,9 +15,7 @@ public static class CloudSettingsBuilder
     /// <summary>Adds the card under <paramref name="top"/> (an offset from the top of the parent) and returns the height it takes.</summary>
     public static float Build(SceneObject parent, Menu_OpenClose menu, float width, float top)
     {
-        var card = new SceneObject("Profile Row", parent.Transform);
-        card.AddComponent<RectLayout>().Place(UiFactory.Top, UiFactory.Top, new Vector2(0, top), new Vector2(width, CardHeight));
-        Image(card, Palette.White, 20f);
+        var card = Card("Profile Row", parent, width, top, CardHeight);
 
         var avatar = Node("Avatar", card, TopLeft, new Vector2(20 + 24, -16 - 24), new Vector2(48, 48));
         Image(avatar, Colours_Chinese.button_Blue, 24f).RaycastTarget = false;

@@ -33,9 +33,7 @@ public static class SettingsMenuBuilder
 
     private static Toggle Row(SceneObject body, string caption, int index)
     {
-        var row = new SceneObject(caption + " Row", body.Transform);
-        row.AddComponent<RectLayout>().Place(Top, Top, new Vector2(0, -8 - index * (RowHeight + 12)), new Vector2(PanelWidth - 48, RowHeight));
-        Image(row, Palette.White, 20f);
+        var row = Card(caption + " Row", body, PanelWidth - 48, -8 - index * (RowHeight + 12), RowHeight);
 
         Label("Label", row, caption, 26, Palette.Ink, Left, new Vector2(24 + 130, 0), new Vector2(260, 44), TextAnchor.MiddleLeft, bold: true);
 

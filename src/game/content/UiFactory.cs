@@ -37,6 +37,15 @@ public static class UiFactory
         return obj;
     }
 
+    /// <summary>A white rounded card of <paramref name="width"/> by <paramref name="height"/> hung from the top of its parent, <paramref name="top"/> below it (the rows of the settings menu).</summary>
+    public static SceneObject Card(string name, SceneObject parent, float width, float top, float height)
+    {
+        var card = new SceneObject(name, parent.Transform);
+        card.AddComponent<RectLayout>().Place(Top, Top, new Vector2(0, top), new Vector2(width, height));
+        Image(card, Palette.White, 20f);
+        return card;
+    }
+
     public static Image Image(SceneObject obj, Color color, float corner = 0f)
     {
         var image = obj.AddComponent<Image>();

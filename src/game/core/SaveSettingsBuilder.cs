@@ -20,9 +20,7 @@ public static class SaveSettingsBuilder
     /// <summary>Adds the card at <paramref name="top"/> (an offset from the top of the body) and returns the height it takes.</summary>
     public static float Build(SceneObject body, Menu_OpenClose menu, float width, float top)
     {
-        var card = new SceneObject("Saved Progress Row", body.Transform);
-        card.AddComponent<RectLayout>().Place(UiFactory.Top, UiFactory.Top, new Vector2(0, top), new Vector2(width, CardHeight));
-        Image(card, Palette.White, 20f);
+        var card = Card("Saved Progress Row", body, width, top, CardHeight);
 
         float inner = width - 32, gap = 6, wide = (inner - 2 * gap) * 0.38f, narrow = inner - 2 * gap - 2 * wide;
         var copy = UiFactory.Button("Copy Button", card, Left, new Vector2(16 + wide / 2, 0), new Vector2(wide, 42), Colours_Chinese.button_Blue, "COPY PROGRESS", 15, Palette.White);

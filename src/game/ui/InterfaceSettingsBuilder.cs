@@ -17,9 +17,7 @@ public static class InterfaceSettingsBuilder
     /// <summary>Adds the row under <paramref name="top"/> (an offset from the top of the parent) and returns the height it takes.</summary>
     public static float Build(CityContext city, SceneObject parent, float width, float top)
     {
-        var row = new SceneObject("Interface Row", parent.Transform);
-        row.AddComponent<RectLayout>().Place(UiFactory.Top, UiFactory.Top, new Vector2(0, top), new Vector2(width, RowHeight));
-        Image(row, Palette.White, 20f);
+        var row = Card("Interface Row", parent, width, top, RowHeight);
 
         Label("Label", row, "Numbers", 22, Palette.Ink, Left, new Vector2(20 + 50, 0), new Vector2(100, 36), TextAnchor.MiddleLeft, bold: true);
         var format = UiFactory.Button("Format Button", row, Left, new Vector2(20 + 100 + 8 + 64, 0), new Vector2(128, 44), Colours_Chinese.button_Blue,
