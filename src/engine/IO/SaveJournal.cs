@@ -144,7 +144,7 @@ public sealed class SaveJournal
     // The same few files are committed again and again: their full paths, folders and the hash of contents
     // that did not change are kept.
     private readonly Dictionary<string, (string Path, string Folder)> targets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (byte[] Bytes, int Offset, int Length, string Hash)> hashes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashedContents> hashes = new(StringComparer.Ordinal);
 
     private (string Path, string Folder) Target(string relative)
     {
@@ -158,18 +158,40 @@ public sealed class SaveJournal
     private void HashOf(JournalFile file, Span<char> hex)
     {
         var span = file.Bytes.Span;
-        bool array = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(file.Bytes, out var segment);
-        if (array && hashes.TryGetValue(file.Path, out var known) && ReferenceEquals(known.Bytes, segment.Array)
-            && known.Offset == segment.Offset && known.Length == segment.Count)
+        if (hashes.TryGetValue(file.Path, out var known) && known.Holds(span))
         {
-            known.Hash.AsSpan().CopyTo(hex);
+            known.Hash.CopyTo(hex);
             return;
         }
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(span, digest);
         Convert.TryToHexStringLower(digest, hex, out _);
-        // Contents are never written into once stored, so the same array holds the same bytes.
-        if (array && hashes.Count < 64) hashes[file.Path] = (segment.Array!, segment.Offset, segment.Count, new string(hex));
+        if (known == null && hashes.Count < 64) hashes[file.Path] = known = new HashedContents();
+        known?.Keep(span, hex);
+    }
+
+    /// <summary>
+    /// The last contents hashed for a path and their hash, so that a file that did not change is not hashed
+    /// again. The callers write over their buffers, so the contents are compared, not their arrays; a
+    /// comparison costs a fraction of a hash.
+    /// </summary>
+    private sealed class HashedContents
+    {
+        private byte[] bytes = Array.Empty<byte>();
+        private int length;
+        private readonly char[] hash = new char[64];
+
+        public ReadOnlySpan<char> Hash => hash;
+
+        public bool Holds(ReadOnlySpan<byte> contents) => bytes.AsSpan(0, length).SequenceEqual(contents);
+
+        public void Keep(ReadOnlySpan<byte> contents, ReadOnlySpan<char> hex)
+        {
+            if (bytes.Length < contents.Length) bytes = new byte[Math.Max(contents.Length, bytes.Length * 2)];
+            contents.CopyTo(bytes);
+            length = contents.Length;
+            hex.CopyTo(hash);
+        }
     }
 
     /// <summary>
