@@ -193,7 +193,7 @@ public static class SavePoint
         foreach (var (path, bytes) in files) current.Want(path, bytes);
         var list = new List<JournalFile>();
         foreach (var (path, bytes) in current.Wanted) list.Add(new JournalFile(path, bytes.Memory, files.ContainsKey(path)));
-        list.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        list.Sort(ByPath);
         try
         {
             current.Journal.Commit(list, current.Sequence + 1, Info(current));
@@ -320,7 +320,8 @@ public static class SavePoint
             if (prefsRelative != null) store.MarkSaved(prefsVersion);
             return true;
         }
-        files.Sort(ByPath.Instance);
+        // A comparison delegate, not a comparer: sorting with a comparer makes a delegate of it at every call.
+        files.Sort(ByPath);
 
         try
         {
@@ -394,11 +395,7 @@ public static class SavePoint
 
     private static readonly List<JournalFile> commitFiles = new();
 
-    private sealed class ByPath : IComparer<JournalFile>
-    {
-        public static readonly ByPath Instance = new();
-        public int Compare(JournalFile a, JournalFile b) => string.CompareOrdinal(a.Path, b.Path);
-    }
+    private static readonly Comparison<JournalFile> ByPath = static (a, b) => string.CompareOrdinal(a.Path, b.Path);
 
     internal static string CurrencyFile => "saves/" + Player_Currencies.SaveName + Serialization_Manager.Extension;
 
