@@ -303,7 +303,13 @@ public sealed class UiSystem
         node.OwnItems = drawList.Count - firstItem;
         if (scroll != null)
         {
-            scroll.ViewportHeight = local.Height;
+            if (scroll.ViewportHeight != local.Height)
+            {
+                // A taller window (a resized screen, a panel that grew) can leave the offset past the end of
+                // the content; it is pulled back before the content below is laid out.
+                scroll.ViewportHeight = local.Height;
+                scroll.ClampOffset();
+            }
             clip = clip.Intersect(ToLaidOutScreen(rect));
             // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
             node.OwnArea = true;
