@@ -169,6 +169,7 @@ public sealed partial class World
         Time.FrameDelta = dt;
         Time.FrameTime += dt;
         Time.FrameCount++;
+        Time.ClearDue();
 
         AdvanceOperations();
         RunPendingStarts();
@@ -206,6 +207,8 @@ public sealed partial class World
         Drawing?.Invoke();
         Routines.ResumeEndOfFrame();
         ApplyDestroys();
+        Time.Due(Routines.NextFrameWaitDue());
+        Time.Due(Time.FrameTime + Tweens.SecondsUntilNextChange);
         CompactLists();
         Audio.Backend.Update();
         Input.EndFrame();
