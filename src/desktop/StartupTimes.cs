@@ -22,10 +22,16 @@ public sealed class StartupTimes
 
     private readonly List<(string Name, double At)> marks = new();
 
-    /// <summary>A named step of the start, for the phases line (from the thread that reached it; none at once).</summary>
-    public void Mark(string name) => marks.Add((name, Now));
+    /// <summary>A named step of the start, for the phases line (from whichever thread reached it).</summary>
+    public void Mark(string name)
+    {
+        lock (marks) marks.Add((name, Now));
+    }
 
-    public string Phases() => "start-up phases: " + string.Join(", ", marks.Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}", m.Name, m.At)));
+    public string Phases()
+    {
+        lock (marks) return "start-up phases: " + string.Join(", ", marks.OrderBy(m => m.At).Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}", m.Name, m.At)));
+    }
 
     /// <summary>After each frame is shown, with the frame's own time.</summary>
     public void FrameShown(World world, double frameSeconds)

@@ -30,7 +30,12 @@ public static class WindowHost
             // cloud row upper-cases the player's initial; the first such call loads the Unicode tables).
             _ = Task.Run(static () => "a".ToUpper(System.Globalization.CultureInfo.InvariantCulture));
             // The font atlas is laid out meanwhile too; only its upload needs the window.
-            var glyphs = Task.Run(static () => FontBook.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")));
+            var glyphs = Task.Run(() =>
+            {
+                var laidOut = FontBook.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+                startup.Mark("font");
+                return laidOut;
+            });
             startup.Mark("main");
             var prepared = AppStart.TryPrepare(options);
             if (prepared == null) return AppStart.Failed;

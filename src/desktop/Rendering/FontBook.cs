@@ -76,6 +76,9 @@ public sealed unsafe class FontBook : IDisposable
 
         Rectangle* rects = null;
         var image = Raylib.GenImageFontAtlas(all, &rects, total, BaseSize, Padding, 0);
+        // The smaller levels are made here too: the graphics driver's own mipmapping of the atlas took about
+        // 100 ms of the main thread (software rendering), where this thread is idle while the window opens.
+        if (image.Data != null) Raylib.ImageMipmaps(ref image);
         return new Glyphs(all, rects, image, total, n);
     }
 
@@ -95,7 +98,6 @@ public sealed unsafe class FontBook : IDisposable
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
             throw new InvalidDataException("The font atlas could not be made");
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new FontBook(texture, all, rects, total, n);
     }
