@@ -183,6 +183,32 @@ public class RetainedUiTests : IDisposable
     }
 
     [Fact]
+    public void A_list_scrolled_to_its_end_and_then_made_taller_keeps_its_last_row_at_the_bottom()
+    {
+        // Scrolled to the end of the 600-unit content in the 200-unit window, as before a resize.
+        list.ScrollTo(1000, 200);
+        Assert.Equal(400, list.Offset, 3);
+        _ = Ui.CollectDrawList();
+
+        // The window grows by 100 units upwards (a taller screen gives a menu's list more room): the end of
+        // the content moves down to the window's new bottom rather than leaving an empty band under it.
+        var view = list.GetComponent<RectLayout>()!;
+        view.OffsetMax += new Vector2(0, 100);
+        _ = Ui.CollectDrawList();
+        Assert.Equal(300, list.Offset, 3);
+        t.Host.Tap(new Vector2(270, 110));
+        Assert.Equal("Item 9", Assert.Single(clicks));
+        t.Host.Tap(new Vector2(270, 390));
+        Assert.Equal("Item 5", clicks[^1]);
+
+        // Shrinking it again keeps the offset, which is still inside the content.
+        view.OffsetMax -= new Vector2(0, 100);
+        _ = Ui.CollectDrawList();
+        Assert.Equal(300, list.Offset, 3);
+        Assert.Equal(0, LaidOutBy(() => { }));
+    }
+
+    [Fact]
     public void A_tap_during_a_slide_or_a_pop_lands_on_the_button_where_it_is_drawn_now()
     {
         // The panel slides up from 300 units below to its place, as menus open.

@@ -17,8 +17,6 @@ public sealed partial class World
     private readonly List<Component> lateList = new();
     private readonly List<Component> fixedList = new();
     private List<Component> pendingStarts = new(), pendingStartsSpare = new();
-    // First frames of components whose scene is still waking: they run once the whole scene has woken.
-    private readonly List<Component> heldStarts = new();
     private int wakingScenes;
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();

@@ -110,12 +110,8 @@ public sealed class UiSystem
     {
         get
         {
-            var screen = world.ScreenSize;
-            float w = screen.X / ReferenceResolution.X, h = screen.Y / ReferenceResolution.Y;
-            float scale = MathF.Sqrt(w * h);
-            scale = MathF.Min(scale, w);
-            scale = MathF.Min(scale, screen.Y / MathF.Min(MinimumCanvasHeight, ReferenceResolution.Y));
-            return MathF.Max(scale, 1e-3f);
+            KeepCanvasMeasures();
+            return measuredScale;
         }
     }
 
@@ -124,9 +120,31 @@ public sealed class UiSystem
     {
         get
         {
-            float s = ScaleFactor;
-            return new UiRect(0, 0, world.ScreenSize.X / s, world.ScreenSize.Y / s);
+            KeepCanvasMeasures();
+            return measuredCanvas;
         }
+    }
+
+    // The scale and the canvas are asked for many times a frame (every pinned widget, every rectangle resolved);
+    // they are worked out again only when the screen or the reference sizes changed.
+    private Vector2 measuredScreen = new(float.NaN), measuredReference;
+    private float measuredMinimumHeight, measuredScale;
+    private UiRect measuredCanvas;
+
+    private void KeepCanvasMeasures()
+    {
+        var screen = world.ScreenSize;
+        if (screen == measuredScreen && referenceResolution == measuredReference && minimumCanvasHeight == measuredMinimumHeight) return;
+        float w = screen.X / referenceResolution.X, h = screen.Y / referenceResolution.Y;
+        float scale = MathF.Sqrt(w * h);
+        scale = MathF.Min(scale, w);
+        scale = MathF.Min(scale, screen.Y / MathF.Min(minimumCanvasHeight, referenceResolution.Y));
+        scale = MathF.Max(scale, 1e-3f);
+        measuredScale = scale;
+        measuredCanvas = new UiRect(0, 0, screen.X / scale, screen.Y / scale);
+        measuredScreen = screen;
+        measuredReference = referenceResolution;
+        measuredMinimumHeight = minimumCanvasHeight;
     }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -285,7 +303,13 @@ public sealed class UiSystem
         node.OwnItems = drawList.Count - firstItem;
         if (scroll != null)
         {
-            scroll.ViewportHeight = local.Height;
+            if (scroll.ViewportHeight != local.Height)
+            {
+                // A taller window (a resized screen, a panel that grew) can leave the offset past the end of
+                // the content; it is pulled back before the content below is laid out.
+                scroll.ViewportHeight = local.Height;
+                scroll.ClampOffset();
+            }
             clip = clip.Intersect(ToLaidOutScreen(rect));
             // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
             node.OwnArea = true;
@@ -393,14 +417,30 @@ public sealed class UiSystem
     public UiRect ResolveLocal(SceneObject obj, out UiScaling scaling)
     {
         var parent = obj.Transform.Parent;
+        FindLayout(obj, out var layout, out bool isCanvas);
         UiRect parentRect;
-        if (parent == null || obj.GetComponent<Canvas>() != null)
+        if (parent == null || isCanvas)
         {
             parentRect = CanvasRect;
             scaling = UiScaling.Identity;
         }
         else parentRect = ResolveLocal(parent.SceneObject, out scaling);
-        return Place(obj.GetComponent<RectLayout>(), parentRect, ref scaling);
+        return Place(layout, parentRect, ref scaling);
+    }
+
+    // The object's first live rectangle and whether it has a live canvas, in one pass over its components.
+    private static void FindLayout(SceneObject obj, out RectLayout? layout, out bool isCanvas)
+    {
+        layout = null;
+        isCanvas = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Destroyed) continue;
+            if (c is RectLayout l) layout ??= l;
+            else if (c is Canvas) isCanvas = true;
+        }
     }
 
     /// <summary>Reference units (y up) to screen pixels (origin top left).</summary>

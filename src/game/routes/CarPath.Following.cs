@@ -19,6 +19,16 @@ public sealed partial class CarPath
     // The nodes do not move at play, so each lap reads them once instead of in every step.
     private NodeScript[] lapNodes = Array.Empty<NodeScript>();
     private Vector3[] lapNodePositions = Array.Empty<Vector3>();
+    private Vector3[] lapCurveEnds = Array.Empty<Vector3>();
+
+    // What each point means to the follower, worked out once per route rather than at every point of every
+    // lap: the node it reaches (-1 for none) and whether it is the lap's last point. Kept while the points
+    // and the node places the lap read stay as they were when it was made.
+    private int[] pointNodes = Array.Empty<int>();
+    private bool[] pointEndsLap = Array.Empty<bool>();
+    private Vector3[] tableNodePositions = Array.Empty<Vector3>();
+    private Vector3[] tableCurveEnds = Array.Empty<Vector3>();
+    private int pointsVersion, tableVersion = -1;
 
     /// <summary>The speed the approached node had before the current smooth stop or speed-up.</summary>
     internal float SavedSpeed => OriginalSpeed;
@@ -37,7 +47,8 @@ public sealed partial class CarPath
 
             while (pointCounter < points.Count)
             {
-                var target = points[pointCounter];
+                int targetIndex = pointCounter;
+                var target = points[targetIndex];
                 bool stopping = false, accelerating = false;
                 int n = nodeCounter;
                 var node = lapNodes[n];
@@ -90,7 +101,7 @@ public sealed partial class CarPath
                 if (accelerating && !leftEarly) node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
                 pointCounter++;
 
-                int found = NodeAt(target);
+                int found = NodeAtPoint(targetIndex, target);
                 if (found >= 0)
                 {
                     if (nodeCounter + 1 < lapNodes.Length) nodeCounter++;
@@ -106,7 +117,7 @@ public sealed partial class CarPath
                     }
                 }
 
-                if (Repeat && points.Count > 0 && RouteMath.PointsEqual(target, points[points.Count - 1]))
+                if (Repeat && points.Count > 0 && EndsLap(targetIndex, target))
                 {
                     // A lap that never had to wait (every point already within reach) would otherwise start
                     // the next one inside itself, and so on until the stack runs out.
@@ -144,14 +155,51 @@ public sealed partial class CarPath
         return RouteMath.InverseLerp(0f, Vector3.Distance(lapNodePositions[n], from), Vector3.Distance(position, from));
     }
 
-    /// <summary>The first node whose position or curve end is the point, or -1.</summary>
+    /// <summary>The first node whose position or curve end (as this lap read them) is the point, or -1.</summary>
     private int NodeAt(Vector3 point)
     {
         for (int i = 0; i < lapNodes.Length; i++)
         {
-            if (RouteMath.PointsEqual(lapNodePositions[i], point) || RouteMath.PointsEqual(lapNodes[i].CurveEndPoint, point)) return i;
+            if (RouteMath.PointsEqual(lapNodePositions[i], point) || RouteMath.PointsEqual(lapCurveEnds[i], point)) return i;
         }
         return -1;
+    }
+
+    // The node reached at point `index`, from the table while it holds for this lap's points.
+    private int NodeAtPoint(int index, Vector3 point) =>
+        tableVersion == pointsVersion && index < pointNodes.Length ? pointNodes[index] : NodeAt(point);
+
+    private bool EndsLap(int index, Vector3 point) =>
+        tableVersion == pointsVersion && index < pointEndsLap.Length ? pointEndsLap[index] : RouteMath.PointsEqual(point, points[points.Count - 1]);
+
+    // The points changed (built, rebuilt or reversed): the table is made again at the next lap.
+    private void PointsChanged() => pointsVersion++;
+
+    private void KeepPointTable()
+    {
+        if (tableVersion == pointsVersion && SameValues(tableNodePositions, lapNodePositions) && SameValues(tableCurveEnds, lapCurveEnds)) return;
+        int count = points.Count;
+        if (pointNodes.Length != count)
+        {
+            pointNodes = new int[count];
+            pointEndsLap = new bool[count];
+        }
+        for (int p = 0; p < count; p++)
+        {
+            pointNodes[p] = NodeAt(points[p]);
+            pointEndsLap[p] = RouteMath.PointsEqual(points[p], points[count - 1]);
+        }
+        tableNodePositions = (Vector3[])lapNodePositions.Clone();
+        tableCurveEnds = (Vector3[])lapCurveEnds.Clone();
+        tableVersion = pointsVersion;
+    }
+
+    private static bool SameValues(Vector3[] a, Vector3[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     private bool ReadNodesForLap()
@@ -161,6 +209,7 @@ public sealed partial class CarPath
         {
             lapNodes = new NodeScript[count];
             lapNodePositions = new Vector3[count];
+            lapCurveEnds = new Vector3[count];
         }
         for (int i = 0; i < count; i++)
         {
@@ -172,8 +221,11 @@ public sealed partial class CarPath
             }
             lapNodes[i] = node;
             lapNodePositions[i] = Nodes[i].Transform.Position;
+            lapCurveEnds[i] = node.CurveEndPoint;
         }
-        return count > 0;
+        if (count == 0) return false;
+        KeepPointTable();
+        return true;
     }
 
     /// <summary>Takes over the line's speed on every node when the line's speed changes.</summary>

@@ -92,6 +92,7 @@ public sealed partial class CarPath : Component
         if (ReverseDirections)
         {
             points.Reverse();
+            PointsChanged();
             ForgetLaps();
             // The follower started on enable walks the forward list; it starts over on the reversed one.
             if (follower is { IsRunning: true })
@@ -114,6 +115,7 @@ public sealed partial class CarPath : Component
     /// <summary>Appends the route's points: a curve node's 100 curve points, any other node's position.</summary>
     private void BuildPoints()
     {
+        PointsChanged();
         int count = NumberOfTurnPoints;
         for (int i = 0; i < Nodes.Count; i++)
         {
@@ -152,6 +154,7 @@ public sealed partial class CarPath : Component
         points.Clear();
         BuildPoints();
         if (ReverseDirections) points.Reverse();
+        PointsChanged();
         ForgetLaps();
         if (Nodes.Count > 1)
         {
