@@ -26,6 +26,26 @@ public static class AtomicFile
         Replace(temporary, path);
     }
 
+    /// <summary>
+    /// <see cref="Write(string, ReadOnlySpan{byte})"/> through a kept temporary and kept paths, for a file replaced
+    /// every few seconds (the save point's manifest): the same steps, nothing made on the heap.
+    /// </summary>
+    internal static void Write(NativePath path, NativePath folder, ReadOnlySpan<byte> bytes, KeptTemporary temporary)
+    {
+        temporary.Write(path, bytes);
+        try
+        {
+            BeforeReplace?.Invoke(temporary.Path, path.ToString());
+            temporary.Replace(path);
+        }
+        catch
+        {
+            temporary.TryDelete();
+            throw;
+        }
+        NativeFiles.FlushFolder(folder);
+    }
+
     /// <summary>Same guarantee for content produced by a writer; an exception from the writer aborts the replace.</summary>
     public static void Write(string path, Action<Stream> writer)
     {

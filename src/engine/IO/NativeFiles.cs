@@ -28,8 +28,136 @@ internal static partial class NativeFiles
     [DllImport("libc", SetLastError = true, EntryPoint = "close")]
     private static extern int Close(int fd);
 
+    private const int O_EXCL = 0x80;
+    private const int EINTR = 4, ENOENT = 2, EACCES = 13, EEXIST = 17, EPERM = 1;
+
+    // Paths as the system takes them: UTF-8 ending in a zero byte, pinned for the call. Nothing is made on the heap.
+    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
+    private static extern int OpenBytes(ref byte path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "write")]
+    private static extern nint WriteBytes(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "rename")]
+    private static extern int RenameBytes(ref byte from, ref byte to);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "unlink")]
+    private static extern int UnlinkBytes(ref byte path);
+
     // The flag values above are Linux's on x86-64 and arm64.
-    private static bool Native => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    internal static bool Native => nativeUsable && OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+
+    // Cleared when the C library cannot be called after all; the runtime's file API is used from then on.
+    private static bool nativeUsable = true;
+
+    /// <summary>
+    /// Creates <paramref name="path"/> (create-new: an existing entry, a link included, is refused with
+    /// <paramref name="exists"/> set) and writes <paramref name="bytes"/> to it, flushed to disk. Returns false with
+    /// <paramref name="exists"/> when the name is taken; throws what the runtime would for other failures.
+    /// </summary>
+    public static bool TryCreateNew(NativePath path, ReadOnlySpan<byte> bytes, Action<string>? beforeWrite, out bool exists)
+    {
+        exists = false;
+        int fd = OpenBytes(ref path.First, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, Convert.ToInt32("666", 8));
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == EEXIST)
+            {
+                exists = true;
+                return false;
+            }
+            throw ErrorOf(errno, path, creating: true);
+        }
+        try
+        {
+            beforeWrite?.Invoke(path.ToString());
+            while (!bytes.IsEmpty)
+            {
+                nint written = WriteBytes(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+                if (written < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EINTR) continue;
+                    throw ErrorOf(errno, path, creating: false);
+                }
+                bytes = bytes[(int)written..];
+            }
+            if (Fsync(fd) != 0) throw ErrorOf(Marshal.GetLastPInvokeError(), path, creating: false);
+        }
+        catch
+        {
+            Close(fd);
+            UnlinkBytes(ref path.First);
+            throw;
+        }
+        Close(fd);
+        return true;
+    }
+
+    /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> (atomic within one folder).</summary>
+    public static void Rename(NativePath from, NativePath to)
+    {
+        if (RenameBytes(ref from.First, ref to.First) != 0) throw ErrorOf(Marshal.GetLastPInvokeError(), to, creating: false);
+    }
+
+    /// <summary>Removes the file; false when it could not be.</summary>
+    public static bool TryDelete(NativePath path) => UnlinkBytes(ref path.First) == 0;
+
+    /// <summary>True when the path names a folder (a link to one included).</summary>
+    public static bool IsFolder(NativePath path)
+    {
+        int fd = OpenBytes(ref path.First, O_RDONLY | O_DIRECTORY | O_CLOEXEC, 0);
+        if (fd < 0) return false;
+        Close(fd);
+        return true;
+    }
+
+    /// <summary><see cref="FlushFolder(string)"/> for a kept path.</summary>
+    public static void FlushFolder(NativePath folder)
+    {
+        if (!Native) return;
+        try
+        {
+            int fd = OpenBytes(ref folder.First, O_RDONLY | O_DIRECTORY | O_CLOEXEC, 0);
+            if (fd < 0) return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeUsable = false;
+        }
+    }
+
+    /// <summary>Checks once that the C library answers; if it does not, the runtime's file API is used instead.</summary>
+    public static bool Probe()
+    {
+        if (!Native) return false;
+        try
+        {
+            Close(-1);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeUsable = false;
+            return false;
+        }
+    }
+
+    // The exceptions the runtime's own file API raises for the same errors, so callers tell them apart as before.
+    private static Exception ErrorOf(int errno, NativePath path, bool creating)
+    {
+        string message = Marshal.GetPInvokeErrorMessage(errno) + " : '" + path + "'";
+        return errno switch
+        {
+            ENOENT when creating => new DirectoryNotFoundException(message),
+            ENOENT => new FileNotFoundException(message),
+            EACCES or EPERM => new UnauthorizedAccessException(message),
+            _ => new IOException(message, errno),
+        };
+    }
 
     /// <summary>Flushes the folder's entries; best effort, since a failure here cannot be undone by the caller.</summary>
     public static void FlushFolder(string folder)

@@ -71,8 +71,7 @@ public sealed class SaveJournal
     /// </summary>
     public void Commit<TState>(IReadOnlyList<JournalFile> files, long sequence, InfoWriter<TState> writeInfo, TState state)
     {
-        temporaries.Clear();
-        for (int i = 0; i < files.Count; i++) temporaries.Add(null);
+        while (temporaries.Count < files.Count) temporaries.Add(new KeptTemporary());
         try
         {
             manifestBuffer.ResetWrittenCount();
@@ -98,20 +97,19 @@ public sealed class SaveJournal
                 if (file.Changed)
                 {
                     // Found before the commit point, where it can still fail without leaving a half-done set.
-                    if (Directory.Exists(target.Path)) throw new IOException($"{target.Path} is a folder");
-                    string temporary;
+                    if (KeptTemporary.IsFolder(target.Path)) throw new IOException($"{target.Path} is a folder");
+                    var temporary = temporaries[i];
                     try
                     {
-                        temporary = AtomicFile.WriteTemporary(target.Path, file.Bytes.Span);
+                        temporary.Write(target.Path, file.Bytes.Span);
                     }
                     catch (DirectoryNotFoundException)
                     {
                         // The first save, or a folder removed meanwhile: made only then, not at every commit.
-                        Directory.CreateDirectory(target.Folder);
-                        temporary = AtomicFile.WriteTemporary(target.Path, file.Bytes.Span);
+                        Directory.CreateDirectory(target.Folder.ToString());
+                        temporary.Write(target.Path, file.Bytes.Span);
                     }
-                    temporaries[i] = temporary;
-                    json.WriteString("temp", System.IO.Path.GetFileName(temporary.AsSpan()));
+                    temporary.WriteName(json, "temp");
                 }
                 json.WriteEndObject();
             }
@@ -119,38 +117,50 @@ public sealed class SaveJournal
             json.WriteEndObject();
             json.Flush();
             AfterStep?.Invoke("files written");
-            AtomicFile.Write(ManifestPath, manifestBuffer.WrittenSpan);
+            AtomicFile.Write(manifestTarget ??= new NativePath(ManifestPath), KeptFolder, manifestBuffer.WrittenSpan, manifestTemporary);
         }
         catch
         {
-            foreach (var temporary in temporaries)
-                if (temporary != null) TemporaryFiles.TryDelete(temporary);
+            foreach (var temporary in temporaries) temporary.TryDelete();
             throw;
         }
         AfterStep?.Invoke("manifest written");
         for (int i = 0; i < files.Count; i++)
         {
-            if (temporaries[i] is not string temporary) continue;
-            File.Move(temporary, Target(files[i].Path).Path, overwrite: true);
+            var temporary = temporaries[i];
+            if (!temporary.Written) continue;
+            temporary.Replace(Target(files[i].Path).Path);
             AfterStep?.Invoke("replaced " + files[i].Path);
         }
         FlushFolders(files);
     }
 
-    private readonly List<string?> temporaries = new();
+    // One kept temporary per file of a set, and one for the manifest: their names are written over at every commit.
+    private readonly List<KeptTemporary> temporaries = new();
+    private readonly KeptTemporary manifestTemporary = new();
+    private NativePath? manifestTarget;
+    private NativePath KeptFolder => keptFolder ??= new NativePath(Folder);
+    private NativePath? keptFolder;
     private readonly System.Buffers.ArrayBufferWriter<byte> manifestBuffer = new(1024);
     private Utf8JsonWriter? manifestWriter;
 
     // The same few files are committed again and again: their full paths, folders and the hash of contents
     // that did not change are kept.
-    private readonly Dictionary<string, (string Path, string Folder)> targets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (byte[] Bytes, int Offset, int Length, string Hash)> hashes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (NativePath Path, NativePath Folder)> targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NativePath> folders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashedContents> hashes = new(StringComparer.Ordinal);
 
-    private (string Path, string Folder) Target(string relative)
+    private (NativePath Path, NativePath Folder) Target(string relative)
     {
         if (targets.TryGetValue(relative, out var known)) return known;
         string path = Resolve(relative) ?? throw new ArgumentException($"{relative} is not a plain path under {Folder}");
-        var target = (path, System.IO.Path.GetDirectoryName(path)!);
+        string folder = System.IO.Path.GetDirectoryName(path)!;
+        if (!folders.TryGetValue(folder, out var folderPath))
+        {
+            folderPath = folder == Folder ? KeptFolder : new NativePath(folder);
+            if (folders.Count < 64) folders[folder] = folderPath;
+        }
+        var target = (new NativePath(path), folderPath);
         if (targets.Count < 64) targets[relative] = target;
         return target;
     }
@@ -158,18 +168,40 @@ public sealed class SaveJournal
     private void HashOf(JournalFile file, Span<char> hex)
     {
         var span = file.Bytes.Span;
-        bool array = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(file.Bytes, out var segment);
-        if (array && hashes.TryGetValue(file.Path, out var known) && ReferenceEquals(known.Bytes, segment.Array)
-            && known.Offset == segment.Offset && known.Length == segment.Count)
+        if (hashes.TryGetValue(file.Path, out var known) && known.Holds(span))
         {
-            known.Hash.AsSpan().CopyTo(hex);
+            known.Hash.CopyTo(hex);
             return;
         }
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(span, digest);
         Convert.TryToHexStringLower(digest, hex, out _);
-        // Contents are never written into once stored, so the same array holds the same bytes.
-        if (array && hashes.Count < 64) hashes[file.Path] = (segment.Array!, segment.Offset, segment.Count, new string(hex));
+        if (known == null && hashes.Count < 64) hashes[file.Path] = known = new HashedContents();
+        known?.Keep(span, hex);
+    }
+
+    /// <summary>
+    /// The last contents hashed for a path and their hash, so that a file that did not change is not hashed
+    /// again. The callers write over their buffers, so the contents are compared, not their arrays; a
+    /// comparison costs a fraction of a hash.
+    /// </summary>
+    private sealed class HashedContents
+    {
+        private byte[] bytes = Array.Empty<byte>();
+        private int length;
+        private readonly char[] hash = new char[64];
+
+        public ReadOnlySpan<char> Hash => hash;
+
+        public bool Holds(ReadOnlySpan<byte> contents) => bytes.AsSpan(0, length).SequenceEqual(contents);
+
+        public void Keep(ReadOnlySpan<byte> contents, ReadOnlySpan<char> hex)
+        {
+            if (bytes.Length < contents.Length) bytes = new byte[Math.Max(contents.Length, bytes.Length * 2)];
+            contents.CopyTo(bytes);
+            length = contents.Length;
+            hex.CopyTo(hash);
+        }
     }
 
     /// <summary>
@@ -322,11 +354,12 @@ public sealed class SaveJournal
     {
         var folders = flushed;
         folders.Clear();
-        folders.Add(Folder);
+        folders.Add(KeptFolder);
         for (int i = 0; i < files.Count; i++)
             if (files[i].Changed) folders.Add(Target(files[i].Path).Folder);
         foreach (var folder in folders) NativeFiles.FlushFolder(folder);
     }
 
-    private readonly HashSet<string> flushed = new(StringComparer.Ordinal);
+    // Kept paths are shared per folder, so the set tells folders apart by reference.
+    private readonly HashSet<NativePath> flushed = new(ReferenceEqualityComparer.Instance);
 }

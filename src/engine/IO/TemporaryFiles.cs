@@ -50,6 +50,19 @@ public static class TemporaryFiles
         });
     }
 
+    /// <summary>Makes <paramref name="temporary"/> a fresh name beside <paramref name="target"/>, in the bytes it already has.</summary>
+    internal static void NameBeside(NativePath target, NativePath temporary)
+    {
+        Span<byte> random = stackalloc byte[8];
+        RandomNumberGenerator.Fill(random);
+        Span<byte> end = stackalloc byte[1 + 16 + 4];
+        end[0] = (byte)'.';
+        Convert.TryToHexStringLower(random, end.Slice(1, 16), out _);
+        "tmp"u8.CopyTo(end[18..]);
+        end[17] = (byte)'.';
+        temporary.Set(target.Utf8, end);
+    }
+
     /// <summary>True for a name this class could have made (or the fixed ".tmp" names of older builds).</summary>
     public static bool IsTemporaryName(string fileName) => fileName.EndsWith(Suffix, StringComparison.Ordinal);
 

@@ -25,7 +25,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredText> strings = new(StringComparer.Ordinal);
     // Save may be reached from a quit signal while the frame loop still writes keys.
     private readonly Lock gate = new();
     private bool failing;
@@ -89,7 +89,7 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return strings.TryGetValue(key, out string? value) ? value : defaultValue;
+        lock (gate) return strings.TryGetValue(key, out var value) ? value.Text : defaultValue;
     }
 
     public void SetInt(string key, int value)
@@ -126,8 +126,42 @@ public sealed class PreferenceStore
         value ??= "";
         lock (gate)
         {
-            if (strings.TryGetValue(key, out string? old) && string.Equals(old, value, StringComparison.Ordinal)) return;
-            strings[key] = value;
+            if (strings.TryGetValue(key, out var old))
+            {
+                if (old.Chars.SequenceEqual(value)) return;
+                old.Set(value);
+            }
+            else
+            {
+                strings[key] = new StoredText(value);
+            }
+            ints.Remove(key);
+            floats.Remove(key);
+            changes++;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="SetString(string, string?)"/> for a text made in a caller's buffer: a key set again and again
+    /// (a time stamp, a running figure) keeps its characters in the store's own buffer, and a string is made
+    /// only when the key is read.
+    /// </summary>
+    public void SetChars(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (strings.TryGetValue(key, out var old))
+            {
+                if (old.Chars.SequenceEqual(value)) return;
+                old.SetChars(value);
+            }
+            else
+            {
+                var text = new StoredText("");
+                text.SetChars(value);
+                strings[key] = text;
+            }
             ints.Remove(key);
             floats.Remove(key);
             changes++;
@@ -216,30 +250,35 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The count of changes made to the store; a snapshot written at this count holds them all.</summary>
+    public long Version => Interlocked.Read(ref changes);
+
     /// <summary>
-    /// The file's contents as they would be written now, with the change count they reflect; a save point
-    /// writes them with its other files and then calls <see cref="MarkSaved"/>.
+    /// The file's contents as they would be written now, in a new array, with the change count they reflect
+    /// (an export). A save point writes them into its own buffer with <see cref="WriteSnapshot"/>.
     /// </summary>
     public byte[] Snapshot(out long version)
     {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        version = WriteSnapshot(buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// Appends the file's contents as they would be written now to <paramref name="output"/> and returns the change
+    /// count they reflect; a save point writes them with its other files and then calls <see cref="MarkSaved"/>.
+    /// </summary>
+    public long WriteSnapshot(IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
         lock (gate)
         {
-            version = changes;
-            // Save points come every few seconds and the store changes less often: an unchanged store hands
-            // back the same contents (nobody writes into them), a changed one is written through reused buffers.
-            if (snapshot != null && snapshotVersion == changes) return snapshot;
-            snapshotBuffer.ResetWrittenCount();
-            WriteJson(snapshotBuffer);
-            snapshot = snapshotBuffer.WrittenSpan.ToArray();
-            snapshotVersion = changes;
-            return snapshot;
+            WriteJson(output);
+            return changes;
         }
     }
 
-    private readonly ArrayBufferWriter<byte> snapshotBuffer = new(4096);
     private Utf8JsonWriter? snapshotWriter;
-    private byte[]? snapshot;
-    private long snapshotVersion = -1;
 
     /// <summary>Records that the snapshot with <paramref name="version"/> is on disk; later changes keep the store dirty.</summary>
     public void MarkSaved(long version)
@@ -264,7 +303,7 @@ public sealed class PreferenceStore
             {
                 foreach (var pair in other.ints) ints[pair.Key] = pair.Value;
                 foreach (var pair in other.floats) floats[pair.Key] = pair.Value;
-                foreach (var pair in other.strings) strings[pair.Key] = pair.Value;
+                foreach (var pair in other.strings) strings[pair.Key] = new StoredText(pair.Value.Text);
             }
             changes++;
         }
@@ -295,7 +334,7 @@ public sealed class PreferenceStore
         }
         json.WriteEndObject();
         json.WriteStartObject(StringsSection);
-        foreach (var pair in strings) json.WriteString(pair.Key, pair.Value);
+        foreach (var pair in strings) json.WriteString(pair.Key, pair.Value.Chars);
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
@@ -351,7 +390,7 @@ public sealed class PreferenceStore
                             break;
                         case StringsSection:
                             if (value.ValueKind != JsonValueKind.String) return $"has a value of {entry.Name} that is not a string";
-                            strings[entry.Name] = value.GetString()!;
+                            strings[entry.Name] = new StoredText(value.GetString()!);
                             break;
                         default:
                             return $"has an unknown section {section.Name}";
@@ -365,6 +404,35 @@ public sealed class PreferenceStore
         foreach (var key in floats.Keys)
             if (strings.ContainsKey(key)) return $"gives the key {key} two types";
         return null;
+    }
+
+    /// <summary>
+    /// A text value: the string it was given, or characters written into a buffer the value keeps for the
+    /// next time its key is set, made into a string when first read.
+    /// </summary>
+    private sealed class StoredText(string text)
+    {
+        private string? text = text;
+        private char[]? buffer;
+        private int length = text.Length;
+
+        public ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : buffer.AsSpan(0, length);
+
+        public string Text => text ??= new string(buffer.AsSpan(0, length));
+
+        public void Set(string value)
+        {
+            text = value;
+            length = value.Length;
+        }
+
+        public void SetChars(ReadOnlySpan<char> value)
+        {
+            if (buffer == null || buffer.Length < value.Length) buffer = new char[Math.Max(value.Length, 32)];
+            value.CopyTo(buffer);
+            length = value.Length;
+            text = null;
+        }
     }
 
     private static bool TryReadFloat(JsonElement value, out float result)

@@ -23,6 +23,7 @@ public static class Prefs
     public static void SetInt(string key, int value) => current.SetInt(key, value);
     public static void SetFloat(string key, float value) => current.SetFloat(key, value);
     public static void SetString(string key, string? value) => current.SetString(key, value);
+    public static void SetChars(string key, ReadOnlySpan<char> value) => current.SetChars(key, value);
     public static bool HasKey(string key) => current.HasKey(key);
     public static void DeleteKey(string key) => current.DeleteKey(key);
     public static void DeleteAll() => current.DeleteAll();

@@ -52,6 +52,34 @@ public sealed class NrbfClass
     /// </summary>
     internal byte[] ShapeBytes { get; }
 
+    /// <summary>Every byte of a message before the first value: the same for every object of the class.</summary>
+    internal byte[] MessageStart => messageStart ??= EncodeMessageStart();
+
+    private byte[]? messageStart;
+
+    private byte[] EncodeMessageStart()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Nrbf.SerializedStreamHeader);
+            writer.Write(Nrbf.RootId);
+            writer.Write(-1);
+            writer.Write(1);
+            writer.Write(0);
+
+            writer.Write(Nrbf.BinaryLibrary);
+            writer.Write(Nrbf.LibraryId);
+            writer.Write(LibraryName);
+
+            writer.Write(Nrbf.ClassWithMembersAndTypes);
+            writer.Write(Nrbf.RootId);
+            writer.Write(ShapeBytes);
+            writer.Write(Nrbf.LibraryId);
+        }
+        return buffer.ToArray();
+    }
+
     internal static byte BinaryTypeOf(NrbfMemberKind kind) =>
         kind == NrbfMemberKind.String ? Nrbf.BinaryTypeString : Nrbf.BinaryTypePrimitive;
 

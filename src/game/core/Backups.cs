@@ -19,7 +19,18 @@ public static class Backups
     public const string FolderName = "backups";
     private const string FilePrefix = "backup-", Extension = ".txt";
 
-    public static string Folder => Path.Combine(DataFolder.Path, FolderName);
+    public static string Folder
+    {
+        get
+        {
+            // Asked after every save point: one string per data folder.
+            string data = DataFolder.Path;
+            if (!ReferenceEquals(data, folderOf)) (folder, folderOf) = (Path.Combine(data, FolderName), data);
+            return folder!;
+        }
+    }
+
+    private static string? folder, folderOf;
 
     // When the newest backup of this folder was taken, so that a save point need not read the folder.
     private static (string Folder, DateTime Utc)? newest;

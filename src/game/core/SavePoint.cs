@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json.Nodes;
 using Busway.Engine;
 using Busway.Engine.IO;
@@ -105,7 +106,8 @@ public static class SavePoint
     /// Takes a save file's new contents. Inside a save point or a <see cref="Hold"/> it joins that save point;
     /// otherwise it is written at once, together with the preference store.
     /// </summary>
-    internal static bool Store(string path, byte[] bytes)
+    /// <remarks>The bytes are copied: the caller may write over its buffer afterwards.</remarks>
+    internal static bool Store(string path, ReadOnlySpan<byte> bytes)
     {
         if (suspended) return false;
         var current = CurrentState();
@@ -115,16 +117,18 @@ public static class SavePoint
             AtomicFile.Write(path, bytes);
             return true;
         }
-        byte[]? before = current.Wanted.GetValueOrDefault(relative);
-        current.Wanted[relative] = bytes;
         if (depth > 0)
         {
+            current.Want(relative, bytes);
             commitWanted = true;
             return true;
         }
+        // A save point of its own, outside the autosave: what was wanted before is kept in case it fails.
+        byte[]? before = current.Wanted.TryGetValue(relative, out var wanted) ? wanted.Span.ToArray() : null;
+        current.Want(relative, bytes);
         if (Commit(forced: relative)) return true;
         // The caller learns that this write failed; the file keeps what it had.
-        if (before != null) current.Wanted[relative] = before;
+        if (before != null) current.Want(relative, before);
         else current.Wanted.Remove(relative);
         return false;
     }
@@ -134,7 +138,7 @@ public static class SavePoint
     {
         var current = CurrentState();
         if (!current.TryRelative(path, out string relative) || !current.Wanted.TryGetValue(relative, out var wanted)) return null;
-        return current.OnDisk.TryGetValue(relative, out var disk) && disk.AsSpan().SequenceEqual(wanted) ? null : wanted;
+        return current.OnDisk.TryGetValue(relative, out var disk) && disk.Span.SequenceEqual(wanted.Span) ? null : wanted.Span.ToArray();
     }
 
     /// <summary>
@@ -166,14 +170,14 @@ public static class SavePoint
 
     public static void Resume() => suspended = false;
 
-    /// <summary>The contents of every file of the last save point on disk, by path under the data folder.</summary>
-    public static Dictionary<string, byte[]> CommittedFiles() => new(CurrentState().OnDisk, StringComparer.Ordinal);
+    /// <summary>The contents of every file of the last save point on disk, by path under the data folder (copies: a backup keeps them).</summary>
+    public static Dictionary<string, byte[]> CommittedFiles() => Copy(CurrentState().OnDisk);
 
     /// <summary>The newest contents of every file, written or not (what an export carries).</summary>
     public static Dictionary<string, byte[]> LatestFiles()
     {
         var current = CurrentState();
-        var files = new Dictionary<string, byte[]>(current.Wanted, StringComparer.Ordinal);
+        var files = Copy(current.Wanted);
         if (Prefs.Current.FilePath != null && current.TryRelative(Prefs.Current.FilePath, out string relative))
             files[relative] = Prefs.Current.Snapshot(out _);
         return files;
@@ -186,10 +190,10 @@ public static class SavePoint
     public static bool CommitFiles(IReadOnlyDictionary<string, byte[]> files)
     {
         var current = CurrentState();
-        foreach (var (path, bytes) in files) current.Wanted[path] = bytes;
+        foreach (var (path, bytes) in files) current.Want(path, bytes);
         var list = new List<JournalFile>();
-        foreach (var (path, bytes) in current.Wanted) list.Add(new JournalFile(path, bytes, files.ContainsKey(path)));
-        list.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        foreach (var (path, bytes) in current.Wanted) list.Add(new JournalFile(path, bytes.Memory, files.ContainsKey(path)));
+        list.Sort(ByPath);
         try
         {
             current.Journal.Commit(list, current.Sequence + 1, Info(current));
@@ -200,10 +204,17 @@ public static class SavePoint
             return false;
         }
         current.Sequence++;
-        foreach (var file in list) current.OnDisk[file.Path] = current.Wanted[file.Path];
+        foreach (var file in list) current.Written(file.Path);
         Written++;
         Failure = null;
         return true;
+    }
+
+    private static Dictionary<string, byte[]> Copy(Dictionary<string, Contents> files)
+    {
+        var copy = new Dictionary<string, byte[]>(files.Count, StringComparer.Ordinal);
+        foreach (var (path, contents) in files) copy[path] = contents.Span.ToArray();
+        return copy;
     }
 
     public static bool IsSuspended => suspended;
@@ -292,24 +303,25 @@ public static class SavePoint
         if (store.FilePath != null && current.TryRelative(store.FilePath, out string relative))
         {
             prefsRelative = relative;
-            current.Wanted[relative] = store.Snapshot(out prefsVersion);
+            prefsVersion = current.WantPreferences(relative, store);
         }
 
         var files = commitFiles;
         files.Clear();
         bool changed = false;
-        foreach (var (path, bytes) in current.Wanted)
+        foreach (var (path, wanted) in current.Wanted)
         {
-            bool differs = path == forced || !current.OnDisk.TryGetValue(path, out var disk) || !disk.AsSpan().SequenceEqual(bytes);
+            bool differs = path == forced || !current.OnDisk.TryGetValue(path, out var disk) || !disk.Span.SequenceEqual(wanted.Span);
             changed |= differs;
-            files.Add(new JournalFile(path, bytes, differs));
+            files.Add(new JournalFile(path, wanted.Memory, differs));
         }
         if (!changed)
         {
             if (prefsRelative != null) store.MarkSaved(prefsVersion);
             return true;
         }
-        files.Sort(ByPath.Instance);
+        // A comparison delegate, not a comparer: sorting with a comparer makes a delegate of it at every call.
+        files.Sort(ByPath);
 
         try
         {
@@ -321,7 +333,8 @@ public static class SavePoint
             return false;
         }
         current.Sequence++;
-        foreach (var file in files) current.OnDisk[file.Path] = current.Wanted[file.Path];
+        foreach (var file in files)
+            if (file.Changed) current.Written(file.Path);
         if (prefsRelative != null) store.MarkSaved(prefsVersion);
         Written++;
         if (Failure != null) Log.Info("Progress is saved again");
@@ -370,23 +383,19 @@ public static class SavePoint
         money = tips = 0;
         if (!current.Wanted.TryGetValue(CurrencyFile, out var currency)) return false;
         // The wallet's own last record is known without decoding it again.
-        if (Serialization_Manager.LastEncodedCurrency(currency) is { } known)
+        if (Serialization_Manager.LastEncodedCurrency(currency.Span) is { } known)
         {
             (money, tips) = known;
             return true;
         }
-        if (Serialization_Manager.Decode(currency) is not Data_Currency c) return false;
+        if (Serialization_Manager.Decode(currency.Span) is not Data_Currency c) return false;
         (money, tips) = (c.money, c.gems);
         return true;
     }
 
     private static readonly List<JournalFile> commitFiles = new();
 
-    private sealed class ByPath : IComparer<JournalFile>
-    {
-        public static readonly ByPath Instance = new();
-        public int Compare(JournalFile a, JournalFile b) => string.CompareOrdinal(a.Path, b.Path);
-    }
+    private static readonly Comparison<JournalFile> ByPath = static (a, b) => string.CompareOrdinal(a.Path, b.Path);
 
     internal static string CurrencyFile => "saves/" + Player_Currencies.SaveName + Serialization_Manager.Extension;
 
@@ -435,8 +444,41 @@ public static class SavePoint
         public string Folder { get; }
         public SaveJournal Journal { get; }
         public long Sequence;
-        public readonly Dictionary<string, byte[]> Wanted = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, byte[]> OnDisk = new(StringComparer.Ordinal);
+        // Each file's contents live in a buffer of their own that the next contents are written over; nothing
+        // outside keeps a reference to them (backups and exports get copies, the journal reads them during a commit).
+        public readonly Dictionary<string, Contents> Wanted = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Contents> OnDisk = new(StringComparer.Ordinal);
+
+        // Which store and which of its versions the preference file's wanted contents were written from.
+        private PreferenceStore? prefsStore;
+        private long prefsVersion = -1;
+
+        public void Want(string relative, ReadOnlySpan<byte> bytes)
+        {
+            Of(Wanted, relative).Set(bytes);
+            // Contents put in by hand (a restore) are not a snapshot of the store.
+            prefsVersion = -1;
+        }
+
+        /// <summary>Makes the preference file's wanted contents the store's snapshot, written again only when the store changed; returns the version.</summary>
+        public long WantPreferences(string relative, PreferenceStore store)
+        {
+            if (ReferenceEquals(store, prefsStore) && prefsVersion == store.Version && Wanted.ContainsKey(relative)) return prefsVersion;
+            var contents = Of(Wanted, relative);
+            contents.Clear();
+            prefsVersion = store.WriteSnapshot(contents.Writer);
+            prefsStore = store;
+            return prefsVersion;
+        }
+
+        /// <summary>The wanted contents of a file reached the disk.</summary>
+        public void Written(string relative) => Of(OnDisk, relative).Set(Wanted[relative].Span);
+
+        private static Contents Of(Dictionary<string, Contents> files, string relative)
+        {
+            if (!files.TryGetValue(relative, out var contents)) files[relative] = contents = new Contents();
+            return contents;
+        }
 
         /// <summary>Repairs the folder's last commit and learns the files it holds.</summary>
         public static State Open(string folder)
@@ -457,8 +499,8 @@ public static class SavePoint
                     var info = new FileInfo(path);
                     if (!info.Exists || info.LinkTarget != null || info.Length > PreferenceStore.MaxFileBytes) continue;
                     byte[] bytes = File.ReadAllBytes(path);
-                    s.Wanted[relative] = bytes;
-                    s.OnDisk[relative] = bytes;
+                    s.Want(relative, bytes);
+                    s.Written(relative);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -482,6 +524,24 @@ public static class SavePoint
             bool inside = Folder.Length > 0 && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative);
             if (relatives.Count < 64) relatives[path] = (relative, inside);
             return inside;
+        }
+    }
+
+    /// <summary>A file's contents in a buffer that the next contents of the file are written over.</summary>
+    private sealed class Contents
+    {
+        private readonly ArrayBufferWriter<byte> buffer = new(256);
+
+        public ReadOnlySpan<byte> Span => buffer.WrittenSpan;
+        public ReadOnlyMemory<byte> Memory => buffer.WrittenMemory;
+        public IBufferWriter<byte> Writer => buffer;
+
+        public void Clear() => buffer.ResetWrittenCount();
+
+        public void Set(ReadOnlySpan<byte> bytes)
+        {
+            buffer.ResetWrittenCount();
+            buffer.Write(bytes);
         }
     }
 }

@@ -65,15 +65,14 @@ public static class Serialization_Manager
             Log.Error($"Failed to save file at {path}: the name must be a plain file name");
             return false;
         }
-        byte[]? bytes = EncodeShared(saveData);
-        if (bytes == null)
+        if (!TryEncodeShared(saveData, out var bytes))
         {
             Log.Error($"Failed to save file at {path}: {saveData?.GetType().Name ?? "null"} is not a save record");
             return false;
         }
         try
         {
-            return SavePoint.Store(path, bytes);
+            return SavePoint.Store(path, bytes.Span);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -83,49 +82,70 @@ public static class Serialization_Manager
     }
 
     /// <summary>The file contents of a record, or null when it is not a save record.</summary>
-    public static byte[]? Encode(object? saveData) => EncodeShared(saveData)?.ToArray();
+    public static byte[]? Encode(object? saveData) => TryEncodeShared(saveData, out var bytes) ? bytes.ToArray() : null;
 
-    private static byte[]? EncodeShared(object? saveData)
+    /// <summary>
+    /// The contents of a record in a buffer kept per kind of record, valid until the next record of that kind
+    /// is encoded; a record like the last one of its kind is not encoded again. The save point copies them.
+    /// </summary>
+    private static bool TryEncodeShared(object? saveData, out ReadOnlyMemory<byte> bytes)
     {
-        // A record like the last one of its kind gives back the same contents (nobody writes into them), so a
-        // save point that finds nothing changed makes nothing.
-        switch (saveData)
+        lock (currency)
         {
-            case Data_Currency currency:
-                if (lastCurrency is { } c && Same(c.Money, currency.money) && Same(c.Tips, currency.gems)) return c.Bytes;
-                var bytes = Write(CurrencyRecord, currency.money, currency.gems);
-                lastCurrency = (currency.money, currency.gems, bytes);
-                return bytes;
-            case Data_Settings settings:
-                if (lastSettings is { } s && s.Music == settings.music_isOn && s.Effects == settings.sfx_isOn) return s.Bytes;
-                bytes = Write(SettingsRecord, settings.music_isOn ? True : False, settings.sfx_isOn ? True : False);
-                lastSettings = (settings.music_isOn, settings.sfx_isOn, bytes);
-                return bytes;
-            default:
-                return null;
+            switch (saveData)
+            {
+                case Data_Currency c:
+                    if (!currency.Holds(c.money, c.gems))
+                        currency.Encode(CurrencyRecord, c.money, c.gems, NrbfValue.Of(c.money), NrbfValue.Of(c.gems));
+                    bytes = currency.Bytes;
+                    return true;
+                case Data_Settings s:
+                    double music = s.music_isOn ? 1 : 0, effects = s.sfx_isOn ? 1 : 0;
+                    if (!settings.Holds(music, effects))
+                        settings.Encode(SettingsRecord, music, effects, NrbfValue.Of(s.music_isOn), NrbfValue.Of(s.sfx_isOn));
+                    bytes = settings.Bytes;
+                    return true;
+                default:
+                    bytes = default;
+                    return false;
+            }
         }
     }
 
     /// <summary>The money and tips of <paramref name="bytes"/> when they are the last currency record encoded here; null otherwise.</summary>
-    internal static (double Money, double Tips)? LastEncodedCurrency(byte[] bytes) =>
-        lastCurrency is { } c && ReferenceEquals(c.Bytes, bytes) ? (c.Money, c.Tips) : null;
-
-    private static (double Money, double Tips, byte[] Bytes)? lastCurrency;
-    private static (bool Music, bool Effects, byte[] Bytes)? lastSettings;
-    private static readonly object True = true, False = false;
-    private static readonly MemoryStream scratch = new(256);
-
-    private static bool Same(double a, double b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b);
-
-    private static byte[] Write(NrbfClass record, object first, object second)
+    internal static (double Money, double Tips)? LastEncodedCurrency(ReadOnlySpan<byte> bytes)
     {
-        lock (scratch)
+        lock (currency) return currency.Known && currency.Bytes.Span.SequenceEqual(bytes) ? (currency.First, currency.Second) : null;
+    }
+
+    private static readonly LastRecord currency = new(), settings = new();
+
+    /// <summary>The last record of one kind: its two values and its encoded contents, in a buffer written over for the next.</summary>
+    private sealed class LastRecord
+    {
+        private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(256);
+
+        public bool Known { get; private set; }
+        public double First { get; private set; }
+        public double Second { get; private set; }
+        public ReadOnlyMemory<byte> Bytes => buffer.WrittenMemory;
+
+        // Bitwise, so that NaN is the same as NaN and -0 differs from 0.
+        public bool Holds(double first, double second) =>
+            Known && BitConverter.DoubleToInt64Bits(First) == BitConverter.DoubleToInt64Bits(first)
+            && BitConverter.DoubleToInt64Bits(Second) == BitConverter.DoubleToInt64Bits(second);
+
+        public void Encode(NrbfClass record, double first, double second, NrbfValue firstValue, NrbfValue secondValue)
         {
-            scratch.SetLength(0);
-            NrbfWriter.Write(scratch, record, [first, second]);
-            return scratch.ToArray();
+            buffer.ResetWrittenCount();
+            Known = false;
+            NrbfWriter.Write(buffer, record, [firstValue, secondValue]);
+            (First, Second, Known) = (first, second, true);
         }
     }
+
+    /// <summary>The record held by a file's bytes, or null when they hold none of the save records.</summary>
+    public static object? Decode(ReadOnlySpan<byte> bytes) => Decode(bytes.ToArray());
 
     /// <summary>The record held by a file's bytes, or null when they hold none of the save records.</summary>
     public static object? Decode(byte[] bytes)

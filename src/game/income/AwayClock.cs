@@ -19,7 +19,10 @@ public static class AwayClock
     /// <summary>Writes the current time as the moment of leaving.</summary>
     public static void Stamp()
     {
-        Prefs.SetString(Key, EngineClock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        // Every 30 s of play: made in place, so the stamp costs no new text.
+        Span<char> text = stackalloc char[40];
+        EngineClock.UtcNow.TryFormat(text, out int length, "O", CultureInfo.InvariantCulture);
+        Prefs.SetChars(Key, text[..length]);
         Stamped?.Invoke();
     }
 

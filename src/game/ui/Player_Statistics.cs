@@ -134,7 +134,13 @@ public sealed class Player_Statistics : Component
     }
 
     // Doubles and counts go in as round-trip text: the store's numbers are 32-bit.
-    private static void WriteAmount(string key, double value) => Prefs.SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+    // Written at every save point: the text is made in place and kept in the store's own buffer.
+    private static void WriteAmount(string key, double value)
+    {
+        Span<char> text = stackalloc char[32];
+        if (value.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture)) Prefs.SetChars(key, text[..length]);
+        else Prefs.SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+    }
 
     private static double ReadAmount(string key)
     {

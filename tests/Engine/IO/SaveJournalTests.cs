@@ -91,6 +91,38 @@ public sealed class SaveJournalTests : IDisposable
     }
 
     [Fact]
+    public void Contents_written_over_in_the_same_buffer_are_hashed_again()
+    {
+        // A save point hands over the buffers it writes each file into, the same arrays every time.
+        var journal = new SaveJournal(folder);
+        byte[] buffer = Encoding.UTF8.GetBytes("old:saves/A.save");
+        var files = new[] { new JournalFile("saves/A.save", buffer, true) };
+        journal.Commit(files, 1);
+        Encoding.UTF8.GetBytes("new:saves/A.save").CopyTo(buffer, 0);
+
+        journal.Commit(files, 2);
+
+        Assert.Equal("new:saves/A.save", Read("saves/A.save"));
+        Assert.Empty(new SaveJournal(folder).Repair().Mismatched);
+    }
+
+    [Theory]
+    [InlineData("the target is a folder")]
+    [InlineData("its folder is a file")]
+    public void A_target_that_cannot_be_written_fails_before_the_commit_point_and_leaves_nothing(string label)
+    {
+        if (label == "the target is a folder") Directory.CreateDirectory(Path.Combine(folder, "saves", "B.save"));
+        else File.WriteAllText(Path.Combine(folder, "saves"), "a file");
+        var journal = new SaveJournal(folder);
+
+        Assert.ThrowsAny<IOException>(() => journal.Commit(Set("new"), 1));
+
+        Assert.Null(journal.ReadLast());
+        Assert.False(File.Exists(Path.Combine(folder, "prefs.json")), label);
+        Assert.Equal(0, TemporaryFilesLeft());
+    }
+
+    [Fact]
     public void A_full_disk_keeps_the_previous_set_whole_and_leaves_no_temporary_file()
     {
         var journal = new SaveJournal(folder);

@@ -151,6 +151,46 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, afterCleanSaves - afterFirstSave);
     }
 
+    [Fact]
+    public void A_text_set_from_characters_is_kept_in_place_and_reads_saves_and_compares_like_a_string()
+    {
+        var store = PreferenceStore.Load(FilePath);
+        store.SetInt("stamp", 3);
+        Span<char> text = stackalloc char[40];
+
+        "2026-12-24T00:00:10.0000000Z".AsSpan().CopyTo(text);
+        store.SetChars("stamp", text[..28]);
+        Assert.Equal(PreferenceType.String, store.TypeOf("stamp"));
+        Assert.Equal(0, store.GetInt("stamp"));
+        Assert.Equal("2026-12-24T00:00:10.0000000Z", store.GetString("stamp"));
+
+        // Written over in place: what was read before is not what is read now.
+        text[18] = '9';
+        store.SetChars("stamp", text[..28]);
+        Assert.Equal("2026-12-24T00:00:19.0000000Z", store.GetString("stamp"));
+        store.SetChars("stamp", "short");
+        Assert.Equal("short", store.GetString("stamp"));
+        Assert.True(store.Save());
+
+        // The same characters, or the same text as a string, are no change.
+        store.SetChars("stamp", "short");
+        store.SetString("stamp", "short");
+        Assert.False(store.IsDirty);
+        Assert.Equal("short", PreferenceStore.Load(FilePath).GetString("stamp"));
+
+        // A stamp of every frame, once its buffer is there, makes nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            i.TryFormat(text, out int length);
+            store.SetChars("stamp", text[..length]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("999", store.GetString("stamp"));
+        Assert.True(store.Save());
+        Assert.Equal("999", PreferenceStore.Load(FilePath).GetString("stamp"));
+    }
+
     public static TheoryData<string, string> DamagedFiles => new()
     {
         { "empty file", "" },

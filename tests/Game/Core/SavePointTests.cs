@@ -109,6 +109,30 @@ public sealed class SavePointTests : IDisposable
     }
 
     [Fact]
+    public void What_a_backup_or_an_export_was_handed_stays_as_it_was_after_later_save_points()
+    {
+        // The save point writes each file into a buffer of its own again and again; what it hands out is a copy.
+        Wallet.ChangeValue_PlayerMoney(10_000);
+        Buy(2);
+        Assert.True(SavePoint.Write());
+        var committed = SavePoint.CommittedFiles();
+        var latest = SavePoint.LatestFiles();
+        double money = Wallet.player_Money;
+
+        Wallet.ChangeValue_PlayerMoney(1);
+        Buy(1);
+        Assert.True(SavePoint.Write());
+
+        foreach (var files in new[] { committed, latest })
+        {
+            Assert.Equal(money, ((Data_Currency)Serialization_Manager.Decode(files[SavePoint.CurrencyFile])!).money);
+            var prefs = PreferenceStore.FromBytes(files[PreferenceStore.FileName], out _)!;
+            Assert.Equal(2, prefs.GetInt(Driver_Database.Load()[Drivers.CozyLine].id));
+        }
+        Assert.Equal((Wallet.player_Money, 3), (OnDisk().Money, OnDisk().Level));
+    }
+
+    [Fact]
     public void A_full_disk_keeps_the_last_save_point_says_why_once_and_is_retried()
     {
         Wallet.ChangeValue_PlayerMoney(1000);

@@ -8,9 +8,8 @@ namespace Busway.Tests.Game.Performance;
 
 /// <summary>
 /// A played city left alone (lines hired, buses paying at every stop, the balance and the earnings rate
-/// rewritten, popups shown, coins spawning, save points every few seconds) allocates nothing on the game
-/// thread, except in the frames that store progress: a save point writes the files that changed, and the
-/// away clock's stamp is a new text in the preference store.
+/// rewritten, popups shown, coins spawning, save points every few seconds that write the wallet's file and
+/// the statistics, the away clock's stamp) allocates nothing on the game thread in any frame.
 /// </summary>
 public sealed class SteadyStateAllocationTests : IDisposable
 {
@@ -40,6 +39,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
 
         double moneyBefore = Player_Currencies.instance.player_Money;
         long savesBefore = SavePoint.Written;
+        string stampBefore = Prefs.GetString(AwayClock.Key, "");
         // The game is deterministic, so an allocation of its own comes back every minute; the runtime's own
         // one-off work (a method compiled again while the machine is busy) does not. A clean minute passes.
         List<string> offending = new();
@@ -53,6 +53,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
         // The minutes were really played: the buses paid and the autosave ran, so the frames were not idle ones.
         Assert.True(Player_Currencies.instance.player_Money > moneyBefore + 100, $"earned only {Player_Currencies.instance.player_Money - moneyBefore}");
         Assert.True(SavePoint.Written - savesBefore >= 10, $"only {SavePoint.Written - savesBefore} save points");
+        Assert.NotEqual(stampBefore, Prefs.GetString(AwayClock.Key, ""));
     }
 
     private List<string> AllocatingFramesInAMinute()
@@ -61,13 +62,10 @@ public sealed class SteadyStateAllocationTests : IDisposable
         for (int i = 0; i < 60 * 60; i++)
         {
             long saves = SavePoint.Written;
-            string stamp = Prefs.GetString(AwayClock.Key, "");
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // Frames that store progress may allocate: a save point writes what changed, the stamp is a new text.
-            if (SavePoint.Written != saves || !ReferenceEquals(stamp, Prefs.GetString(AwayClock.Key, ""))) continue;
-            if (allocated != 0 && offending.Count < 10) offending.Add($"frame {i}: {allocated} B");
+            if (allocated != 0 && offending.Count < 10) offending.Add($"frame {i}{(SavePoint.Written != saves ? " (a save point)" : "")}: {allocated} B");
         }
         return offending;
     }
