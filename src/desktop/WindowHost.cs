@@ -194,6 +194,7 @@ public static class WindowHost
         }
 
         private readonly StartupTimes startup;
+        private readonly Func<bool> loadTimeLeft;
 
         public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options, StartupTimes startup)
         {
@@ -204,7 +205,8 @@ public static class WindowHost
             this.stats = stats;
             this.options = options;
             world.Drawing += DrawFrame;
-            world.LoadTimeLeft = LoadTimeLeft;
+            loadTimeLeft = LoadTimeLeft;
+            world.LoadTimeLeft = loadTimeLeft;
         }
 
         public bool ScreenshotTaken { get; private set; }
@@ -304,7 +306,8 @@ public static class WindowHost
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = Busway.Game.Core.WindowSettings.Antialiasing };
-            renderer.Draw(world);
+            // The hidden city's preparation shares the frame's loading time.
+            renderer.Draw(world, loadTimeLeft);
             if (censusDue) SaveCensus();
             if (screenshotDue) TakeScreenshot();
             Raylib.EndDrawing();

@@ -33,7 +33,14 @@ public sealed class FrameRenderer : IDisposable
 
     public int LastVertexCount => shapes.LastVertexCount;
 
-    public void Draw(World world)
+    /// <summary>Whether the hidden city's batches still have work queued (<see cref="Draw"/>'s time limit).</summary>
+    public bool HasPreparationLeft => shapes.HasWorkLeft;
+
+    /// <summary>
+    /// Draws the frame. Under an opaque cover the city is only prepared, as far as
+    /// <paramref name="preparationTimeLeft"/> allows (all of it without); a frame that shows it finishes first.
+    /// </summary>
+    public void Draw(World world, Func<bool>? preparationTimeLeft = null)
     {
         var camera = world.MainCamera;
         if (camera != null && !camera.IsActiveAndEnabled) camera = null;
@@ -53,7 +60,7 @@ public sealed class FrameRenderer : IDisposable
         }
         else if (camera != null)
         {
-            shapes.Prepare(world);
+            shapes.Prepare(world, preparationTimeLeft);
         }
         ui.Draw(world, items, Math.Max(cover, 0));
         Rlgl.DrawRenderBatchActive();
