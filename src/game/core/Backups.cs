@@ -70,6 +70,8 @@ public static class Backups
         }
     }
 
+    private static readonly HashSet<string> reported = new();
+
     /// <summary>The backups, newest first; files that do not read back are left out (and logged).</summary>
     public static List<BackupEntry> List()
     {
@@ -80,8 +82,13 @@ public static class Backups
         Array.Reverse(paths);
         foreach (var path in paths)
         {
-            var snapshot = Read(path, out _);
-            if (snapshot == null) continue;
+            var snapshot = Read(path, out string problem);
+            if (snapshot == null)
+            {
+                // Once per file and run: the list is read again at every save point that takes a backup.
+                if (reported.Add(path)) Log.Warning($"Backup {Path.GetFileName(path)} is left out: {problem}");
+                continue;
+            }
             entries.Add(new BackupEntry(entries.Count + 1, path, snapshot.SavedAtUtc, snapshot.Currency.money, snapshot.Currency.gems));
         }
         return entries;
