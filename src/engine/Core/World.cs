@@ -167,6 +167,7 @@ public sealed partial class World
         Time.FrameDelta = dt;
         Time.FrameTime += dt;
         Time.FrameCount++;
+        Time.ClearDue();
 
         AdvanceOperations();
         RunPendingStarts();
@@ -204,6 +205,8 @@ public sealed partial class World
         Drawing?.Invoke();
         Routines.ResumeEndOfFrame();
         ApplyDestroys();
+        Time.Due(Routines.NextFrameWaitDue());
+        Time.Due(Time.FrameTime + Tweens.SecondsUntilNextChange);
         CompactLists();
         Audio.Backend.Update();
         Input.EndFrame();
