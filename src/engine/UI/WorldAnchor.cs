@@ -122,7 +122,7 @@ public sealed class WorldAnchor : Component
 
     private bool SamePlacement(in Placement key)
     {
-        var p = placed;
+        ref readonly var p = ref placed;
         return p.Camera == key.Camera && p.CameraVersion == key.CameraVersion && p.FieldOfView == key.FieldOfView && p.NearClip == key.NearClip
             && p.Scale == key.Scale && p.Point == key.Point && p.Screen == key.Screen && p.Size == key.Size && p.Pivot == key.Pivot
             && SameRect(p.ParentRect, key.ParentRect) && p.Scaling.Scale == key.Scaling.Scale && p.Scaling.Offset == key.Scaling.Offset
