@@ -22,27 +22,38 @@ public static class HeadlessRun
     /// </summary>
     public const float FastForwardFrameSeconds = Busway.Game.Autoplay.Autoplay_Player.DecisionSeconds;
 
+    // Fast-forward frames end where a 1/60 s frame would: the longest is this many of them.
+    private const int LongestFrameInFineFrames = 15;
+
     /// <summary>Lets the world take the fast-forward's long frames.</summary>
-    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = FastForwardFrameSeconds;
+    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = FastForwardFrameSeconds + 1e-4f;
 
     public const double FastForwardSaveSeconds = 1.0;
 
     /// <summary>
-    /// The length of the next fast-forward frame: the longest, unless the built-in player acts sooner; 1/60 s
-    /// while a scene loads or unloads, since a load takes a number of frames, not of seconds, and a city must
-    /// come up after as much play as at 60 frames a second.
+    /// The length of the next fast-forward frame. Every frame ends where a frame of 1/60 s would, so whatever
+    /// happens in "the first frame past" a moment happens at the same time as at 60 frames a second. A long
+    /// frame spans up to <see cref="FastForwardFrameSeconds"/>, but ends one 1/60 s frame before the frame in
+    /// which the built-in player acts or anything of the world said it next changes at once
+    /// (<see cref="FrameClock.NextDue"/>: a timer, a tween, a routine's wait), and that frame is a 1/60 s one:
+    /// what starts there starts as it would at 60 frames a second, and the player reads a state as recent.
+    /// Scenes load and unload in 1/60 s frames, since a load takes a number of frames, not of seconds.
     /// </summary>
     public static float NextFrameSeconds(World world, Busway.Game.Autoplay.Autoplay_Player? player)
     {
-        const float fine = HeadlessHost.DefaultFrameSeconds;
-        if (world.HasSceneOperations) return fine;
-        if (player == null) return FastForwardFrameSeconds;
-        float until = player.SecondsUntilNextAction;
-        // The player acts in a frame of 1/60 s after a long one that ends 1/60 s before: it reads what the
-        // frames before its own left (a tutorial step that came up, a menu that moved), and that must be as
-        // recent as at 60 frames a second.
-        if (until <= fine * 1.5f) return until <= 0f ? fine : Math.Max(until, 1e-4f);
-        return Math.Min(until - fine, FastForwardFrameSeconds);
+        const double fine = HeadlessHost.DefaultFrameSeconds;
+        double now = world.Time.TimeSeconds;
+        long frame = (long)Math.Round(now / fine);
+        long frames = 1;
+        if (!world.HasSceneOperations)
+        {
+            double due = world.Time.NextDue;
+            if (player != null) due = Math.Min(due, now + player.SecondsUntilNextAction);
+            // The first 1/60 s frame that reaches the moment (give or take a rounding residue).
+            double dueFrame = Math.Ceiling(due / fine - 1e-3);
+            frames = (long)Math.Clamp(dueFrame - frame - 1, 1, LongestFrameInFineFrames);
+        }
+        return (float)Math.Max((frame + frames) * fine - now, 1e-4);
     }
 
     /// <summary>Steps the world through the run's frames; returns the frames and the game seconds stepped.</summary>

@@ -25,6 +25,7 @@ public static class WindowHost
         using (AppStart.ReportOutput(options.Report, out stdout))
         {
             using var signals = new QuitSignals();
+            JitWarmup.Start();
             // Work that the city's first frames would otherwise pay for, done on the thread pool while the window
             // opens: the pool itself (the games service answers from it) and the culture's text rules (the
             // cloud row upper-cases the player's initial; the first such call loads the Unicode tables).
@@ -194,6 +195,7 @@ public static class WindowHost
         }
 
         private readonly StartupTimes startup;
+        private readonly Func<bool> loadTimeLeft;
 
         public Loop(World world, FrameRenderer renderer, RaylibAudioBackend? audio, FrameStats stats, HostOptions options, StartupTimes startup)
         {
@@ -204,7 +206,8 @@ public static class WindowHost
             this.stats = stats;
             this.options = options;
             world.Drawing += DrawFrame;
-            world.LoadTimeLeft = LoadTimeLeft;
+            loadTimeLeft = LoadTimeLeft;
+            world.LoadTimeLeft = loadTimeLeft;
         }
 
         public bool ScreenshotTaken { get; private set; }
@@ -304,7 +307,8 @@ public static class WindowHost
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (censusDue) FrameCensus.Recording = new FrameCensus { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(), Antialiasing = Busway.Game.Core.WindowSettings.Antialiasing };
-            renderer.Draw(world);
+            // The hidden city's preparation shares the frame's loading time.
+            renderer.Draw(world, loadTimeLeft);
             if (censusDue) SaveCensus();
             if (screenshotDue) TakeScreenshot();
             Raylib.EndDrawing();

@@ -145,6 +145,54 @@ public sealed class ShapeBatchTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Preparing_with_a_time_limit_spreads_the_work_over_frames_and_a_drawn_frame_finishes_it()
+    {
+        Frames(ShapeBatch.SettleFrames + 1, busMoves: false);
+        int still = batch.StillVertexCount;
+        // A hundred houses, each in a cell of its own, appear at once while the city is hidden.
+        var street = new SceneObject("Street");
+        var houses = new List<ShapeRenderer>();
+        for (int i = 0; i < 100; i++)
+        {
+            var house = new SceneObject("House", street.Transform);
+            house.Transform.LocalPosition = new Vector3(100f + i * ShapeBatch.CellSize, 1f, 100f);
+            houses.Add(house.AddComponent<ShapeRenderer>());
+        }
+        test.Step();
+        batch.Prepare(test.World);
+        Assert.Equal(100, batch.MovingCount);
+
+        // Settled together, their hundred batches are built a share per frame, until a drawn frame needs them all.
+        int builds = batch.ChunkBuilds;
+        for (int i = 0; i < ShapeBatch.SettleFrames + 1; i++)
+        {
+            test.Step();
+            batch.Prepare(test.World, () => false);
+        }
+        Assert.True(batch.HasWorkLeft);
+        Assert.InRange(batch.ChunkBuilds - builds, 1, 99);
+        Frames(1, busMoves: false);
+        Assert.False(batch.HasWorkLeft);
+        Assert.Equal(still + BoxVertices(100), batch.StillVertexCount);
+        Assert.Equal(builds + 100, batch.ChunkBuilds);
+
+        // A hundred changes at once are applied a share per frame.
+        foreach (var house in houses) house.Color = new Color(0, 0, 1);
+        test.Step();
+        batch.Prepare(test.World, () => false);
+        Assert.True(batch.HasWorkLeft);
+        Assert.InRange(batch.MovingCount, 1, 99);
+        int calls = 1;
+        for (; batch.HasWorkLeft && calls < 20; calls++)
+        {
+            test.Step();
+            batch.Prepare(test.World, () => false);
+        }
+        Assert.InRange(calls, 3, 19);
+        Assert.Equal(100, batch.MovingCount);
+    }
+
     private sealed class RecordingGpu : IShapeGpu
     {
         private int next;

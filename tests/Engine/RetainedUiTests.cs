@@ -82,6 +82,36 @@ public class RetainedUiTests : IDisposable
         return Ui.WidgetsLaidOut - before;
     }
 
+    // A rectangle resolved once is kept until something that could move it changes; each change here must reach
+    // it, so that it still lands where the draw list lays the widget out.
+    [Fact]
+    public void A_resolved_rectangle_follows_every_change_above_it()
+    {
+        var label = rows[1].Transform.GetChild(0).SceneObject;
+        var text = label.GetComponent<Text>()!;
+        var panelLayout = panel.GetComponent<RectLayout>()!;
+        var changes = new (string What, Action Change)[]
+        {
+            ("panel moved by its layout", () => { panelLayout.OffsetMin += new Vector2(30, 0); panelLayout.OffsetMax += new Vector2(30, 0); }),
+            ("row moved by its position", () => rows[1].Transform.LocalPosition = new Vector3(0, -15, 0)),
+            ("panel scaled", () => panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1)),
+            ("screen made taller", () => t.World.ScreenSize = new Vector2(540, 1200)),
+            ("label moved to another row", () => label.Transform.SetParent(rows[2].Transform, keepWorldPlacement: false)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            var before = Ui.ResolveRect(label);
+            Assert.Equal(before, Ui.ResolveRect(label));
+            change();
+            var drawn = Ui.CollectDrawList().Single(item => item.Graphic == text).ScreenRect;
+            var resolved = Ui.ToScreen(Ui.ResolveRect(label));
+            Assert.NotEqual(before, Ui.ResolveRect(label));
+            Assert.True(Math.Abs(drawn.X - resolved.X) < 0.01f && Math.Abs(drawn.Y - resolved.Y) < 0.01f
+                && Math.Abs(drawn.Width - resolved.Width) < 0.01f && Math.Abs(drawn.Height - resolved.Height) < 0.01f,
+                $"{what}: resolved {resolved}, drawn {drawn}");
+        }
+    }
+
     public static TheoryData<string, int> Changes => new()
     {
         // A row alone: its label moves with it, laid out as it was.

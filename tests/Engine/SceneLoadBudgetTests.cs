@@ -20,13 +20,21 @@ public class SceneLoadBudgetTests : IDisposable
     {
         public List<string> Calls = null!;
         public string Id = "";
+        public bool Spawns;
         protected override void Awake()
         {
             Calls.Add(Id + ".awake");
             StartRoutine(Tick());
         }
 
-        protected override void Start() => Calls.Add(Id + ".start");
+        protected override void Start()
+        {
+            Calls.Add(Id + ".start");
+            if (!Spawns) return;
+            var made = new SceneObject(Id + " made").AddComponent<Probe>();
+            made.Calls = Calls;
+            made.Id = Id + "m";
+        }
         protected override void Update() => Calls.Add(Id + ".update");
 
         private IEnumerator<object?> Tick()
@@ -39,6 +47,8 @@ public class SceneLoadBudgetTests : IDisposable
         }
     }
 
+    private bool spawning;
+
     private IEnumerable<float> Build(Scene scene, int steps, int objectsPerStep)
     {
         for (int s = 0; s < steps; s++)
@@ -50,6 +60,7 @@ public class SceneLoadBudgetTests : IDisposable
                 var probe = obj.AddComponent<Probe>();
                 probe.Calls = calls;
                 probe.Id = $"p{s}";
+                probe.Spawns = spawning;
             }
             calls.Add($"step {s}");
             yield return (s + 1f) / steps;
@@ -101,6 +112,25 @@ public class SceneLoadBudgetTests : IDisposable
         Assert.Equal(new[] { "p0.start", "p1.start", "p2.start", "p3.start" }, calls.Skip(afterWake).Where(c => c.EndsWith(".start")));
         Assert.Contains("p0.routine", calls.Skip(afterWake));
         Assert.Contains("p3.update", calls.Skip(afterWake));
+    }
+
+    [Fact]
+    public void With_a_budget_first_frames_are_spread_over_frames_and_all_run_before_the_scene_updates()
+    {
+        spawning = true;
+        int frames = LoadWithBudget(questionsPerFrame: 2, steps: 40, objectsPerStep: 1);
+        t.Step(2);
+        var starts = calls.Where(c => c.EndsWith(".start")).ToList();
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"p{i}.start"), starts.Where(c => !c.Contains('m')));
+        // Each first frame made a component; its own first frame ran with the scene's too.
+        Assert.Equal(80, starts.Count);
+        int lastStart = calls.FindLastIndex(c => c.EndsWith(".start"));
+        int framesOfStarting = calls.Skip(calls.IndexOf("after-wake")).Take(lastStart).Count(c => c.StartsWith("frame"));
+        Assert.True(framesOfStarting >= 2, string.Join(", ", calls));
+        int firstRun = calls.FindIndex(c => c.EndsWith(".update") || c.EndsWith(".routine"));
+        Assert.True(firstRun > lastStart, string.Join(", ", calls));
+        Assert.True(calls.IndexOf($"frame {frames - 1}") < lastStart, "the load was done before its last first frame");
+        Assert.Contains("p39m.update", calls);
     }
 
     [Fact]

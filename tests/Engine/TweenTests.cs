@@ -64,4 +64,40 @@ public class TweenTests : IDisposable
         Assert.False(called);
         Assert.False(t.World.Tweens.IsTweening(target));
     }
+
+    // Frames of 1, 9 and 15 sixtieths of a second, as a fast-forward steps them: 45 sixtieths are 0.75 s.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(15)]
+    public void A_tween_of_whole_frames_ends_in_its_last_frame_whatever_their_length(int sixtieths)
+    {
+        t.Host.FrameSeconds = (float)(sixtieths * (double)HeadlessHost.DefaultFrameSeconds);
+        t.World.MaxFrameSeconds = 1f;
+        int completedAt = -1, frame = 0;
+        t.World.Tweens.Scale(target, new Vector3(2), 0.75f).OnComplete(() => completedAt = frame);
+        while (frame < 60 && completedAt < 0)
+        {
+            frame++;
+            t.Step();
+        }
+        Assert.Equal(45 / sixtieths, completedAt);
+        Assert.Equal(2f, target.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void The_clock_hears_when_the_next_tween_starts_or_ends()
+    {
+        Assert.Equal(double.PositiveInfinity, t.World.Time.NextDue);
+        t.World.Tweens.Scale(target, new Vector3(2), 1f).Delay(0.5f);
+        double start = t.World.Time.TimeSeconds;
+        // Not yet advanced: it runs from the next frame on.
+        Assert.Equal(1.5, t.World.Tweens.SecondsUntilNextChange, 5);
+        t.Step();
+        Assert.Equal(start + 0.5, t.World.Time.NextDue, 4);
+        t.StepSeconds(0.6);
+        Assert.Equal(start + 1.5, t.World.Time.NextDue, 4);
+        t.StepSeconds(1);
+        Assert.Equal(double.PositiveInfinity, t.World.Time.NextDue);
+    }
 }

@@ -26,6 +26,12 @@ public sealed class ShapeBatch : IDisposable
     private readonly List<ShapeState> moving = new();
     private readonly List<ShapeState> translucent = new();
     private readonly List<ShapeRenderer> changes = new();
+    // Changes taken from the world and not yet applied: a hidden city applies them as the frame's time
+    // allows, a drawn frame all of them. A shape is queued once however often it changes meanwhile.
+    private readonly List<ShapeState> queued = new();
+    private int queuedFrom;
+    // Applied (or checked) between two looks at the caller's clock.
+    private const int WorkPerTimeCheck = 32;
     private RlColor[] particleShades = new RlColor[64];
     private Vector3[] positions = new Vector3[1 << 12], staging = new Vector3[1 << 12];
     private RlColor[] colours = new RlColor[1 << 12], stagingColours = new RlColor[1 << 12];
@@ -42,6 +48,9 @@ public sealed class ShapeBatch : IDisposable
     public int ChunkBuilds { get; private set; }
 
     public int ChunkCount => chunks.Count;
+
+    /// <summary>Whether a <see cref="Prepare"/> left changes or still batches for a later frame.</summary>
+    public bool HasWorkLeft => queuedFrom < queued.Count || dirty.Count > 0;
     public int MovingCount => moving.Count;
 
     /// <summary>The vertices held in still batches, for tests and the frame census.</summary>
@@ -57,24 +66,27 @@ public sealed class ShapeBatch : IDisposable
 
     /// <summary>
     /// Takes the frame's changes and builds the still batches without drawing: for a frame whose city is
-    /// hidden (under the loading cover), so that the batches are ready when it shows.
+    /// hidden (under the loading cover), so that the batches are ready when it shows. With
+    /// <paramref name="timeLeft"/> it stops when that says the frame is spent (after a first share of the work),
+    /// and the next call, or the next drawn frame, goes on where it stopped: a city that woke in one frame
+    /// has thousands of shapes to place and light and hundreds of batches to build.
     /// </summary>
-    public void Prepare(World world)
+    public void Prepare(World world, Func<bool>? timeLeft = null)
     {
         if (this.world != world) Reset(world);
         frame++;
-        TakeChanges();
+        TakeChanges(timeLeft);
         Settle();
-        RebuildDirty();
+        RebuildDirty(timeLeft);
     }
 
     public void Draw(World world, in CameraView view)
     {
         if (this.world != world) Reset(world);
         frame++;
-        TakeChanges();
+        TakeChanges(null);
         Settle();
-        RebuildDirty();
+        RebuildDirty(null);
 
         int drawn = 0;
         gpu.SetBlending(false);
@@ -128,38 +140,61 @@ public sealed class ShapeBatch : IDisposable
         drawOrder.Clear();
         dirty.Clear();
         moving.Clear();
+        foreach (var state in queued) state.Queued = false;
+        queued.Clear();
+        queuedFrom = 0;
         world = newWorld;
         // Every shape already drawn is reported once as changed.
         newWorld.Renderables.TrackChanges = true;
     }
 
-    private void TakeChanges()
+    private void TakeChanges(Func<bool>? timeLeft)
     {
         changes.Clear();
         world!.Renderables.TakeChanges(changes);
         for (int i = 0; i < changes.Count; i++)
         {
             var shape = changes[i];
-            var state = shape.RendererState as ShapeState;
-            if (!shape.IsDrawn)
-            {
-                // The state stays with the shape: a plane or a coin shown again reuses it rather than a new one.
-                if (state != null) Forget(state);
-                continue;
-            }
-            if (state == null) shape.RendererState = state = new ShapeState(shape);
-            state.Refresh();
+            // The state stays with the shape: a plane or a coin shown again reuses it rather than a new one.
+            if (shape.RendererState is not ShapeState state) shape.RendererState = state = new ShapeState(shape);
             // Nothing of a scene still waking moves yet (its routines and first frames wait), so what it shows
             // joins its still batch at once instead of being sent every frame until it settles.
-            state.ChangedFrame = shape.SceneObject.Scene.IsWaking ? frame - SettleFrames : frame;
-            if (state.Chunk != null) LeaveChunk(state);
-            if (state.MovingIndex < 0)
-            {
-                state.MovingIndex = moving.Count;
-                moving.Add(state);
-            }
+            state.JoinsStill |= shape.SceneObject.Scene.IsWaking;
+            if (state.Queued) continue;
+            state.Queued = true;
+            queued.Add(state);
         }
         changes.Clear();
+
+        int applied = 0;
+        while (queuedFrom < queued.Count)
+        {
+            Apply(queued[queuedFrom++]);
+            if (timeLeft != null && ++applied % WorkPerTimeCheck == 0 && !timeLeft()) break;
+        }
+        if (queuedFrom < queued.Count) return;
+        queued.Clear();
+        queuedFrom = 0;
+    }
+
+    private void Apply(ShapeState state)
+    {
+        state.Queued = false;
+        bool joinsStill = state.JoinsStill;
+        state.JoinsStill = false;
+        if (!state.Shape.IsDrawn)
+        {
+            Forget(state);
+            return;
+        }
+        state.Refresh();
+        state.ChangedFrame = joinsStill ? frame - SettleFrames : frame;
+        if (state.Chunk != null) LeaveChunk(state);
+        if (state.MovingIndex < 0)
+        {
+            state.MovingIndex = moving.Count;
+            moving.Add(state);
+        }
     }
 
     /// <summary>Moves the shapes that stayed unchanged long enough into their still batch.</summary>
@@ -187,20 +222,22 @@ public sealed class ShapeBatch : IDisposable
         return t;
     }
 
-    private void RebuildDirty()
+    private void RebuildDirty(Func<bool>? timeLeft)
     {
         if (dirty.Count == 0) return;
-        for (int i = 0; i < dirty.Count; i++)
+        int built = 0;
+        while (built < dirty.Count)
         {
-            var chunk = dirty[i];
+            var chunk = dirty[built++];
             chunk.Dirty = false;
             chunk.Release(gpu);
             int n = chunk.Build(ref staging, ref stagingColours);
             if (n > 0) chunk.Handle = gpu.Upload(staging.AsSpan(0, n), stagingColours.AsSpan(0, n));
             ChunkBuilds++;
+            if (timeLeft != null && built % WorkPerTimeCheck == 0 && !timeLeft()) break;
         }
-        dirty.Clear();
-        if (!orderDirty) return;
+        dirty.RemoveRange(0, built);
+        if (dirty.Count > 0 || !orderDirty) return;
         // Highest first: roofs before the streets, the streets before the ground, so that most of what lies
         // below is rejected by the depth test before it is shaded.
         drawOrder.Sort(static (a, b) => b.Top.CompareTo(a.Top));

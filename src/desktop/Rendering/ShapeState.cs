@@ -32,6 +32,9 @@ internal sealed class ShapeState(ShapeRenderer shape)
     public int ChunkIndex = -1;
     public int MovingIndex = -1;
 
+    /// <summary>Waiting in the batch's queue of changes; whether it appeared while its scene was still waking.</summary>
+    public bool Queued, JoinsStill;
+
     public void Refresh()
     {
         var s = Shape;

@@ -18,6 +18,22 @@ public sealed class FrameClock
     public float FixedDeltaSeconds => FixedStepSeconds;
     public long FrameCount { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// The earliest game time at which something of this frame said it will next change at once rather than
+    /// smoothly (a timer running out, a tween ending); infinite when nothing did. A host that steps long
+    /// frames ends one where this falls, so that what happens there happens in the same frame as at
+    /// 60 frames a second. Cleared at the start of every frame.
+    /// </summary>
+    public double NextDue { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Says that something changes at this game time.</summary>
+    public void Due(double at)
+    {
+        if (at < NextDue) NextDue = at;
+    }
+
+    internal void ClearDue() => NextDue = double.PositiveInfinity;
 }
 
 /// <summary>Short names for the clock of the current world.</summary>
@@ -27,4 +43,11 @@ public static class GameTime
     public static double TimeSeconds => World.Current.Time.TimeSeconds;
     public static float FixedDeltaSeconds => FrameClock.FixedStepSeconds;
     public static long FrameCount => World.Current.Time.FrameCount;
+
+    /// <summary>Says that something changes this many seconds from now (<see cref="FrameClock.Due"/>).</summary>
+    public static void DueIn(double seconds)
+    {
+        var clock = World.Current.Time;
+        clock.Due(clock.TimeSeconds + seconds);
+    }
 }

@@ -184,6 +184,15 @@ public sealed class RoutineScheduler
         list.RemoveRange(kept + added, list.Count - kept - added);
     }
 
+    /// <summary>When the first routine waiting out seconds in frames is due; infinite when none is.</summary>
+    internal double NextFrameWaitDue()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var handle in timed)
+            if (handle.IsRunning && handle.ResumeAt < next) next = handle.ResumeAt;
+        return next;
+    }
+
     internal void ResumeFixed()
     {
         (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);

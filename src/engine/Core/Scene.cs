@@ -35,6 +35,9 @@ public sealed class Scene
 
     internal List<Action> AfterWake => afterWake;
 
+    /// <summary>First frames of its components held while it wakes: they run once the whole scene has woken.</summary>
+    internal List<Component> HeldStarts { get; } = new();
+
     internal void AddRoot(SceneObject obj)
     {
         if (!roots.Contains(obj)) roots.Add(obj);
@@ -79,6 +82,8 @@ public sealed class SceneOperation
     internal List<SceneObject>? ToWake;
     internal int Woken;
     internal bool AfterWakeRan;
+    /// <summary>How many of the scene's held first frames ran (when they are spread over frames).</summary>
+    internal int StartsRun;
 }
 
 /// <summary>A scene of the scene list: its name and the builder that creates its objects step by step.</summary>

@@ -112,7 +112,7 @@ public sealed partial class World
                 var c = pendingStartsSpare[i];
                 if (wakingScenes > 0 && c.SceneObject.Scene.IsWaking)
                 {
-                    heldStarts.Add(c);
+                    c.SceneObject.Scene.HeldStarts.Add(c);
                     continue;
                 }
                 c.PendingStart = false;
@@ -193,11 +193,11 @@ public sealed partial class World
             var scene = loadedScenes[i];
             scene.State = SceneState.Unloading;
             scene.IsWaking = false;
+            scene.HeldStarts.Clear();
             while (scene.Roots.Count > 0) DestroyNow(scene.Roots[^1]);
             scene.State = SceneState.Unloaded;
         }
         wakingScenes = 0;
-        heldStarts.Clear();
     }
 
     /// <summary>Destroys at once; for the engine's own fixed points and for objects of a scene being built.</summary>
@@ -340,7 +340,33 @@ public sealed partial class World
             // next one, and the scene's routines keep waiting until then.
             if (budget != null && !budget()) return;
         }
-        FinishWake(op);
+        if (budget != null && !RunHeldStarts(op, budget)) return;
+        FinishWake(op, startsRan: budget != null);
+    }
+
+    // Objects started between two looks at the host's clock.
+    private const int StartsPerTimeCheck = 8;
+
+    // With a budget the woken scene's first frames are a share of work per frame too (a city has thousands, and
+    // a first call costs more than a later one). None of its components is listed for the every-frame hooks
+    // until all of them have had their first frame, so every first frame still runs before the scene's first
+    // update; components made by a first frame are held with the others while the scene is not done.
+    private bool RunHeldStarts(SceneOperation op, Func<bool> budget)
+    {
+        var held = op.Scene.HeldStarts;
+        while (op.StartsRun < held.Count)
+        {
+            var c = held[op.StartsRun++];
+            c.PendingStart = false;
+            if (c.Started || c.Destroyed || !c.EnabledCalled) continue; // queued again when enabled again
+            c.Started = true;
+            if (c.Hooks.Start)
+            {
+                try { c.CallStart(); } catch (Exception e) { Report(c, "Start", e); }
+            }
+            if (op.StartsRun % StartsPerTimeCheck == 0 && op.StartsRun < held.Count && !budget()) return false;
+        }
+        return true;
     }
 
     private void WakeObject(SceneObject obj)
@@ -362,21 +388,32 @@ public sealed partial class World
         scene.AfterWake.Clear();
     }
 
-    private void FinishWake(SceneOperation op)
+    private void FinishWake(SceneOperation op, bool startsRan)
     {
         var scene = op.Scene;
         scene.IsWaking = false;
         wakingScenes--;
         op.ToWake = null;
-        ReleaseHeldStarts();
+        if (startsRan) ListStarted(scene.HeldStarts);
+        else ReleaseHeldStarts(scene.HeldStarts);
         op.Progress = 1f;
         op.IsDone = true;
     }
 
-    private void ReleaseHeldStarts()
+    private void ReleaseHeldStarts(List<Component> held)
     {
-        for (int i = 0; i < heldStarts.Count; i++) pendingStarts.Add(heldStarts[i]);
-        heldStarts.Clear();
+        for (int i = 0; i < held.Count; i++) pendingStarts.Add(held[i]);
+        held.Clear();
+    }
+
+    private void ListStarted(List<Component> started)
+    {
+        for (int i = 0; i < started.Count; i++)
+        {
+            var c = started[i];
+            if (c.Started && c.EnabledCalled && !c.Destroyed) List(c);
+        }
+        started.Clear();
     }
 
     private void AdvanceUnload(SceneOperation op)

@@ -17,8 +17,6 @@ public sealed partial class World
     private readonly List<Component> lateList = new();
     private readonly List<Component> fixedList = new();
     private List<Component> pendingStarts = new(), pendingStartsSpare = new();
-    // First frames of components whose scene is still waking: they run once the whole scene has woken.
-    private readonly List<Component> heldStarts = new();
     private int wakingScenes;
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
@@ -169,6 +167,7 @@ public sealed partial class World
         Time.FrameDelta = dt;
         Time.FrameTime += dt;
         Time.FrameCount++;
+        Time.ClearDue();
 
         AdvanceOperations();
         RunPendingStarts();
@@ -206,6 +205,8 @@ public sealed partial class World
         Drawing?.Invoke();
         Routines.ResumeEndOfFrame();
         ApplyDestroys();
+        Time.Due(Routines.NextFrameWaitDue());
+        Time.Due(Time.FrameTime + Tweens.SecondsUntilNextChange);
         CompactLists();
         Audio.Backend.Update();
         Input.EndFrame();

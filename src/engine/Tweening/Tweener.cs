@@ -16,7 +16,10 @@ public sealed class Tween
     internal CanvasGroup? Group;
     internal TweenProperty Property;
     internal Vector3 From, To;
-    internal float Duration, Elapsed, DelaySeconds;
+    internal float Duration, DelaySeconds;
+    // Counted in double: a tween of a whole number of frames must end in its last frame whether it ran in many
+    // short frames or a few long ones.
+    internal double Elapsed;
     internal EaseKind EaseKind;
     internal Action? Completed;
     internal bool Started, Cancelled;
@@ -41,6 +44,27 @@ public sealed class Tweener
     private readonly Stack<Tween> spare = new();
 
     public int Count => running.Count + added.Count;
+
+    /// <summary>
+    /// Float residue a tween's end may fall short by and still end in that frame: 45 frames of 1/60 s are
+    /// 0.75 s however they are summed.
+    /// </summary>
+    public const double EndTolerance = 1e-5;
+
+    private double nextChange = double.PositiveInfinity;
+
+    /// <summary>Game seconds from the end of the last frame until the first tween starts or ends; infinite when none runs.</summary>
+    public double SecondsUntilNextChange
+    {
+        get
+        {
+            double next = nextChange;
+            // Started since the last advance: they run from the next frame on.
+            foreach (var t in added)
+                if (!t.Cancelled) next = Math.Min(next, Math.Max(0f, t.DelaySeconds) + t.Duration);
+            return next;
+        }
+    }
 
     public Tween MoveLocal(SceneObject target, Vector3 to, float seconds) => Add(target, null, TweenProperty.LocalPosition, to, seconds);
     public Tween MoveLocalX(SceneObject target, float to, float seconds) => Add(target, null, TweenProperty.LocalPositionX, new Vector3(to, 0, 0), seconds);
@@ -73,7 +97,7 @@ public sealed class Tweener
         tween.From = default;
         tween.To = to;
         tween.Duration = Math.Max(0f, seconds);
-        tween.Elapsed = 0f;
+        tween.Elapsed = 0;
         tween.DelaySeconds = 0f;
         tween.EaseKind = default;
         tween.Completed = null;
@@ -90,30 +114,37 @@ public sealed class Tweener
             running.AddRange(added);
             added.Clear();
         }
+        double next = double.PositiveInfinity;
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
             if (t.Cancelled || t.Target.IsDestroyed) { t.Cancelled = true; continue; }
-            float step = dt;
+            double step = dt;
             if (!t.Started)
             {
                 if (t.DelaySeconds > 0f)
                 {
-                    t.DelaySeconds -= step;
-                    if (t.DelaySeconds > 0f) continue;
-                    step = -t.DelaySeconds; // the rest of the frame counts towards the tween
+                    t.DelaySeconds -= dt;
+                    if (t.DelaySeconds > EndTolerance)
+                    {
+                        next = Math.Min(next, t.DelaySeconds);
+                        continue;
+                    }
+                    step = Math.Max(0f, -t.DelaySeconds); // the rest of the frame counts towards the tween
                 }
                 t.Started = true;
                 t.From = Read(t);
             }
             t.Elapsed += step;
-            float k = t.Duration <= 0f ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            bool ended = t.Duration <= 0f || t.Elapsed >= t.Duration - EndTolerance;
+            float k = ended ? 1f : (float)(t.Elapsed / t.Duration);
             Write(t, Ease.Evaluate(t.EaseKind, k));
-            if (k >= 1f)
+            if (ended)
             {
                 t.Cancelled = true;
                 t.Completed?.Invoke();
             }
+            else next = Math.Min(next, t.Duration - t.Elapsed);
         }
         int kept = 0;
         for (int i = 0; i < running.Count; i++)
@@ -131,6 +162,7 @@ public sealed class Tweener
             spare.Push(t);
         }
         running.RemoveRange(kept, running.Count - kept);
+        nextChange = next;
     }
 
     private static Vector3 Read(Tween t)

@@ -35,6 +35,11 @@ internal sealed class UiNode
     public int RelativeItem, ItemCount, RelativeArea, AreaCount;
     public UiLayoutInputs Inputs;
 
+    /// <summary>The widget's rectangle and scaling as last resolved, valid while the interface's layout stamp is <see cref="ResolvedStamp"/>.</summary>
+    public int ResolvedStamp = -1;
+    public UiRect ResolvedRect;
+    public UiScaling ResolvedScaling;
+
     /// <summary>What the widget's children are laid out with: its rectangle, scaling, clip, alpha and touch flag.</summary>
     public UiLayoutInputs Below;
 
@@ -76,6 +81,8 @@ internal sealed class UiNode
     internal static void ComponentChanged(Component component)
     {
         if (component is RectLayout or CanvasGroup or ScrollView or Graphic) MarkChanged(component.SceneObject);
+        // A canvas decides where the rectangles below it are resolved from, enabled or not.
+        else if (component is Canvas) component.SceneObject.World.Ui.OnCanvasAttached();
     }
 
     internal void MarkSelf()

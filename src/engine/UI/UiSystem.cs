@@ -140,6 +140,7 @@ public sealed class UiSystem
         scale = MathF.Min(scale, w);
         scale = MathF.Min(scale, screen.Y / MathF.Min(minimumCanvasHeight, referenceResolution.Y));
         scale = MathF.Max(scale, 1e-3f);
+        layoutStamp++;
         measuredScale = scale;
         measuredCanvas = new UiRect(0, 0, screen.X / scale, screen.Y / scale);
         measuredScreen = screen;
@@ -156,14 +157,27 @@ public sealed class UiSystem
         while (i < canvases.Count && canvases[i].SortOrder <= canvas.SortOrder) i++;
         canvases.Insert(i, canvas);
         changed = true;
+        layoutStamp++;
     }
 
     internal void Remove(Canvas canvas)
     {
-        if (canvases.Remove(canvas)) changed = true;
+        if (!canvases.Remove(canvas)) return;
+        changed = true;
+        layoutStamp++;
     }
 
-    internal void OnWidgetChanged() => changed = true;
+    internal void OnWidgetChanged()
+    {
+        changed = true;
+        layoutStamp++;
+    }
+
+    // Counts the changes that can move a widget's rectangle: any widget marked, a canvas added, removed or
+    // attached, the canvas measures redone. A rectangle resolved while it stood still is valid (see Resolve).
+    private int layoutStamp;
+
+    internal void OnCanvasAttached() => layoutStamp++;
 
     /// <summary>
     /// The draw list of the widgets as they are now. It is kept between calls and redone only where a widget
@@ -416,16 +430,62 @@ public sealed class UiSystem
     /// </summary>
     public UiRect ResolveLocal(SceneObject obj, out UiScaling scaling)
     {
+        KeepCanvasMeasures();
+        return Resolve(obj, out scaling, out _);
+    }
+
+    /// <summary>
+    /// As <see cref="ResolveLocal(SceneObject, out UiScaling)"/>; <paramref name="heard"/> tells whether every object
+    /// from this one up has a node, so that any change that could move the rectangle moves <see cref="LayoutStamp"/> on.
+    /// </summary>
+    internal UiRect ResolveLocal(SceneObject obj, out UiScaling scaling, out bool heard)
+    {
+        KeepCanvasMeasures();
+        return Resolve(obj, out scaling, out heard);
+    }
+
+    /// <summary>Moves on with every change that could move a widget's rectangle (see <see cref="ResolveLocal(SceneObject, out UiScaling, out bool)"/>).</summary>
+    internal int LayoutStamp
+    {
+        get
+        {
+            KeepCanvasMeasures();
+            return layoutStamp;
+        }
+    }
+
+    // A rectangle is kept on the object's node while every object from it up to its canvas has a node: then any
+    // change that could move it (a layout, position or scale, a parent, a canvas, the screen) marks a node and
+    // moves the stamp on. Nodes are made by the collection and never dropped, so a chain once noted stays heard.
+    private UiRect Resolve(SceneObject obj, out UiScaling scaling, out bool heard)
+    {
+        var node = obj.UiNode;
+        if (node != null && node.Ui == this && node.ResolvedStamp == layoutStamp)
+        {
+            scaling = node.ResolvedScaling;
+            heard = true;
+            return node.ResolvedRect;
+        }
         var parent = obj.Transform.Parent;
         FindLayout(obj, out var layout, out bool isCanvas);
         UiRect parentRect;
+        bool parentHeard;
         if (parent == null || isCanvas)
         {
-            parentRect = CanvasRect;
+            parentRect = measuredCanvas;
             scaling = UiScaling.Identity;
+            parentHeard = true;
         }
-        else parentRect = ResolveLocal(parent.SceneObject, out scaling);
-        return Place(layout, parentRect, ref scaling);
+        else parentRect = Resolve(parent.SceneObject, out scaling, out parentHeard);
+        var rect = Place(layout, parentRect, ref scaling);
+        heard = parentHeard && node != null && node.Ui == this;
+        if (heard)
+        {
+            node!.ResolvedStamp = layoutStamp;
+            node.ResolvedRect = rect;
+            node.ResolvedScaling = scaling;
+        }
+        return rect;
     }
 
     // The object's first live rectangle and whether it has a live canvas, in one pass over its components.

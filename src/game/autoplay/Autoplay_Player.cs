@@ -37,18 +37,7 @@ public sealed partial class Autoplay_Player : Component
     /// of opening a menu or tapping. A headless fast-forward takes long frames while this is large and short
     /// ones otherwise, so that the player acts at the same moments as at 60 frames a second.
     /// </summary>
-    public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, MathF.Min(wait, SecondsUntilSpawn())) : 0f;
-
-    // A plane or a coin that comes between two looks starts where it would at 60 frames a second only if a
-    // frame ends where it comes: the spawners start it in the first frame past their timer.
-    private static float SecondsUntilSpawn()
-    {
-        float until = float.MaxValue;
-        // Only a spawner that runs: a stopped one's timer never moves, and would hold every frame short.
-        if (Income.Plane_Manager.instance is { IsLive: true, IsActiveAndEnabled: true } planes) until = planes.timer;
-        if (Income.BusStop_Manager.instance is { IsLive: true, IsActiveAndEnabled: true } stops) until = MathF.Min(until, stops.timer);
-        return until;
-    }
+    public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
 
     // Set by the frame that lifts the finger: the press lands in the next frame's pointer dispatch, which must
     // come as soon after the lift as at 60 frames a second.
@@ -126,6 +115,7 @@ public sealed partial class Autoplay_Player : Component
         if (wait > WaitTolerance) return;
         wait = MathF.Max(wait, -DecisionSeconds) + DecisionSeconds;
         if (!AutoplaySources.TryChooseBest(out chosen)) return;
+        Trace("chose");
         aimAttempts = 0;
         if (chosen.MenuId == AutoplayChoice.OnScreen)
         {
@@ -247,7 +237,17 @@ public sealed partial class Autoplay_Player : Component
             return;
         }
         presses++;
+        Trace("pressed");
         step = Step.Idle;
+    }
+
+    // A debug line per choice and press (BUSWAY_LOG_DEBUG=1): two runs of one seed at different frame
+    // lengths can be compared line by line to find where their play first parts.
+    private void Trace(string what)
+    {
+        if (!Log.WriteDebugLines) return;
+        Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"autoplay {what} at {GameTime.TimeSeconds:0.0000} s (frame {GameTime.FrameCount}): {chosen.Button?.Path} money {Player_Currencies.instance?.player_Money}"));
     }
 
     private static void Touch(Vector2 point, TouchPhase phase) =>

@@ -41,7 +41,8 @@ public sealed class CityBlock_Purchase : Component
     protected override void Start()
     {
         text_BlockName.Value = block_Name;
-        text_BlockPrice.Value = Notation_PreffixSuffix.ToStringShort(block_Cost);
+        ShowPrice();
+        NumberFormatSetting.Changed += ShowPrice;
         Update_ButtonColor();
 
         if (IsBought)
@@ -62,7 +63,11 @@ public sealed class CityBlock_Purchase : Component
         if (button_Purchase != null) button_Purchase.OnClick -= Block_Purchase;
         LeaveWallet();
         if (flow != null) flow.SceneUnloaded -= SceneUnloaded;
+        NumberFormatSetting.Changed -= ShowPrice;
     }
+
+    // Written at the start and again when the player picks another number format.
+    private void ShowPrice() => text_BlockPrice.Value = Notation_PreffixSuffix.ToStringShort(block_Cost);
 
     /// <summary>
     /// Buys the block when the wallet holds its price: the flag, the content and the payment change in the

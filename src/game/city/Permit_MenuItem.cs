@@ -62,13 +62,17 @@ public partial class Permit_MenuItem
         wallet = Player_Currencies.instance;
         wallet.update_Money += Update_ButtonColor;
         button_Permit.OnClick += Purchase;
+        NumberFormatSetting.Changed += OnNumberFormatChanged;
         Update_ButtonColor();
     }
+
+    private void OnNumberFormatChanged() => RefreshCostText();
 
     protected override void OnDestroy()
     {
         if (wallet != null) wallet.update_Money -= Update_ButtonColor;
         button_Permit.OnClick -= Purchase;
+        NumberFormatSetting.Changed -= OnNumberFormatChanged;
         if (instance == this) instance = null;
     }
 

@@ -13,7 +13,24 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
 {
     public static BusStop_Manager instance = null!;
 
-    public float timer;
+    /// <summary>Seconds until the next chance, counted to a moment of game time so that it runs out in the same frame however long the frames are.</summary>
+    public float timer
+    {
+        get => (float)(due - GameTime.TimeSeconds);
+        set => due = GameTime.TimeSeconds + value;
+    }
+
+    private double due;
+
+    // A stopped spawner's timer does not run: what was left is kept until it runs again.
+    private float held = float.NaN;
+
+    protected override void OnDisable() => held = timer;
+
+    protected override void OnEnable()
+    {
+        if (!float.IsNaN(held)) timer = held;
+    }
     public float timer_Min = 60f;
     public float timer_Max = 120f;
     public List<BusStop_ObjectItem> busStops = new();
@@ -43,9 +60,12 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
     protected override void Update()
     {
         FollowSought();
-        timer -= GameTime.DeltaSeconds;
-        // Only a value below 0 has run out: a timer at exactly 0 waits one more frame.
-        if (timer >= 0f) return;
+        // Only a moment past the end has run out: a timer at exactly 0 waits one more frame.
+        if (GameTime.TimeSeconds <= due)
+        {
+            World.Current.Time.Due(due);
+            return;
+        }
         timer = GameRandom.Range(timer_Min, timer_Max);
         for (int i = 0; i < busStops.Count; i++)
         {
@@ -95,7 +115,7 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
     private void FollowSought()
     {
         bool plane = Plane_Manager.instance is { } planes && planes.IsLive && planes.IsPanning;
-        if (!view.Tick(GameTime.DeltaSeconds) || plane) return;
+        if (!view.Tick() || plane) return;
         if (sought == null || !sought.isActive)
         {
             view.Done();

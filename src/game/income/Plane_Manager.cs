@@ -14,7 +14,24 @@ public sealed class Plane_Manager : Component, IAutoplaySource
 {
     public static Plane_Manager instance = null!;
 
-    public float timer;
+    /// <summary>Seconds until the next chance, counted to a moment of game time so that it runs out in the same frame however long the frames are.</summary>
+    public float timer
+    {
+        get => (float)(due - GameTime.TimeSeconds);
+        set => due = GameTime.TimeSeconds + value;
+    }
+
+    private double due;
+
+    // A stopped spawner's timer does not run: what was left is kept until it runs again.
+    private float held = float.NaN;
+
+    protected override void OnDisable() => held = timer;
+
+    protected override void OnEnable()
+    {
+        if (!float.IsNaN(held)) timer = held;
+    }
     public float timer_Min = 90f;
     public float timer_Max = 180f;
     public Plane_ObjectItem? plane;
@@ -59,8 +76,11 @@ public sealed class Plane_Manager : Component, IAutoplaySource
     protected override void Update()
     {
         FollowPlane();
-        timer -= GameTime.DeltaSeconds;
-        if (timer >= 0f) return;
+        if (GameTime.TimeSeconds <= due)
+        {
+            World.Current.Time.Due(due);
+            return;
+        }
         timer = GameRandom.Range(timer_Min, timer_Max);
         int i = GameRandom.Range(0, 4);
         if (plane == null) return;
@@ -94,7 +114,7 @@ public sealed class Plane_Manager : Component, IAutoplaySource
 
     private void FollowPlane()
     {
-        if (!view.Tick(GameTime.DeltaSeconds)) return;
+        if (!view.Tick()) return;
         if (plane == null || !plane.IsFlying || plane.IsLeaving)
         {
             view.Done();

@@ -13,27 +13,49 @@ public sealed class TapIncome_View
 {
     public const float PatienceSeconds = 4f, RestSeconds = 8f;
 
-    private float patience, rest;
+    // Counted to moments of game time, so the hold ends in the same frame however long the frames are; each
+    // change says so to the frame clock, since the frames after it pan differently.
+    private const double Tolerance = 1e-5;
+    private bool holding;
+    private double holdUntil, restUntil = double.NegativeInfinity;
 
-    public bool IsPanning => patience > 0f;
+    public bool IsPanning => holding;
 
     /// <summary>Asks to hold the view on the caller's point; ignored while already holding or resting after giving up.</summary>
     public void Ask()
     {
-        if (rest > 0f || patience > 0f) return;
-        patience = PatienceSeconds;
+        double now = GameTime.TimeSeconds;
+        if (holding || now < restUntil - Tolerance) return;
+        holding = true;
+        holdUntil = now + PatienceSeconds;
+        GameTime.DueIn(0);
     }
 
     /// <summary>The point is in view (or gone): the camera is free again.</summary>
-    public void Done() => patience = 0f;
+    public void Done()
+    {
+        if (!holding) return;
+        holding = false;
+        GameTime.DueIn(0);
+    }
 
     /// <summary>Once a frame: whether the caller should pan to its point now.</summary>
-    public bool Tick(float dt)
+    public bool Tick()
     {
-        if (rest > 0f) rest -= dt;
-        if (patience <= 0f) return false;
-        patience -= dt;
-        if (patience <= 0f) rest = RestSeconds;
+        var clock = World.Current.Time;
+        double now = clock.TimeSeconds;
+        if (!holding)
+        {
+            if (now < restUntil) clock.Due(restUntil);
+            return false;
+        }
+        if (now >= holdUntil - Tolerance)
+        {
+            holding = false;
+            restUntil = now + RestSeconds;
+            clock.Due(now);
+        }
+        else clock.Due(holdUntil);
         return true;
     }
 

@@ -38,7 +38,15 @@ public sealed class Camera_Controls : Component
     public Vector3 PanTarget => vector_NewPosition;
 
     /// <summary>Sends the rig gliding to a point (in its parent's frame), as a drag there would; the panning limits still hold.</summary>
-    public void PanTo(Vector3 target) => vector_NewPosition = new Vector3(target.X, vector_NewPosition.Y, target.Z);
+    public void PanTo(Vector3 target)
+    {
+        var goal = new Vector3(target.X, vector_NewPosition.Y, target.Z);
+        if (goal == vector_NewPosition) return;
+        vector_NewPosition = goal;
+        // The glide is the same in one long frame as in many short ones only while its goal stays put: a
+        // long frame must not begin with a goal that the frames of 1/60 s would have followed as it moved.
+        GameTime.DueIn(0);
+    }
 
     private Transform? followed;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Busway.Engine;
 using Busway.Engine.UI;
 using Busway.Game.BusLines;
@@ -69,6 +70,41 @@ public sealed class HUD_EarningsRate : Component
         double perSecond = rate.PerSecond();
         if (perSecond == shown) return;
         shown = perSecond;
-        NumberText.SetShort(text_Rate, "+", perSecond, "/s");
+        Span<char> chars = stackalloc char[MaxChars];
+        text_Rate.SetChars(chars[..Format(perSecond, chars)]);
+    }
+
+    private const int MaxChars = Notation_PreffixSuffix.MaxChars + 8;
+
+    /// <summary>
+    /// "+" and the rate and "/s". Below 10 a second it keeps one or two decimals: a first line at level 1 makes
+    /// a fraction of a coin a second, which whole numbers would show as "+0/s" while the balance grows.
+    /// </summary>
+    public static int Format(double perSecond, Span<char> chars)
+    {
+        chars[0] = '+';
+        return 1 + FormatRate(perSecond, chars[1..]);
+    }
+
+    public static string Format(double perSecond)
+    {
+        Span<char> chars = stackalloc char[MaxChars];
+        return new string(chars[..Format(perSecond, chars)]);
+    }
+
+    /// <summary>The rate and "/s" without the sign, as the statistics list the best one.</summary>
+    public static string FormatRate(double perSecond)
+    {
+        Span<char> chars = stackalloc char[MaxChars];
+        return new string(chars[..FormatRate(perSecond, chars)]);
+    }
+
+    private static int FormatRate(double perSecond, Span<char> chars)
+    {
+        int length;
+        if (perSecond > 0 && perSecond < 10) perSecond.TryFormat(chars, out length, perSecond < 1 ? "0.##" : "0.#", CultureInfo.InvariantCulture);
+        else length = Notation_PreffixSuffix.FormatShort(perSecond, chars);
+        "/s".CopyTo(chars[length..]);
+        return length + 2;
     }
 }

@@ -40,7 +40,7 @@ public static class InterfaceSettingsBuilder
     {
         ("Earned in this city", s => Notation_PreffixSuffix.ToStringShort(s.earnedCity)),
         ("Earned in all", s => Notation_PreffixSuffix.ToStringShort(s.earnedTotal)),
-        ("Best earnings per second", s => Notation_PreffixSuffix.ToStringShort(s.BestRate) + "/s"),
+        ("Best earnings per second", s => HUD_EarningsRate.FormatRate(s.BestRate)),
         ("Departures", s => Notation_PreffixSuffix.ToStringShort(s.departures)),
         ("Levels bought", s => Notation_PreffixSuffix.ToStringShort(s.levelsBought)),
         ("Play time", s => Player_Statistics.Duration(s.playSeconds)),

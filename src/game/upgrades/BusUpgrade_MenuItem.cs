@@ -57,6 +57,7 @@ public abstract class BusUpgrade_MenuItem : Component
         text_Name.Value = busUpgrade.upgrade_Name;
         text_Desc.Value = busUpgrade.upgrade_Desc;
         Update_UIElements();
+        NumberFormatSetting.Changed += Update_UIElements;
         if (image_BusColor != null) image_BusColor.Color = driver.bus_Color;
         flow = GameManager.instance;
         if (flow != null) flow.SceneUnloaded += OnSceneUnloaded;
@@ -77,6 +78,7 @@ public abstract class BusUpgrade_MenuItem : Component
         if (button_Upgrade != null) button_Upgrade.OnClick -= PurchaseUpgrade;
         UnsubscribeMoney();
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
+        NumberFormatSetting.Changed -= Update_UIElements;
     }
 
     public void Update_UIElements() => text_Cost.Value = Notation_PreffixSuffix.ToStringShort(busUpgrade.Cost());

@@ -53,4 +53,26 @@ public class NumberFormatTests : IDisposable
         Assert.Contains("e", row.text_DriverCost.Value);
         Assert.Equal((int)NumberFormat.Scientific, Busway.Engine.Prefs.Prefs.GetInt(NumberFormatSetting.PrefKey));
     }
+
+    [Fact]
+    public void Changing_the_format_rewrites_the_prices_written_once_at_the_start_too()
+    {
+        using var t = new Busway.Tests.Support.CityTestWorld();
+        t.WaitForCover();
+        var roots = t.City.Roots;
+        var permit = Busway.Game.City.Permit_MenuItem.instance!;
+        var sign = roots.SelectMany(r => r.GetComponentsInChildren<Busway.Game.City.CityBlock_Purchase>(includeInactive: true))
+            .First(s => s.block_Cost >= 1e6);
+        var upgrade = roots.SelectMany(r => r.GetComponentsInChildren<Busway.Game.Upgrades.BusUpgrade_MenuItem>(includeInactive: true))
+            .First(u => u.busUpgrade.Cost() >= 1e6);
+        Busway.Engine.UI.Text[] prices = { permit.text_PermitCost, sign.text_BlockPrice, upgrade.text_Cost };
+        Assert.All(prices, price => Assert.DoesNotContain("e", price.Value));
+
+        NumberFormatSetting.Set(NumberFormat.Scientific);
+        t.Step();
+        Assert.Equal(Notation_PreffixSuffix.ToStringLong(permit.Price), permit.text_PermitCost.Value);
+        Assert.Equal(Notation_PreffixSuffix.ToStringShort(sign.block_Cost), sign.text_BlockPrice.Value);
+        Assert.Equal(Notation_PreffixSuffix.ToStringShort(upgrade.busUpgrade.Cost()), upgrade.text_Cost.Value);
+        Assert.All(prices, price => Assert.Contains("e", price.Value));
+    }
 }
