@@ -25,6 +25,7 @@ public static class WindowHost
         using (AppStart.ReportOutput(options.Report, out stdout))
         {
             using var signals = new QuitSignals();
+            JitWarmup.Start();
             // Work that the city's first frames would otherwise pay for, done on the thread pool while the window
             // opens: the pool itself (the games service answers from it) and the culture's text rules (the
             // cloud row upper-cases the player's initial; the first such call loads the Unicode tables).

@@ -31,7 +31,11 @@ public sealed class Cloud_SettingsRow : Component, IAutoplaySource
 
     private Save_Manager? saves;
     private bool busy;
-    private float autoplayTimer = AutoplaySaveSeconds;
+    // The built-in player's next cloud save: a moment of game time, so that it comes at the same look however
+    // long the frames are (a float counted down by 1/60 s for five minutes drifts by more than a frame). The
+    // time does not run while the row is off; what is left is kept until it runs again.
+    private double autoplaySaveAt = double.NaN;
+    private float autoplayLeft = AutoplaySaveSeconds;
     private bool loadAfterSave;
 
     public bool Busy => busy;
@@ -65,10 +69,11 @@ public sealed class Cloud_SettingsRow : Component, IAutoplaySource
         if (menu != null) menu.OnMenuOpen -= Refresh;
     }
 
-    protected override void Update()
-    {
-        if (autoplayTimer > 0f) autoplayTimer -= GameTime.DeltaSeconds;
-    }
+    protected override void OnEnable() => autoplaySaveAt = GameTime.TimeSeconds + autoplayLeft;
+
+    protected override void OnDisable() => autoplayLeft = (float)Math.Max(0, autoplaySaveAt - GameTime.TimeSeconds);
+
+    private bool AutoplaySaveDue => GameTime.TimeSeconds >= autoplaySaveAt - 1e-5;
 
     /// <summary>Shows the profile and asks the service for the saved game's description.</summary>
     public void Refresh()
@@ -121,7 +126,7 @@ public sealed class Cloud_SettingsRow : Component, IAutoplaySource
         if (busy || saves == null) return;
         Audio_Manager.instance?.Play("KeyPress_01");
         busy = true;
-        autoplayTimer = AutoplaySaveSeconds;
+        autoplaySaveAt = GameTime.TimeSeconds + AutoplaySaveSeconds;
         text_Outcome.Value = "Saving...";
         saves.SaveToCloud(Refused);
     }
@@ -202,7 +207,7 @@ public sealed class Cloud_SettingsRow : Component, IAutoplaySource
             choice = new AutoplayChoice(button_Load.SceneObject, MenuIds.Settings, 0.5);
             return true;
         }
-        if (autoplayTimer > 0f) return false;
+        if (!AutoplaySaveDue) return false;
         choice = new AutoplayChoice(button_Save.SceneObject, MenuIds.Settings, 0.5);
         return true;
     }

@@ -20,15 +20,15 @@ public sealed class Tween_Bounce : Component
     public float up_distance = 50f;
     public float timeBetweenBounce = 2f;
 
-    private float timer = 2f;
-    private Action? tweenDown;
+    // The height is worked out from the time since the hop began, not stepped frame by frame: a hop moves
+    // what a finger may be about to touch, and it must be in the same place at a given moment however long
+    // the frames before were.
+    private double hopStart;
 
     protected override void Awake()
     {
         tween_Down = Transform.LocalPosition;
         tween_Up = tween_Down + new Vector3(0f, up_distance, 0f);
-        // One delegate for the life of the component; a hop every few seconds should not allocate one.
-        tweenDown = Tween_Down;
     }
 
     protected override void OnEnable() => Tween_Begin();
@@ -36,16 +36,34 @@ public sealed class Tween_Bounce : Component
     public void Tween_Begin()
     {
         isTweening = true;
-        timer = timeBetweenBounce;
-        World.Current.Tweens.MoveLocal(SceneObject, tween_Up, UpSeconds).Ease(EaseKind.OutCirc).OnComplete(tweenDown ??= Tween_Down);
+        hopStart = GameTime.TimeSeconds;
     }
-
-    public void Tween_Down() => World.Current.Tweens.MoveLocal(SceneObject, tween_Down, DownSeconds).Ease(EaseKind.OutBounce);
 
     protected override void LateUpdate()
     {
-        timer -= GameTime.DeltaSeconds;
-        if (timer < 0f) Tween_Begin();
+        double since = GameTime.TimeSeconds - hopStart;
+        // The same tolerance as a timed routine, so an interval of exactly N frames ends on the Nth.
+        if (timeBetweenBounce > 0f && since + 1e-6 >= timeBetweenBounce)
+        {
+            double hops = Math.Floor((since + 1e-6) / timeBetweenBounce);
+            hopStart += hops * timeBetweenBounce;
+            since -= hops * timeBetweenBounce;
+        }
+        // At rest it leaves the object alone, as between two hops of a tween.
+        bool hopping = since < UpSeconds + DownSeconds;
+        if (hopping || !resting) Transform.LocalPosition = HeightAt((float)Math.Max(0, since));
+        resting = !hopping;
+    }
+
+    private bool resting;
+
+    /// <summary>Where the object is this many seconds into a hop.</summary>
+    public Vector3 HeightAt(float seconds)
+    {
+        if (seconds < UpSeconds) return Vector3.Lerp(tween_Down, tween_Up, Ease.Evaluate(EaseKind.OutCirc, seconds / UpSeconds));
+        if (seconds < UpSeconds + DownSeconds)
+            return Vector3.Lerp(tween_Up, tween_Down, Ease.Evaluate(EaseKind.OutBounce, (seconds - UpSeconds) / DownSeconds));
+        return tween_Down;
     }
 
     protected override void OnDisable()

@@ -218,4 +218,25 @@ public class CloudSaveTests : IDisposable
         Assert.False(report["signedIn"]!.GetValue<bool>());
         Assert.Equal(1, report["saveCount"]!.GetValue<int>());
     }
+
+    [Fact]
+    public void The_built_in_player_saves_again_in_the_frame_five_minutes_after_the_last_save()
+    {
+        t.WaitForCover();
+        var row = t.Find("Settings Menu/Panel/Body/Profile Row").GetComponent<Cloud_SettingsRow>()!;
+        double savedAt = t.World.Time.TimeSeconds;
+        row.Save();
+        Settle(() => !row.Busy);
+        row.Load();
+        Settle(() => !row.Busy);
+        Assert.False(row.TryChoose(out _));
+
+        // Five minutes are 18,000 frames of 1/60 s (a float counted down by each frame took 18,002).
+        int stepped = (int)Math.Round((t.World.Time.TimeSeconds - savedAt) * 60);
+        t.Step(18000 - 1 - stepped);
+        Assert.False(row.TryChoose(out _));
+        t.Step();
+        Assert.True(row.TryChoose(out var choice));
+        Assert.Same(row.button_Save.SceneObject, choice.Button);
+    }
 }

@@ -44,11 +44,11 @@ public class TweenEffectTests : IDisposable
         const double Frame = 1.0 / 60;
         for (int hop = 0; hop < 3; hop++)
         {
-            // The interval is counted down in whole frames, so each hop may start up to a frame later than the last.
-            double start = hop * 2.0, late = (hop + 1.5) * Frame;
-            Assert.InRange(TopOf(start, start + 1.9), start + 0.75 - Frame, start + 0.75 + late);
-            Assert.InRange(At(start + 0.75 + late), 55f, 60f);
-            Assert.Equal(10f, At(start + 1.25 + late + Frame));
+            // Each hop starts exactly an interval after the last, whatever the frames.
+            double start = hop * 2.0;
+            Assert.InRange(TopOf(start, start + 1.9), start + 0.75 - Frame, start + 0.75 + Frame);
+            Assert.InRange(At(start + 0.75), 59f, 60f);
+            Assert.Equal(10f, At(start + 1.25 + Frame));
             Assert.Equal(10f, At(start + 1.95));
             if (hop < 2) Assert.True(At(start + 2.1) > 11f);
         }
@@ -63,6 +63,22 @@ public class TweenEffectTests : IDisposable
         Assert.False(t.World.Tweens.IsTweening(bounce.SceneObject));
         t.StepSeconds(3);
         Assert.Equal(new Vector3(3, 10, 0), bounce.Transform.LocalPosition);
+    }
+
+    // Frames of 1, 9 and 15 sixtieths of a second: the hop is where it is at a moment, not after so many frames.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(15)]
+    public void A_bounce_is_at_the_same_height_at_the_same_moment_whatever_the_frames(int sixtieths)
+    {
+        var bounce = Load<Tween_Bounce>((_, b) => b.timeBetweenBounce = 2f);
+        t.World.MaxFrameSeconds = 1f;
+        t.Host.FrameSeconds = (float)(sixtieths * (double)HeadlessHost.DefaultFrameSeconds);
+        t.Host.StepSeconds(3);
+        // A second into the second hop: on its way down.
+        Assert.Equal(bounce.HeightAt(1f).Y, bounce.Transform.LocalPosition.Y, 3);
+        Assert.InRange(bounce.Transform.LocalPosition.Y, 5f, 45f);
     }
 
     [Fact]
