@@ -54,6 +54,33 @@ public class WorldAnchorTests : IDisposable
         return p;
     }
 
+    // A placement is kept while nothing it is worked out from moves; each of these must still move the button.
+    [Fact]
+    public void A_kept_placement_follows_its_panel_the_screen_the_camera_and_the_target()
+    {
+        var panel = anchor.Transform.Parent!.SceneObject;
+        var changes = new (string What, Action Change)[]
+        {
+            ("panel moved", () => panel.GetComponent<RectLayout>()!.OffsetMin += new Vector2(20, 30)),
+            ("screen made wider", () => t.World.ScreenSize = new Vector2(720, 960)),
+            ("camera moved", () => camera.Transform.LocalPosition += new Vector3(5, 0, 0)),
+            ("target moved", () => target.Transform.LocalPosition = new Vector3(4, 0, 30)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            // Laid out once, so that the widgets have their nodes, then placed and kept.
+            _ = t.World.Ui.CollectDrawList();
+            t.Step(2);
+            var before = t.World.Ui.ResolveRect(anchor.SceneObject);
+            change();
+            t.Step();
+            var expected = ScreenPointOf(target.Transform.Position + anchor.Offset);
+            var rect = t.World.Ui.ToScreen(t.World.Ui.ResolveRect(anchor.SceneObject));
+            var centre = new Vector2(rect.X + rect.Width / 2, t.World.ScreenSize.Y - (rect.Y + rect.Height / 2));
+            Assert.True(Vector2.Distance(centre, expected) < 0.5f, $"{what}: at {centre}, the point at {expected} (before {before})");
+        }
+    }
+
     [Fact]
     public void A_button_over_a_far_point_at_the_top_of_the_screen_takes_taps_and_follows_its_target()
     {

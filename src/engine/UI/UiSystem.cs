@@ -434,6 +434,26 @@ public sealed class UiSystem
         return Resolve(obj, out scaling, out _);
     }
 
+    /// <summary>
+    /// As <see cref="ResolveLocal(SceneObject, out UiScaling)"/>; <paramref name="heard"/> tells whether every object
+    /// from this one up has a node, so that any change that could move the rectangle moves <see cref="LayoutStamp"/> on.
+    /// </summary>
+    internal UiRect ResolveLocal(SceneObject obj, out UiScaling scaling, out bool heard)
+    {
+        KeepCanvasMeasures();
+        return Resolve(obj, out scaling, out heard);
+    }
+
+    /// <summary>Moves on with every change that could move a widget's rectangle (see <see cref="ResolveLocal(SceneObject, out UiScaling, out bool)"/>).</summary>
+    internal int LayoutStamp
+    {
+        get
+        {
+            KeepCanvasMeasures();
+            return layoutStamp;
+        }
+    }
+
     // A rectangle is kept on the object's node while every object from it up to its canvas has a node: then any
     // change that could move it (a layout, position or scale, a parent, a canvas, the screen) marks a node and
     // moves the stamp on. Nodes are made by the collection and never dropped, so a chain once noted stays heard.

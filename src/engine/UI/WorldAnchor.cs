@@ -90,6 +90,11 @@ public sealed class WorldAnchor : Component
     private Placement placed;
     private bool hasPlacement;
 
+    // The interface's layout stamp after the last placement, and whether every object above the widget has a
+    // node, so that a change to any of them (or to the widget's own layout, or the screen) moves the stamp on.
+    private int placedStamp;
+    private bool placedHeard;
+
     /// <summary>Moves the widget to its world point now (it also does so late in every frame).</summary>
     public void Place()
     {
@@ -104,20 +109,26 @@ public sealed class WorldAnchor : Component
             return;
         }
         var ui = world.Ui;
-        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling);
+        // Nothing of the interface moved since the last placement: only the camera and the point can have.
+        if (hasPlacement && placedHeard && ui.LayoutStamp == placedStamp && SameCameraAndPoint(camera)) return;
+        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out bool heard);
         var key = new Placement
         {
             Camera = camera, CameraVersion = camera.Transform.Version, FieldOfView = camera.FieldOfViewDegrees, NearClip = camera.NearClip,
             Scale = ui.ScaleFactor, Point = AnchorPoint, Screen = world.ScreenSize, Size = Size, Pivot = layout.Pivot,
             ParentRect = parentRect, Scaling = scaling, ClampToEdge = ClampToEdge, OnlyAtEdge = OnlyAtEdge, EdgeInsets = EdgeInsets,
         };
-        if (hasPlacement && SamePlacement(key)) return;
-        Place(camera, ui, key.Point, parentRect, scaling);
-        key.OffsetMin = layout.OffsetMin;
-        key.OffsetMax = layout.OffsetMax;
-        key.Hidden = layout.Hidden;
-        placed = key;
-        hasPlacement = true;
+        if (!hasPlacement || !SamePlacement(key))
+        {
+            Place(camera, ui, key.Point, parentRect, scaling);
+            key.OffsetMin = layout.OffsetMin;
+            key.OffsetMax = layout.OffsetMax;
+            key.Hidden = layout.Hidden;
+            placed = key;
+            hasPlacement = true;
+        }
+        placedStamp = ui.LayoutStamp;
+        placedHeard = heard;
     }
 
     private bool SamePlacement(in Placement key)
@@ -130,6 +141,14 @@ public sealed class WorldAnchor : Component
             // Nothing else moved or showed the widget meanwhile.
             && layout.AnchorMin == Vector2.Zero && layout.AnchorMax == Vector2.Zero && layout.OffsetMin == p.OffsetMin
             && layout.OffsetMax == p.OffsetMax && layout.Hidden == p.Hidden;
+    }
+
+    private bool SameCameraAndPoint(Camera camera)
+    {
+        ref readonly var p = ref placed;
+        return p.Camera == camera && p.CameraVersion == camera.Transform.Version && p.FieldOfView == camera.FieldOfViewDegrees
+            && p.NearClip == camera.NearClip && p.Point == AnchorPoint && p.Size == Size && p.ClampToEdge == ClampToEdge
+            && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets == EdgeInsets;
     }
 
     private static bool SameRect(in UiRect a, in UiRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
