@@ -44,14 +44,15 @@ public sealed class FrameRenderer : IDisposable
     {
         var camera = world.MainCamera;
         if (camera != null && !camera.IsActiveAndEnabled) camera = null;
-        Raylib.ClearBackground(Colours.ToRaylib(camera?.Background ?? NoCameraSky));
+        var items = world.Ui.CollectDrawList();
+        // Under an opaque cover (the loading screen) the city is not drawn at all, and the cover itself is the
+        // clearing colour: a rectangle over the whole screen costs a software renderer more than a clear.
+        int cover = UiPainter.OpaqueCover(items, world.ScreenSize);
+        Raylib.ClearBackground(cover >= 0 ? UiPainter.CoverColour(items[cover]) : Colours.ToRaylib(camera?.Background ?? NoCameraSky));
         // The mirrored projection below reverses the winding of every triangle; only the 3D pass culls.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
-        var items = world.Ui.CollectDrawList();
-        // Under an opaque cover (the loading screen) the city is not drawn at all.
-        int cover = UiPainter.OpaqueCover(items, world.ScreenSize);
         if (camera != null && cover < 0)
         {
             var view = new CameraView(camera, world.ScreenSize);
@@ -62,7 +63,7 @@ public sealed class FrameRenderer : IDisposable
         {
             shapes.Prepare(world, preparationTimeLeft);
         }
-        ui.Draw(world, items, Math.Max(cover, 0));
+        ui.Draw(world, items, cover + 1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -62,14 +62,22 @@ public sealed class UiPainter(TextPainter text)
         return -1;
     }
 
-    private static bool Covers(UiRect r, Vector2 screen) => r.X <= 0f && r.Y <= 0f && r.Right >= screen.X && r.Top >= screen.Y;
+    /// <summary>The colour an <see cref="OpaqueCover"/> shows, as drawing it would.</summary>
+    public static RlColor CoverColour(in UiDrawItem item) => Tint((Image)item.Graphic, item);
 
-    private void DrawImage(Image image, in UiDrawItem item, float scale)
+    private static RlColor Tint(Image image, in UiDrawItem item)
     {
         var colour = image.Color;
         var button = image.SceneObject.GetComponent<Button>();
         if (button != null && button.IsPressed && button.ShowsPressedState) colour = new Engine.Color(colour.R * PressedShade, colour.G * PressedShade, colour.B * PressedShade, colour.A);
-        var tint = Colours.ToRaylib(colour, item.Alpha);
+        return Colours.ToRaylib(colour, item.Alpha);
+    }
+
+    private static bool Covers(UiRect r, Vector2 screen) => r.X <= 0f && r.Y <= 0f && r.Right >= screen.X && r.Top >= screen.Y;
+
+    private void DrawImage(Image image, in UiDrawItem item, float scale)
+    {
+        var tint = Tint(image, item);
         if (tint.A == 0) return;
         var r = item.ScreenRect;
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
