@@ -86,13 +86,16 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void The_clock_hears_when_the_next_tween_starts_or_ends()
+    public void The_clock_hears_when_a_tween_starts_after_its_delay_or_ends_with_a_callback()
     {
         Assert.Equal(double.PositiveInfinity, t.World.Time.NextDue);
-        t.World.Tweens.Scale(target, new Vector3(2), 1f).Delay(0.5f);
+        var other = new SceneObject("Other");
+        // Without a callback an end changes nothing at once: a long frame leaves it where short ones do.
+        t.World.Tweens.Scale(other, new Vector3(2), 0.5f);
+        t.World.Tweens.Scale(target, new Vector3(2), 1f).Delay(0.5f).OnComplete(() => { });
         double start = t.World.Time.TimeSeconds;
         // Not yet advanced: it runs from the next frame on.
-        Assert.Equal(1.5, t.World.Tweens.SecondsUntilNextChange, 5);
+        Assert.Equal(0.5, t.World.Tweens.SecondsUntilNextChange, 5);
         t.Step();
         Assert.Equal(start + 0.5, t.World.Time.NextDue, 4);
         t.StepSeconds(0.6);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -43,6 +44,40 @@ internal static partial class NativeFiles
 
     [DllImport("libc", SetLastError = true, EntryPoint = "unlink")]
     private static extern int UnlinkBytes(ref byte path);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "getrandom")]
+    private static extern nint GetRandom(ref byte buffer, nint count, uint flags);
+
+    /// <summary>
+    /// Fills <paramref name="bytes"/> from the system's secure random source; the runtime's own generator would
+    /// load the cryptography library (megabytes of memory) for the few random bytes of a temporary name.
+    /// </summary>
+    public static void FillRandom(Span<byte> bytes)
+    {
+        while (Native && !bytes.IsEmpty)
+        {
+            nint got;
+            try
+            {
+                got = GetRandom(ref MemoryMarshal.GetReference(bytes), bytes.Length, 0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                break;
+            }
+            if (got < 0)
+            {
+                if (Marshal.GetLastPInvokeError() == EINTR) continue;
+                break;
+            }
+            bytes = bytes[(int)got..];
+        }
+        if (!bytes.IsEmpty) FillRandomElsewhere(bytes);
+    }
+
+    // A method of its own, so that the cryptography library is loaded only where the system call is missing.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FillRandomElsewhere(Span<byte> bytes) => System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
 
     // The flag values above are Linux's on x86-64 and arm64.
     internal static bool Native => nativeUsable && OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;

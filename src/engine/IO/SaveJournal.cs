@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -173,8 +172,8 @@ public sealed class SaveJournal
             known.Hash.CopyTo(hex);
             return;
         }
-        Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(span, digest);
+        Span<byte> digest = stackalloc byte[Sha256.HashBytes];
+        Sha256.HashData(span, digest);
         Convert.TryToHexStringLower(digest, hex, out _);
         if (known == null && hashes.Count < 64) hashes[file.Path] = known = new HashedContents();
         known?.Keep(span, hex);
@@ -339,8 +338,13 @@ public sealed class SaveJournal
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.LinkTarget != null || info.Length != entry.Size) return false;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return string.Equals(Convert.ToHexStringLower(SHA256.HashData(stream)), entry.Sha256, StringComparison.OrdinalIgnoreCase);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var hash = Sha256.Start();
+            Span<byte> buffer = stackalloc byte[4096];
+            for (int read; (read = stream.Read(buffer)) > 0;) hash.Append(buffer[..read]);
+            Span<byte> digest = stackalloc byte[Sha256.HashBytes];
+            hash.Finish(digest);
+            return string.Equals(Convert.ToHexStringLower(digest), entry.Sha256, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -348,7 +352,6 @@ public sealed class SaveJournal
         }
     }
 
-    private static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     private void FlushFolders(IReadOnlyList<JournalFile> files)
     {

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Busway.Engine.IO;
 
 /// <summary>
@@ -38,7 +36,7 @@ public static class TemporaryFiles
     private static string NameBeside(string target)
     {
         Span<byte> random = stackalloc byte[8];
-        RandomNumberGenerator.Fill(random);
+        NativeFiles.FillRandom(random);
         return string.Create(target.Length + 1 + 16 + Suffix.Length, (target, Random: BitConverter.ToUInt64(random)), static (name, state) =>
         {
             state.target.CopyTo(name);
@@ -54,7 +52,7 @@ public static class TemporaryFiles
     internal static void NameBeside(NativePath target, NativePath temporary)
     {
         Span<byte> random = stackalloc byte[8];
-        RandomNumberGenerator.Fill(random);
+        NativeFiles.FillRandom(random);
         Span<byte> end = stackalloc byte[1 + 16 + 4];
         end[0] = (byte)'.';
         Convert.TryToHexStringLower(random, end.Slice(1, 16), out _);

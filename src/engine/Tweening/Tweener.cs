@@ -53,7 +53,10 @@ public sealed class Tweener
 
     private double nextChange = double.PositiveInfinity;
 
-    /// <summary>Game seconds from the end of the last frame until the first tween starts or ends; infinite when none runs.</summary>
+    /// <summary>
+    /// Game seconds from the end of the last frame until the first tween starts after its delay (reading where
+    /// it starts from) or ends with a callback; infinite when none will.
+    /// </summary>
     public double SecondsUntilNextChange
     {
         get
@@ -61,7 +64,11 @@ public sealed class Tweener
             double next = nextChange;
             // Started since the last advance: they run from the next frame on.
             foreach (var t in added)
-                if (!t.Cancelled) next = Math.Min(next, Math.Max(0f, t.DelaySeconds) + t.Duration);
+            {
+                if (t.Cancelled) continue;
+                if (t.DelaySeconds > 0f) next = Math.Min(next, t.DelaySeconds);
+                else if (t.Completed != null) next = Math.Min(next, t.Duration);
+            }
             return next;
         }
     }
@@ -144,7 +151,9 @@ public sealed class Tweener
                 t.Cancelled = true;
                 t.Completed?.Invoke();
             }
-            else next = Math.Min(next, t.Duration - t.Elapsed);
+            // Only an end that calls back changes anything at once: without a callback, the value at each frame's
+            // end is the same in long frames as in short ones.
+            else if (t.Completed != null) next = Math.Min(next, t.Duration - t.Elapsed);
         }
         int kept = 0;
         for (int i = 0; i < running.Count; i++)

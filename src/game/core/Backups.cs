@@ -38,7 +38,7 @@ public static class Backups
     /// <summary>Takes a backup of the save point just written when the newest backup is old enough.</summary>
     public static void OnCommitted()
     {
-        if (newest?.Folder != Folder) newest = (Folder, List().FirstOrDefault()?.SavedAtUtc ?? DateTime.MinValue);
+        if (newest?.Folder != Folder) newest = (Folder, NewestSavedAt());
         if ((EngineClock.UtcNow - newest.Value.Utc).TotalMinutes < SpacingMinutes) return;
         Keep(SavePoint.CommittedFiles());
     }
@@ -70,18 +70,39 @@ public static class Backups
         }
     }
 
+    private static readonly HashSet<string> reported = new();
+
+    /// <summary>When the newest backup that reads back was taken: read newest first, so usually one is decoded, not all.</summary>
+    private static DateTime NewestSavedAt()
+    {
+        foreach (var path in NewestFirst())
+            if (Read(path, out _) is { } snapshot) return snapshot.SavedAtUtc;
+        return DateTime.MinValue;
+    }
+
+    // The names hold the time they were taken, so ordinal order is the order of taking.
+    private static string[] NewestFirst()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        var paths = Directory.GetFiles(Folder, FilePrefix + "*" + Extension);
+        Array.Sort(paths, StringComparer.Ordinal);
+        Array.Reverse(paths);
+        return paths;
+    }
+
     /// <summary>The backups, newest first; files that do not read back are left out (and logged).</summary>
     public static List<BackupEntry> List()
     {
         var entries = new List<BackupEntry>();
-        if (!Directory.Exists(Folder)) return entries;
-        var paths = Directory.GetFiles(Folder, FilePrefix + "*" + Extension);
-        Array.Sort(paths, StringComparer.Ordinal);
-        Array.Reverse(paths);
-        foreach (var path in paths)
+        foreach (var path in NewestFirst())
         {
-            var snapshot = Read(path, out _);
-            if (snapshot == null) continue;
+            var snapshot = Read(path, out string problem);
+            if (snapshot == null)
+            {
+                // Once per file and run: the list is read again at every save point that takes a backup.
+                if (reported.Add(path)) Log.Warning($"Backup {Path.GetFileName(path)} is left out: {problem}");
+                continue;
+            }
             entries.Add(new BackupEntry(entries.Count + 1, path, snapshot.SavedAtUtc, snapshot.Currency.money, snapshot.Currency.gems));
         }
         return entries;
