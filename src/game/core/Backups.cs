@@ -70,6 +70,8 @@ public static class Backups
         }
     }
 
+    private static readonly HashSet<string> reported = new();
+
     /// <summary>When the newest backup that reads back was taken: read newest first, so usually one is decoded, not all.</summary>
     private static DateTime NewestSavedAt()
     {
@@ -94,8 +96,13 @@ public static class Backups
         var entries = new List<BackupEntry>();
         foreach (var path in NewestFirst())
         {
-            var snapshot = Read(path, out _);
-            if (snapshot == null) continue;
+            var snapshot = Read(path, out string problem);
+            if (snapshot == null)
+            {
+                // Once per file and run: the list is read again at every save point that takes a backup.
+                if (reported.Add(path)) Log.Warning($"Backup {Path.GetFileName(path)} is left out: {problem}");
+                continue;
+            }
             entries.Add(new BackupEntry(entries.Count + 1, path, snapshot.SavedAtUtc, snapshot.Currency.money, snapshot.Currency.gems));
         }
         return entries;

@@ -189,20 +189,23 @@ public sealed class EdgeMarkers : Component
     {
         var ui = World.Current.Ui;
         taken.Clear();
-        for (int i = 0; i < keepClear.Count; i++)
+        // The rectangles taken matter only to markers that are out; most frames have none.
+        bool anyMarker = false;
+        for (int i = 0; i < markers.Count && !anyMarker; i++) anyMarker = markers[i].IsActiveAndEnabled;
+        for (int i = 0; anyMarker && i < keepClear.Count; i++)
         {
             var other = keepClear[i];
-            if (!other.ActiveInHierarchy || other.GetComponent<Graphic>() is not { Enabled: true }) continue;
+            if (!other.ActiveInHierarchy || !Shows(other, ref keepClearGraphics, i)) continue;
             var r = ui.ResolveRect(other);
             if (r.Width > 0f && r.Height > 0f) taken.Add(r);
         }
         for (int i = 0; i < keepClearWhileShown.Count; i++)
         {
             var pinned = keepClearWhileShown[i];
-            if (!pinned.SceneObject.ActiveInHierarchy || pinned.GetComponent<Graphic>() is not { Enabled: true }) continue;
+            if (!pinned.SceneObject.ActiveInHierarchy || !Shows(pinned.SceneObject, ref pinnedGraphics, i)) continue;
             // Placed now, so the markers keep clear of where it is drawn this frame, not the last.
             pinned.Place();
-            if (!pinned.OnScreen) continue;
+            if (!anyMarker || !pinned.OnScreen) continue;
             // The whole of its hop, so that a marker beside a hopping coin stays where it is, and room for the
             // markers' own nudge towards their points.
             var r = ui.ResolveRect(pinned.SceneObject);
@@ -211,8 +214,20 @@ public sealed class EdgeMarkers : Component
             if (r.Width > 0f && r.Height > 0f)
                 taken.Add(new UiRect(r.X - hop.X - nudge, r.Y - hop.Y - nudge, r.Width + 2 * nudge, r.Height + keepClearHop + 2 * nudge));
         }
-        for (int i = 0; i < markers.Count; i++)
+        for (int i = 0; anyMarker && i < markers.Count; i++)
             if (markers[i].IsActiveAndEnabled) markers[i].Arrange(taken);
+    }
+
+    // Each object's first graphic, looked up once: components are only ever added, and go only with their object
+    // (which is then no longer active). An object without one is looked at again.
+    private Graphic?[] keepClearGraphics = Array.Empty<Graphic?>(), pinnedGraphics = Array.Empty<Graphic?>();
+
+    private static bool Shows(SceneObject obj, ref Graphic?[] graphics, int index)
+    {
+        if (graphics.Length <= index) Array.Resize(ref graphics, index + 1);
+        var graphic = graphics[index];
+        if (graphic == null || graphic.SceneObject != obj) graphic = graphics[index] = obj.GetComponent<Graphic>();
+        return graphic is { Enabled: true };
     }
 }
 

@@ -82,6 +82,25 @@ public sealed class BackupTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_backup_is_left_out_of_the_list_logged_once_and_kept_on_disk()
+    {
+        using var log = Log.Capture();
+        var t = Boot();
+        for (int i = 1; i <= 3; i++) SavePointWith(i * 100, TimeSpan.FromMinutes(4), clock);
+        string newest = Backups.List()[0].Path;
+        File.WriteAllText(newest, File.ReadAllText(newest)[..40]);
+
+        var list = Backups.List();
+        _ = Backups.List();
+        Assert.Equal(new[] { 200.0, 100.0 }, list.Select(b => b.Money));
+        Assert.Equal(new[] { 1, 2 }, list.Select(b => b.Number));
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains(Path.GetFileName(newest))).ToList();
+        var warning = Assert.Single(warnings);
+        Assert.Contains("left out", warning.Message);
+        Assert.True(File.Exists(newest));
+    }
+
+    [Fact]
     public void A_backup_restored_from_the_command_line_brings_its_progress_back_and_keeps_what_it_replaced()
     {
         var t = Boot();
