@@ -76,6 +76,8 @@ public static class HeadlessRun
         }
         double total = options.Seconds!.Value;
         AllowLongFrames(host.World);
+        // Only a run of hours cares about its resident memory over hours; a short one keeps its wall time.
+        bool settled = total < SettleAfterSeconds;
         while (game < total - 1e-6 && !stop())
         {
             float dt = NextFrameSeconds(host.World, Busway.Game.Autoplay.Autoplay_Player.instance);
@@ -85,8 +87,32 @@ public static class HeadlessRun
             WaitForServices();
             game += dt;
             frames++;
+            if (!settled && CityIsLive(host.World)) settled = SettleHeap();
         }
         return (frames, game);
+    }
+
+    /// <summary>The shortest fast-forward that settles the heap once its city is live (<see cref="SettleHeap"/>).</summary>
+    public const double SettleAfterSeconds = 6 * 3600;
+
+    private static bool CityIsLive(World world)
+    {
+        if (Busway.Game.Core.GameManager.instance is not { IsLoading: false }) return false;
+        foreach (var scene in world.LoadedScenes)
+            if (scene.BuildIndex > 0 && scene.IsLive) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// One full, compacting collection once the first city is live: the loading's garbage goes and the city's
+    /// objects settle in the oldest generation before hours of play. Left to itself the collector reaches that
+    /// point at its first full collection, minutes of game time in, and the resident memory of a long run steps
+    /// up by a few megabytes there; this way it is flat from the start. About 15 ms, once.
+    /// </summary>
+    private static bool SettleHeap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return true;
     }
 
     public static int Run(HostOptions options)

@@ -55,9 +55,16 @@ internal static class JitWarmup
     {
         var first = new List<RuntimeMethodHandle>();
         var rest = new List<RuntimeMethodHandle>();
-        var assemblies = new[] { typeof(Busway.Game.GameApp).Assembly, typeof(Busway.Engine.World).Assembly, typeof(JitWarmup).Assembly };
+        // The engine and the drawing are used by every frame; of the game, what the city's objects run first.
+        // The save files' reader is a library compiled when called too: the first save read took 15-20 ms.
+        var assemblies = new[]
+        {
+            typeof(Busway.Engine.World).Assembly, typeof(JitWarmup).Assembly, typeof(System.Formats.Nrbf.NrbfDecoder).Assembly,
+            typeof(Busway.Game.GameApp).Assembly,
+        };
         foreach (var assembly in assemblies)
         {
+            bool wholly = assembly != typeof(Busway.Game.GameApp).Assembly;
             Type[] types;
             try
             {
@@ -70,7 +77,7 @@ internal static class JitWarmup
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters || type.IsInterface) continue;
-                bool early = typeof(Busway.Engine.Component).IsAssignableFrom(type) || IsBuilderStep(type);
+                bool early = wholly || typeof(Busway.Engine.Component).IsAssignableFrom(type) || IsBuilderStep(type);
                 const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
                 foreach (var method in type.GetMethods(all))
                 {

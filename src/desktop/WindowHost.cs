@@ -182,15 +182,17 @@ public static class WindowHost
         private bool screenshotDue, censusDue;
         private long stepStart;
 
-        // Loading work per frame (building and waking a scene) is what the frame has left once drawn: the
-        // last frame's drawing is taken as this one's, so that a loading frame stays near one frame at 60 a
-        // second. The first frame's drawing (the graphics driver's first use) is not known: it gets the least.
-        private const double LoadFrameSeconds = 0.015, LeastLoadSeconds = 0.002, MostLoadSeconds = 0.010;
-        private double lastDrawSeconds = LoadFrameSeconds;
+        // Loading work per frame (building and waking a scene, preparing the hidden city) is what the frame has
+        // left once drawn: the longer of the last two drawings is taken as this one's, so that a loading frame
+        // stays near one frame at 60 a second while the drawing's time varies from frame to frame. The first
+        // frame's drawing (the graphics driver's first use) is not known: it gets the least.
+        private const double LoadFrameSeconds = 0.015, LeastLoadSeconds = 0.002, MostLoadSeconds = 0.008;
+        private double lastDrawSeconds = LoadFrameSeconds, drawBeforeSeconds = LoadFrameSeconds;
 
         private bool LoadTimeLeft()
         {
-            double budget = Math.Clamp(LoadFrameSeconds - lastDrawSeconds, LeastLoadSeconds, MostLoadSeconds);
+            double drawing = Math.Max(lastDrawSeconds, drawBeforeSeconds);
+            double budget = Math.Clamp(LoadFrameSeconds - drawing, LeastLoadSeconds, MostLoadSeconds);
             return System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds < budget;
         }
 
@@ -313,6 +315,7 @@ public static class WindowHost
             if (screenshotDue) TakeScreenshot();
             Raylib.EndDrawing();
             stats.EndWork();
+            drawBeforeSeconds = lastDrawSeconds;
             lastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         }
 

@@ -365,8 +365,22 @@ public sealed partial class World
                 try { c.CallStart(); } catch (Exception e) { Report(c, "Start", e); }
             }
             if (op.StartsRun % StartsPerTimeCheck == 0 && op.StartsRun < held.Count && !budget()) return false;
+            if (op.StartsRun == held.Count) HoldPendingStarts(op.Scene);
         }
         return true;
+    }
+
+    // Components that the scene's first frames made wait with the others, not for the frame's unbudgeted phase.
+    private void HoldPendingStarts(Scene scene)
+    {
+        int kept = 0;
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            if (c.SceneObject.Scene == scene) scene.HeldStarts.Add(c);
+            else pendingStarts[kept++] = c;
+        }
+        pendingStarts.RemoveRange(kept, pendingStarts.Count - kept);
     }
 
     private void WakeObject(SceneObject obj)

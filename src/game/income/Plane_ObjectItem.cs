@@ -22,7 +22,15 @@ public sealed class Plane_ObjectItem : Component
 
     public int gems = 5;
     public float speed;
-    public float lifetime;
+
+    /// <summary>Seconds left of the flight, counted to a moment of game time so that it ends in the same frame however long the frames are.</summary>
+    public float lifetime
+    {
+        get => (float)(endsAt - GameTime.TimeSeconds);
+        set => endsAt = GameTime.TimeSeconds + value;
+    }
+
+    private double endsAt;
     public WorldLabel? text_Earnings;
 
     /// <summary>The tappable widget that follows the plane; it is shown and hidden with the plane.</summary>
@@ -94,18 +102,30 @@ public sealed class Plane_ObjectItem : Component
 
     protected override void Update()
     {
-        float dt = GameTime.DeltaSeconds;
-        if (lifetime > 0f)
-        {
-            lifetime -= dt;
-            Transform.Position += Transform.Forward * (speed * dt);
-        }
-        else
+        // Gone in the frame that reaches the end of the flight (the tolerance of a timed routine).
+        if (GameTime.TimeSeconds + 1e-6 >= endsAt)
         {
             Despawn();
             return;
         }
-        if (acceleration && speed < TopSpeed) speed += Acceleration * dt;
+        World.Current.Time.Due(endsAt);
+        float dt = GameTime.DeltaSeconds;
+        if (!acceleration)
+        {
+            Transform.Position += Transform.Forward * (speed * dt);
+            return;
+        }
+        // The speed-up is stepped in sixtieths of a second, so a long frame flies as far as its short ones would.
+        int steps = Math.Max(1, (int)MathF.Round(dt * 60f));
+        float step = dt / steps;
+        var position = Transform.Position;
+        var forward = Transform.Forward;
+        for (int i = 0; i < steps; i++)
+        {
+            position += forward * (speed * step);
+            if (speed < TopSpeed) speed += Acceleration * step;
+        }
+        Transform.Position = position;
     }
 
     public void ClaimEarnings()

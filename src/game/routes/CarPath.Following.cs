@@ -65,12 +65,21 @@ public sealed partial class CarPath
                 }
 
                 bool leftEarly = false;
-                while (Vector3.Distance(transform.Position, target) > NodeThreshold)
+                // The turn of a step measures the way left to the target; while the bus is still where that step
+                // put it, the next step's check and move take that length instead of working it out twice more.
+                bool measured = false;
+                var measuredAt = Vector3.Zero;
+                float measuredDistance = 0f;
+                while (true)
                 {
+                    var from = transform.Position;
+                    float distance = measured && from == measuredAt ? measuredDistance : Vector3.Distance(from, target);
+                    if (!(distance > NodeThreshold)) break;
                     float dt = GameTime.DeltaSeconds;
-                    var position = RouteMath.MoveTowards(transform.Position, target, dt * node.Speed);
+                    var position = RouteMath.MoveTowards(from, target, dt * node.Speed, distance);
                     transform.Position = position;
-                    Turn(transform, position, pointCounter, dt);
+                    measured = Turn(transform, position, pointCounter, dt, out measuredDistance);
+                    measuredAt = position;
 
                     if (stopping)
                     {
@@ -135,15 +144,22 @@ public sealed partial class CarPath
         }
     }
 
-    private void Turn(Transform transform, Vector3 position, int pointCounter, float dt)
+    // Turns the bus towards the point it heads for (the next one once it stands on it); true with the distance
+    // to the point it heads for when it turned towards that one.
+    private bool Turn(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
     {
         var towards = points[pointCounter] - position;
+        distanceToPoint = 0f;
         if (RouteMath.PointsEqual(towards, Vector3.Zero))
         {
-            if (pointCounter + 1 >= points.Count) return;
+            if (pointCounter + 1 >= points.Count) return false;
             towards = points[pointCounter + 1] - position;
+            transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards), dt * RotationSpeed);
+            return false;
         }
-        transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards), dt * RotationSpeed);
+        distanceToPoint = towards.Length();
+        transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards, distanceToPoint), dt * RotationSpeed);
+        return true;
     }
 
     /// <summary>How much of the way from the previous node to node n the bus has covered, 0..1.</summary>

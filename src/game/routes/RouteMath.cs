@@ -23,6 +23,16 @@ public static class RouteMath
         return current + delta * (maxDistance / distance);
     }
 
+    /// <summary>
+    /// <see cref="MoveTowards(Vector3, Vector3, float)"/> with the distance between the two points already known
+    /// (<see cref="Vector3.Distance"/> of them, which is the length of the way from either end): the same point.
+    /// </summary>
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance, float distance)
+    {
+        if (distance <= maxDistance || distance == 0f) return target;
+        return current + (target - current) * (maxDistance / distance);
+    }
+
     public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -47,9 +57,11 @@ public static class RouteMath
     /// The rotation whose forward axis (+z) points along the direction with its up axis as near world up as
     /// the direction allows. A zero direction gives no rotation; a vertical one keeps +x as its right.
     /// </summary>
-    public static Quaternion LookRotation(Vector3 direction)
+    public static Quaternion LookRotation(Vector3 direction) => LookRotation(direction, direction.Length());
+
+    /// <summary><see cref="LookRotation(Vector3)"/> with the direction's length already known.</summary>
+    public static Quaternion LookRotation(Vector3 direction, float length)
     {
-        float length = direction.Length();
         if (length < 1e-12f) return Quaternion.Identity;
         var forward = direction / length;
         var right = Vector3.Cross(Vector3.UnitY, forward);

@@ -57,6 +57,36 @@ public class PlaneTests : IDisposable
     }
 
     [Fact]
+    public void A_leaving_plane_flies_as_far_and_leaves_at_the_same_moment_in_long_frames_as_in_sixtieths()
+    {
+        t.World.MaxFrameSeconds = 1f;
+        (float X, float Speed, double GoneAt) Fly(int sixtieths)
+        {
+            plane.Despawn();
+            plane.speed = 0f;
+            t.Host.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
+            plane.Spawn(West, East);
+            t.Step();
+            plane.ClaimEarnings();
+            double tapped = t.World.Time.TimeSeconds;
+            t.Host.FrameSeconds = (float)(sixtieths * (double)HeadlessHost.DefaultFrameSeconds);
+            t.Host.StepSeconds(1.5);
+            float x = plane.Transform.Position.X, speed = plane.speed;
+            while (plane.IsFlying) t.Step();
+            return (x, speed, t.World.Time.TimeSeconds - tapped);
+        }
+        var fine = Fly(1);
+        Assert.Equal(10.0, fine.GoneAt, 4);
+        foreach (int sixtieths in new[] { 6, 15 })
+        {
+            var fast = Fly(sixtieths);
+            Assert.Equal(fine.X, fast.X, 2);
+            Assert.Equal(fine.Speed, fast.Speed, 3);
+            Assert.Equal(fine.GoneAt, fast.GoneAt, 4);
+        }
+    }
+
+    [Fact]
     public void A_tap_pays_once_and_the_plane_speeds_up_to_80_and_leaves_10_seconds_later()
     {
         plane.Spawn(West, East);
