@@ -17,6 +17,10 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
     private readonly Dictionary<Drivers, CarPath> paths = new();
     private readonly List<AutoplayOffer> scratch = new();
 
+    // Each row's bus route and how many stops it has (-1 until counted), by row: asked for every row at every look.
+    private CarPath?[] rowPaths = Array.Empty<CarPath?>();
+    private int[] rowStops = Array.Empty<int>();
+
     protected override void Awake() => AutoplaySources.Register(this);
 
     protected override void Start()
@@ -25,6 +29,13 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         foreach (var root in SceneObject.Scene.Roots)
             foreach (var path in root.GetComponentsInChildren<CarPath>(includeInactive: true))
                 if (!path.IsPreview) paths.TryAdd(path.Driver, path);
+        rowPaths = new CarPath?[rows.Length];
+        rowStops = new int[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rowPaths[i] = paths.TryGetValue(rows[i].Driver, out var path) ? path : null;
+            rowStops[i] = -1;
+        }
         AutoplaySources.IncomePerSecond = IncomePerSecond;
     }
 
@@ -63,7 +74,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
             // What a press buys with the menu's buy amount (one level unless the player chose more).
             double price = row.NextPurchasePrice;
-            var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: GainOfNextLevel(row));
+            var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: GainOfNextLevel(i));
             into.Add(new AutoplayOffer(choice, wallet.player_Money >= price));
         }
     }
@@ -76,16 +87,16 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         {
             var line = rows[i].driver;
             if (line == null || line.driver_Level <= 0) continue;
-            double seconds = SecondsPerDeparture(rows[i].Driver, line);
+            double seconds = SecondsPerDeparture(i, line);
             if (seconds > 0) total += line.Driver_CalculateEarnings() / seconds;
         }
         return total;
     }
 
-    private double GainOfNextLevel(Driver_MenuItem row)
+    private double GainOfNextLevel(int row)
     {
-        var line = row.driver;
-        double seconds = SecondsPerDeparture(row.Driver, line);
+        var line = rows[row].driver;
+        double seconds = SecondsPerDeparture(row, line);
         if (!(seconds > 0)) return double.NaN;
         double unit = line.driver_BaseEarnings * Driver_Class.additiveMulti;
         for (int i = 0; i < line.multipliers.Count; i++) unit *= line.multipliers[i];
@@ -100,10 +111,12 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
     /// Seconds between two departures of the line's bus: its lap at the line's speed, as the earnings rate
     /// works it out (the bus's drive replayed, smooth stops and slow starts included), shared by its stops.
     /// </summary>
-    private double SecondsPerDeparture(Drivers line, Driver_Class record)
+    private double SecondsPerDeparture(int row, Driver_Class record)
     {
-        if (!paths.TryGetValue(line, out var path)) return double.NaN;
-        int stops = StopsOf(path);
+        var path = rowPaths[row];
+        if (path == null) return double.NaN;
+        int stops = rowStops[row];
+        if (stops < 0) stops = rowStops[row] = StopsOf(path);
         if (stops == 0) return double.NaN;
         double lap = path.LapSeconds(record.driver_Speed);
         return lap > 0 ? lap / stops : double.NaN;

@@ -129,6 +129,9 @@ public sealed class Camera_Controls : Component
     {
         vector_NewPosition.X = Math.Clamp(vector_NewPosition.X, MinX, MaxX);
         vector_NewPosition.Z = Math.Clamp(vector_NewPosition.Z, MinZ, MaxZ);
-        Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_NewPosition, RouteMath.GlideShare(PanTime, dt));
+        // At rest on its target the glide would set the position it has.
+        var at = Transform.LocalPosition;
+        if (at == vector_NewPosition) return;
+        Transform.LocalPosition = RouteMath.Lerp(at, vector_NewPosition, RouteMath.GlideShare(PanTime, dt));
     }
 }
