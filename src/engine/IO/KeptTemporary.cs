@@ -58,6 +58,9 @@ internal sealed class KeptTemporary
         Written = false;
     }
 
+    /// <summary>Lets go of the file without removing it: it is no longer this write's to remove.</summary>
+    public void Forget() => Written = false;
+
     /// <summary>Removes the temporary file if it is still there; failures are left to the next start's clean-up.</summary>
     public void TryDelete()
     {

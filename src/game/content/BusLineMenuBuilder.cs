@@ -102,11 +102,12 @@ public static class BusLineMenuBuilder
         var buy = Button("Buy Button", row, Right, new Vector2(-14 - ButtonWidth / 2, 4), new Vector2(ButtonWidth, ButtonHeight), Colours_Chinese.button_Grey);
         var held = buy.SceneObject.AddComponent<Button_Held>();
         var caption = Label("Caption", buy.SceneObject, "", 19, Palette.Ink, Center, new Vector2(0, 15), new Vector2(ButtonWidth - 12, 26), bold: true);
-        var costCoin = Node("Coin", buy.SceneObject, Center, new Vector2(-40, -15), new Vector2(20, 20));
+        // A long price ("754.203 B") fills and shrinks into its box, which starts 6 units right of the coin.
+        var costCoin = Node("Coin", buy.SceneObject, Center, new Vector2(-44, -15), new Vector2(20, 20));
         var costCoinImage = Image(costCoin, Palette.White);
         costCoinImage.Sprite = "coin";
         costCoinImage.RaycastTarget = false;
-        var cost = Label("Cost", buy.SceneObject, "", 18, Palette.Ink, Center, new Vector2(10, -15), new Vector2(ButtonWidth - 46, 24));
+        var cost = Label("Cost", buy.SceneObject, "", 18, Palette.Ink, Center, new Vector2(13.5f, -15), new Vector2(83, 24));
         _ = held;
 
         var item = row.AddComponent<Driver_MenuItem>();

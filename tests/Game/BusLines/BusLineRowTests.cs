@@ -53,6 +53,18 @@ public class BusLineRowTests : IDisposable
         }
         Assert.Equal(Colours_Chinese.button_Green, ButtonImage(Row(Drivers.CozyLine)).Color);
         Assert.Equal(Colours_Chinese.button_Grey, ButtonImage(Row(Drivers.DowntownLine)).Color);
+
+        // A long price ("754.203 B") fills its box: the box starts clear of the coin before it and ends inside the button.
+        t.Step();
+        foreach (Drivers line in Enum.GetValues<Drivers>())
+        {
+            var row = Row(line);
+            var coin = t.World.Ui.ResolveRect(row.BuyButton.Transform.Find("Coin")!.SceneObject);
+            var price = t.World.Ui.ResolveRect(row.text_DriverCost.SceneObject);
+            var button = t.World.Ui.ResolveRect(row.BuyButton.SceneObject);
+            Assert.True(price.X >= coin.Right + 4f, $"{line}: the price starts at {price.X}, the coin ends at {coin.Right}");
+            Assert.True(price.Right <= button.Right - 4f, $"{line}: the price ends at {price.Right}, the button at {button.Right}");
+        }
     }
 
     [Fact]
