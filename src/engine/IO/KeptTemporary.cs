@@ -33,7 +33,7 @@ internal sealed class KeptTemporary
         for (int attempt = 0; ; attempt++)
         {
             TemporaryFiles.NameBeside(target, name);
-            if (NativeFiles.TryCreateNew(name, bytes, AtomicFile.BeforeWrite, out _))
+            if (NativeFiles.TryCreateNew(name, bytes, AtomicFile.BeforeWrite))
             {
                 Written = true;
                 return;
