@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Busway.Game.Routes;
 
@@ -27,6 +28,7 @@ public static class RouteMath
     /// <see cref="MoveTowards(Vector3, Vector3, float)"/> with the distance between the two points already known
     /// (<see cref="Vector3.Distance"/> of them, which is the length of the way from either end): the same point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance, float distance)
     {
         if (distance <= maxDistance || distance == 0f) return target;
@@ -60,6 +62,7 @@ public static class RouteMath
     public static Quaternion LookRotation(Vector3 direction) => LookRotation(direction, direction.Length());
 
     /// <summary><see cref="LookRotation(Vector3)"/> with the direction's length already known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion LookRotation(Vector3 direction, float length)
     {
         if (length < 1e-12f) return Quaternion.Identity;
@@ -73,6 +76,7 @@ public static class RouteMath
 
     // The rotation of the matrix whose rows are right, up and forward, worked out step for step as
     // Quaternion.CreateFromRotationMatrix does, without building the matrix (a bus turns at every fixed step).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
     {
         float trace = r.X + u.Y + f.Z;
@@ -117,6 +121,7 @@ public static class RouteMath
     }
 
     /// <summary>Normalised blend from a to b along the shorter arc, t clamped to 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion RotateBlend(Quaternion a, Quaternion b, float t)
     {
         t = Clamp01(t);
