@@ -3,14 +3,17 @@ using Busway.Engine;
 using Busway.Engine.Assets;
 using Busway.Engine.IO;
 using Busway.Engine.Prefs;
+using Busway.Game.Autoplay;
 using Busway.Game.BusLines;
 using Busway.Game.Content;
 
 namespace Busway.Bench;
 
 /// <summary>
-/// The buses at work: one fixed step of the twelve route followers of the first city on their own, and a
-/// whole headless frame of that city with every line owned, every menu built and closed.
+/// The buses at work: one fixed step of the twelve route followers of the first city on their own, a whole
+/// headless frame of that city with every line owned, every menu built and closed, the same city's frame as
+/// the headless fast-forward steps it (0.25 s, twelve fixed steps inside), and one look of the built-in
+/// player at what it could buy there.
 /// </summary>
 [MemoryDiagnoser]
 public class RouteBenchmarks
@@ -61,6 +64,7 @@ public class RouteBenchmarks
         GameScenes.Register(cityWorld);
         cityWorld.LoadSceneNow(GameScenes.Boot);
         cityHost = new HeadlessHost(cityWorld);
+        cityWorld.MaxFrameSeconds = FastForwardFrameSeconds;
         if (!cityHost.Until(() => cityWorld.FindScene("City_01")?.State == SceneState.Live, 600))
             throw new InvalidOperationException("City_01 did not load");
         cityHost.StepSeconds(30);
@@ -80,5 +84,24 @@ public class RouteBenchmarks
 
     /// <summary>A 1/60 s frame of the whole city with all twelve lines driving.</summary>
     [Benchmark]
-    public void CityFrameAllOwned() => cityHost.Step();
+    public void CityFrameAllOwned()
+    {
+        cityHost.FrameSeconds = HeadlessHost.DefaultFrameSeconds;
+        cityHost.Step();
+    }
+
+    // The fast-forward's longest frame (the built-in player's pause between two looks).
+    private const float FastForwardFrameSeconds = 0.25f;
+
+    /// <summary>A fast-forward frame of the same city: the hooks once, the buses twelve fixed steps.</summary>
+    [Benchmark]
+    public void CityFastForwardFrameAllOwned()
+    {
+        cityHost.FrameSeconds = FastForwardFrameSeconds;
+        cityHost.Step();
+    }
+
+    /// <summary>What the built-in player does at each look: every source asked, the strategy's pick.</summary>
+    [Benchmark]
+    public bool PlayerLookAllOwned() => AutoplaySources.TryChooseBest(out _);
 }

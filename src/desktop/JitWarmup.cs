@@ -9,7 +9,8 @@ namespace Busway.Desktop;
 /// background threads while the window opens, so that the city's builder steps, wake hooks, first frames and
 /// first updates find most of their code ready instead of compiling it inside loading frames. Components'
 /// hooks and the scene builders go first, then everything else. Only compiles: nothing is called, and no
-/// state of the game is touched. A native build has nothing to compile and starts no thread.
+/// state of the game is touched (see the note on initialisers below). A native build has nothing to compile
+/// and starts no thread.
 /// </summary>
 internal static class JitWarmup
 {
@@ -77,17 +78,22 @@ internal static class JitWarmup
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters || type.IsInterface) continue;
+                // Compiling a static method of a type with a static constructor of its own runs that constructor:
+                // those stay for the game's thread. (Field initialisers, which compiling may also run, only make
+                // tables and colours.)
+                bool ownInitialiser = type.TypeInitializer != null && !type.Attributes.HasFlag(TypeAttributes.BeforeFieldInit);
                 bool early = wholly || typeof(Busway.Engine.Component).IsAssignableFrom(type) || IsBuilderStep(type);
                 const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
                 foreach (var method in type.GetMethods(all))
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    if (method.IsStatic && ownInitialiser) continue;
                     (early ? first : rest).Add(method.MethodHandle);
                 }
                 foreach (var constructor in type.GetConstructors(all))
                 {
                     // A type's initialiser runs when the game first uses the type, on the game's own thread.
-                    if (constructor.IsStatic || constructor.GetMethodBody() == null) continue;
+                    if (constructor.IsStatic || ownInitialiser || constructor.GetMethodBody() == null) continue;
                     (early ? first : rest).Add(constructor.MethodHandle);
                 }
             }

@@ -48,13 +48,14 @@ public class FastForwardTests
         }
     }
 
+    // Ten minutes of best-return take in the first cloud save and its read-back, a few planes and coins.
     [Theory]
-    [InlineData("best-return")]
-    [InlineData("cheapest")]
-    public void Fast_forward_plays_a_seeded_game_exactly_as_sixty_frames_a_second_do_in_far_fewer_frames(string strategy)
+    [InlineData("best-return", 600)]
+    [InlineData("cheapest", 300)]
+    public void Fast_forward_plays_a_seeded_game_exactly_as_sixty_frames_a_second_do_in_far_fewer_frames(string strategy, int seconds)
     {
-        var fast = Play(fineSteps: false, seconds: 300, strategy);
-        var fine = Play(fineSteps: true, seconds: 300, strategy);
+        var fast = Play(fineSteps: false, seconds, strategy);
+        var fine = Play(fineSteps: true, seconds, strategy);
 
         Assert.True(fast.Frames * 2.5 < fine.Frames, $"{fast.Frames} fast frames against {fine.Frames}");
         Assert.True(fine.Presses > 50 && fine.Departures > 50, $"too little played to compare: {fine}");

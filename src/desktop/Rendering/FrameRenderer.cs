@@ -33,9 +33,6 @@ public sealed class FrameRenderer : IDisposable
 
     public int LastVertexCount => shapes.LastVertexCount;
 
-    /// <summary>Whether the hidden city's batches still have work queued (<see cref="Draw"/>'s time limit).</summary>
-    public bool HasPreparationLeft => shapes.HasWorkLeft;
-
     /// <summary>
     /// Draws the frame. Under an opaque cover the city is only prepared, as far as
     /// <paramref name="preparationTimeLeft"/> allows (all of it without); a frame that shows it finishes first.

@@ -33,7 +33,7 @@ internal sealed class KeptTemporary
         for (int attempt = 0; ; attempt++)
         {
             TemporaryFiles.NameBeside(target, name);
-            if (NativeFiles.TryCreateNew(name, bytes, AtomicFile.BeforeWrite, out _))
+            if (NativeFiles.TryCreateNew(name, bytes, AtomicFile.BeforeWrite))
             {
                 Written = true;
                 return;
@@ -57,6 +57,9 @@ internal sealed class KeptTemporary
         else File.Move(managedPath!, target.ToString(), overwrite: true);
         Written = false;
     }
+
+    /// <summary>Lets go of the file without removing it: it is no longer this write's to remove.</summary>
+    public void Forget() => Written = false;
 
     /// <summary>Removes the temporary file if it is still there; failures are left to the next start's clean-up.</summary>
     public void TryDelete()

@@ -5,9 +5,10 @@ using Microsoft.Win32.SafeHandles;
 namespace Busway.Engine.IO;
 
 /// <summary>
-/// The two things the runtime's file API cannot do on Linux: flush a folder's entries to disk (so that
-/// a rename survives a power cut) and open a file without following a symbolic link. Elsewhere the
-/// first is skipped and the second refuses a path that is a link.
+/// What the runtime's file API cannot do on Linux: flush a folder's entries to disk (so that a rename
+/// survives a power cut), open a file without following a symbolic link, and write, rename and remove the
+/// save point's files through paths kept as bytes, with nothing made on the heap. Elsewhere the first is
+/// skipped, the second refuses a path that is a link, and the callers use the runtime's API.
 /// </summary>
 internal static partial class NativeFiles
 {
@@ -31,6 +32,8 @@ internal static partial class NativeFiles
 
     private const int O_EXCL = 0x80;
     private const int EINTR = 4, ENOENT = 2, EACCES = 13, EEXIST = 17, EPERM = 1;
+    // rw-rw-rw-, less the process's umask: what the runtime gives a file it creates.
+    private const int CreateMode = 0b110_110_110;
 
     // Paths as the system takes them: UTF-8 ending in a zero byte, pinned for the call. Nothing is made on the heap.
     [DllImport("libc", SetLastError = true, EntryPoint = "open")]
@@ -86,22 +89,17 @@ internal static partial class NativeFiles
     private static bool nativeUsable = true;
 
     /// <summary>
-    /// Creates <paramref name="path"/> (create-new: an existing entry, a link included, is refused with
-    /// <paramref name="exists"/> set) and writes <paramref name="bytes"/> to it, flushed to disk. Returns false with
-    /// <paramref name="exists"/> when the name is taken; throws what the runtime would for other failures.
+    /// Creates <paramref name="path"/> (create-new: an existing entry, a link included, is refused) and writes
+    /// <paramref name="bytes"/> to it, flushed to disk; <paramref name="beforeWrite"/> runs once it exists. Returns
+    /// false when the name is taken; throws what the runtime would for other failures, leaving no file.
     /// </summary>
-    public static bool TryCreateNew(NativePath path, ReadOnlySpan<byte> bytes, Action<string>? beforeWrite, out bool exists)
+    public static bool TryCreateNew(NativePath path, ReadOnlySpan<byte> bytes, Action<string>? beforeWrite)
     {
-        exists = false;
-        int fd = OpenBytes(ref path.First, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, Convert.ToInt32("666", 8));
+        int fd = OpenBytes(ref path.First, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, CreateMode);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno == EEXIST)
-            {
-                exists = true;
-                return false;
-            }
+            if (errno == EEXIST) return false;
             throw ErrorOf(errno, path, creating: true);
         }
         try
@@ -116,6 +114,7 @@ internal static partial class NativeFiles
                     if (errno == EINTR) continue;
                     throw ErrorOf(errno, path, creating: false);
                 }
+                if (written == 0) throw new IOException($"Nothing could be written to {path}");
                 bytes = bytes[(int)written..];
             }
             if (Fsync(fd) != 0) throw ErrorOf(Marshal.GetLastPInvokeError(), path, creating: false);

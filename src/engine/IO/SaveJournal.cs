@@ -71,6 +71,9 @@ public sealed class SaveJournal
     public void Commit<TState>(IReadOnlyList<JournalFile> files, long sequence, InfoWriter<TState> writeInfo, TState state)
     {
         while (temporaries.Count < files.Count) temporaries.Add(new KeptTemporary());
+        // A temporary file an earlier commit left behind (a rename that failed after its commit point) belongs
+        // to the manifest on disk, which the next start repairs from: this commit must never delete it.
+        foreach (var temporary in temporaries) temporary.Forget();
         try
         {
             manifestBuffer.ResetWrittenCount();

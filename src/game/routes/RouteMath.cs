@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Busway.Game.Routes;
 
@@ -27,6 +28,7 @@ public static class RouteMath
     /// <see cref="MoveTowards(Vector3, Vector3, float)"/> with the distance between the two points already known
     /// (<see cref="Vector3.Distance"/> of them, which is the length of the way from either end): the same point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance, float distance)
     {
         if (distance <= maxDistance || distance == 0f) return target;
@@ -60,6 +62,7 @@ public static class RouteMath
     public static Quaternion LookRotation(Vector3 direction) => LookRotation(direction, direction.Length());
 
     /// <summary><see cref="LookRotation(Vector3)"/> with the direction's length already known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion LookRotation(Vector3 direction, float length)
     {
         if (length < 1e-12f) return Quaternion.Identity;
@@ -68,15 +71,57 @@ public static class RouteMath
         float rightLength = right.Length();
         right = rightLength < 1e-6f ? Vector3.UnitX : right / rightLength;
         var up = Vector3.Cross(forward, right);
-        var basis = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            up.X, up.Y, up.Z, 0f,
-            forward.X, forward.Y, forward.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        return Quaternion.Normalize(FromBasis(right, up, forward));
+    }
+
+    // The rotation of the matrix whose rows are right, up and forward, worked out step for step as
+    // Quaternion.CreateFromRotationMatrix does, without building the matrix (a bus turns at every fixed step).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
+    {
+        float trace = r.X + u.Y + f.Z;
+        Quaternion q = default;
+        if (trace > 0f)
+        {
+            float s = MathF.Sqrt(trace + 1f);
+            q.W = s * 0.5f;
+            s = 0.5f / s;
+            q.X = (u.Z - f.Y) * s;
+            q.Y = (f.X - r.Z) * s;
+            q.Z = (r.Y - u.X) * s;
+        }
+        else if (r.X >= u.Y && r.X >= f.Z)
+        {
+            float s = MathF.Sqrt(1f + r.X - u.Y - f.Z);
+            float inverse = 0.5f / s;
+            q.X = 0.5f * s;
+            q.Y = (r.Y + u.X) * inverse;
+            q.Z = (r.Z + f.X) * inverse;
+            q.W = (u.Z - f.Y) * inverse;
+        }
+        else if (u.Y > f.Z)
+        {
+            float s = MathF.Sqrt(1f + u.Y - r.X - f.Z);
+            float inverse = 0.5f / s;
+            q.X = (u.X + r.Y) * inverse;
+            q.Y = 0.5f * s;
+            q.Z = (f.Y + u.Z) * inverse;
+            q.W = (f.X - r.Z) * inverse;
+        }
+        else
+        {
+            float s = MathF.Sqrt(1f + f.Z - r.X - u.Y);
+            float inverse = 0.5f / s;
+            q.X = (f.X + r.Z) * inverse;
+            q.Y = (f.Y + u.Z) * inverse;
+            q.Z = 0.5f * s;
+            q.W = (r.Y - u.X) * inverse;
+        }
+        return q;
     }
 
     /// <summary>Normalised blend from a to b along the shorter arc, t clamped to 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion RotateBlend(Quaternion a, Quaternion b, float t)
     {
         t = Clamp01(t);

@@ -91,6 +91,31 @@ public sealed class SaveJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_that_fails_early_leaves_the_temporary_files_an_interrupted_one_still_needs()
+    {
+        var journal = new SaveJournal(folder);
+        journal.Commit(Set("old"), 1);
+        // Past its commit point, before any rename: the next start finishes it from the temporary files.
+        SaveJournal.AfterStep = s => { if (s == "manifest written") throw new IOException("the rename failed"); };
+        Assert.Throws<IOException>(() => journal.Commit(Set("new"), 2));
+        SaveJournal.AfterStep = null;
+
+        // The next commit lists those files as they are and fails on the one it writes.
+        var files = Set("new");
+        files[0] = files[0] with { Changed = false };
+        files[1] = files[1] with { Changed = false };
+        files[2] = new JournalFile(files[2].Path, Encoding.UTF8.GetBytes("third:saves/B.save"), true);
+        AtomicFile.BeforeWrite = _ => throw new IOException("No space left on device", 28);
+        Assert.Throws<IOException>(() => journal.Commit(files, 3));
+        AtomicFile.BeforeWrite = null;
+
+        var repair = new SaveJournal(folder).Repair();
+        Assert.Equal(3, repair.Completed);
+        Assert.Empty(repair.Mismatched);
+        Assert.Equal("new", TagOnDisk());
+    }
+
+    [Fact]
     public void Contents_written_over_in_the_same_buffer_are_hashed_again()
     {
         // A save point hands over the buffers it writes each file into, the same arrays every time.

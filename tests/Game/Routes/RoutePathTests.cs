@@ -22,6 +22,46 @@ public class RoutePathTests
         Assert.InRange(RouteMath.GlideShare(rate, 5f), 0f, 1f);
     }
 
+    // The buses' turn and the distance a step measures are worked out without the library's matrix and twice-taken
+    // lengths: they must give the very same bits, or a fast-forward would drive another route than before.
+    [Fact]
+    public void A_bus_turns_and_moves_to_the_bit_as_the_library_would_take_it()
+    {
+        float[] values = [-10f, -1f, -1e-3f, -0f, 0f, 1e-3f, 0.5f, 1f, 7.3f, 100f];
+        var directions = new List<Vector3>();
+        foreach (var x in values) foreach (var y in values) foreach (var z in values) directions.Add(new Vector3(x, y, z));
+        // A bus on a flat road turns through every heading.
+        for (int i = 0; i < 3600; i++)
+        {
+            float angle = i * MathF.PI / 1800f;
+            directions.Add(new Vector3(MathF.Cos(angle) * 3.7f, 0f, MathF.Sin(angle) * 3.7f));
+        }
+        foreach (var d in directions)
+        {
+            Assert.Equal(Bits(LibraryLookRotation(d)), Bits(RouteMath.LookRotation(d)));
+            Assert.Equal(Bits(RouteMath.LookRotation(d)), Bits(RouteMath.LookRotation(d, Vector3.Distance(Vector3.Zero, d))));
+            var from = new Vector3(2f, 0f, -1f);
+            var to = from + d;
+            Assert.Equal(RouteMath.MoveTowards(from, to, 0.6f), RouteMath.MoveTowards(from, to, 0.6f, Vector3.Distance(from, to)));
+        }
+    }
+
+    private static Quaternion LibraryLookRotation(Vector3 direction)
+    {
+        float length = direction.Length();
+        if (length < 1e-12f) return Quaternion.Identity;
+        var forward = direction / length;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        float rightLength = right.Length();
+        right = rightLength < 1e-6f ? Vector3.UnitX : right / rightLength;
+        var up = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(right.X, right.Y, right.Z, 0f, up.X, up.Y, up.Z, 0f, forward.X, forward.Y, forward.Z, 0f, 0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
     [Fact]
     public void Plain_nodes_give_their_own_positions()
     {
