@@ -26,13 +26,29 @@ public sealed partial class CarPath
     /// </summary>
     public double LapSeconds(int speed)
     {
-        if (lapsBySpeed.TryGetValue(speed, out double seconds)) return seconds;
-        seconds = LapSecondsAt(speed);
-        if (points.Count > 0) lapsBySpeed[speed] = seconds;
+        // The player asks for every line at every look, nearly always at the speed it asked for last.
+        if (hasLastLap && speed == lastLapSpeed) return lastLapSeconds;
+        if (!lapsBySpeed.TryGetValue(speed, out double seconds))
+        {
+            seconds = LapSecondsAt(speed);
+            if (points.Count == 0) return seconds;
+            lapsBySpeed[speed] = seconds;
+        }
+        hasLastLap = true;
+        lastLapSpeed = speed;
+        lastLapSeconds = seconds;
         return seconds;
     }
 
-    private void ForgetLaps() => lapsBySpeed.Clear();
+    private bool hasLastLap;
+    private int lastLapSpeed;
+    private double lastLapSeconds;
+
+    private void ForgetLaps()
+    {
+        lapsBySpeed.Clear();
+        hasLastLap = false;
+    }
 
     /// <summary>Seconds of one lap with every node at <paramref name="speed"/>; 0 when the route has no lap.</summary>
     public double LapSecondsAt(float speed)
