@@ -50,6 +50,10 @@ public sealed partial class World
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; set; }
     public Rendering.Camera? MainCamera { get; set; }
+
+    /// <summary>The cameras enabled now, in the order they were enabled; the main camera's heir is the last.</summary>
+    internal List<Rendering.Camera> EnabledCameras { get; } = new();
+
     public Rendering.RenderableSet Renderables { get; } = new();
 
     /// <summary>The overlay tools draw over the world this frame.</summary>

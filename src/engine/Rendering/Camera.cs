@@ -13,12 +13,20 @@ public sealed class Camera : Component
     protected override void OnEnable()
     {
         var world = World.Current;
+        world.EnabledCameras.Add(this);
         if (world.MainCamera == null || !world.MainCamera.IsActiveAndEnabled) world.MainCamera = this;
     }
 
     protected override void OnDisable()
     {
-        if (World.Current.MainCamera == this) World.Current.MainCamera = null;
+        var world = World.Current;
+        world.EnabledCameras.Remove(this);
+        if (world.MainCamera != this) return;
+        // A camera enabled meanwhile takes over: the next city can wake before the last frame of the one it
+        // replaces, whose camera goes then.
+        world.MainCamera = null;
+        for (int i = world.EnabledCameras.Count - 1; i >= 0 && world.MainCamera == null; i--)
+            if (world.EnabledCameras[i].IsActiveAndEnabled) world.MainCamera = world.EnabledCameras[i];
     }
 
     /// <summary>A ray from the camera through a screen point (pixels, origin bottom left).</summary>

@@ -52,6 +52,8 @@ public class GameManagerTests : IDisposable
 
     private IEnumerable<float> BuildCity(Scene scene, string id)
     {
+        // Among the first objects, as in the real cities: a city being left loses it in its last frame.
+        new SceneObject($"{id} camera").AddComponent<Busway.Engine.Rendering.Camera>();
         for (int i = 1; i <= 4; i++)
         {
             new SceneObject($"{id} part {i}");
@@ -113,6 +115,22 @@ public class GameManagerTests : IDisposable
         Assert.Contains(averages, a => a.Bar > 50f && a.Bar < 100f); // the unload finished while the load went on
         Assert.Empty(manager.ScenesLoading);
         Assert.Equal("loaded", events[^1]);
+    }
+
+    [Fact]
+    public void A_city_that_wakes_before_the_one_it_replaces_is_gone_is_drawn_through_its_own_camera()
+    {
+        Boot();
+        t.StepSeconds(3);
+        Assert.Equal("City_01", t.World.MainCamera?.SceneObject.Scene.Name);
+        // A fast frame budget: the next city is built and woken in one frame, while the old one goes a quarter a frame.
+        t.World.LoadTimeLeft = () => true;
+        manager.LoadScene("City_02", 1);
+        Assert.True(t.Until(() => t.World.FindScene("City_01") == null, 30));
+        var camera = t.World.MainCamera;
+        Assert.NotNull(camera);
+        Assert.Equal("City_02", camera!.SceneObject.Scene.Name);
+        Assert.True(camera.IsActiveAndEnabled);
     }
 
     [Fact]
