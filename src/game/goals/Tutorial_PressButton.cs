@@ -11,6 +11,7 @@ public sealed class Tutorial_PressButton : Tutorial
     public Button? button;
 
     private Action? exit;
+    private Menu_OpenClose? target;
 
     public override void EnterTutorial()
     {
@@ -26,6 +27,27 @@ public sealed class Tutorial_PressButton : Tutorial
         button.OnClick += exit;
         SetBounce(true);
         manager_Tutorial.PanelOut();
+        target = FindMenu();
+    }
+
+    /// <summary>
+    /// The step asks for the menu its button opens. A player who opened that menu another way (the depot opens
+    /// the bus lines) has done what it asks: pressing the button now would close the menu the next step talks about.
+    /// </summary>
+    public override void CheckIfRunning()
+    {
+        if (target == null || !target.IsShown || !IsCurrent) return;
+        base.ExitTutorial();
+        if (button != null && exit != null) button.OnClick -= exit;
+        SetBounce(false);
+    }
+
+    private Menu_OpenClose? FindMenu()
+    {
+        foreach (var root in SceneObject.Scene.Roots)
+            foreach (var menuOf in root.GetComponentsInChildren<Menu_OpenClose>(includeInactive: true))
+                if (menuOf.id == menu) return menuOf;
+        return null;
     }
 
     public override void ExitTutorial()

@@ -30,6 +30,11 @@ public sealed class Menu_OpenClose : Component
 
     public bool IsOpen => isOpen;
 
+    /// <summary>Open and not on its way out.</summary>
+    public bool IsShown => isOpen && !closing;
+
+    private bool closing;
+
     protected override void Awake()
     {
         canvas = GetComponent<Canvas>()!;
@@ -85,6 +90,7 @@ public sealed class Menu_OpenClose : Component
     public void Menu_Open_01()
     {
         isOpen = true;
+        closing = false;
         canvas.Enabled = true;
         OnMenuOpen?.Invoke();
         World.Current.Tweens.Alpha(canvasGroup[0], 1f, speed).Ease(EaseKind.InOutCirc).OnComplete(Menu_Open_02);
@@ -99,6 +105,7 @@ public sealed class Menu_OpenClose : Component
 
     public void Menu_Close_01()
     {
+        closing = true;
         OnMenuClose?.Invoke();
         var tweens = World.Current.Tweens;
         tweens.Alpha(canvasGroup[1], 0f, speed).Ease(EaseKind.InOutCirc).OnComplete(Menu_Close_02);
@@ -111,6 +118,7 @@ public sealed class Menu_OpenClose : Component
     public void ClosedCompleted()
     {
         isOpen = false;
+        closing = false;
         canvas.Enabled = false;
     }
 }

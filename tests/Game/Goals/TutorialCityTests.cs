@@ -60,4 +60,31 @@ public class TutorialCityTests : IDisposable
         Assert.Equal(1, cozy.driver_Level);
         Assert.Equal(4, Progress);
     }
+
+    [Fact]
+    public void Opening_the_bus_lines_from_the_depot_does_what_the_press_step_asks()
+    {
+        t.WaitForCover();
+        TapExplanationAway();
+        var lines = t.Find("Bottom Bar/Bus Lines Button");
+        Assert.IsType<Tutorial_PressButton>(Manager.CurrentTutorial);
+
+        // The depot in the middle of the city opens the same menu as the bouncing button.
+        var depot = t.World.LoadedScenes.SelectMany(s => s.Roots)
+            .SelectMany(r => r.GetComponentsInChildren<Menu_OpenOnTrigger>(includeInactive: true))
+            .Single(m => m.id == MenuIds.BusLines);
+        depot.OnTouchDown();
+        depot.OnTouchUp();
+        t.StepSeconds(0.6);
+
+        var menu = t.Find("Bus Lines Menu").GetComponent<Menu_OpenClose>()!;
+        Assert.True(menu.IsShown);
+        Assert.False(lines.GetComponent<Tween_Bounce>()!.Enabled);
+        Assert.Equal(3, Progress);
+
+        // The button no longer belongs to the step: pressing it now only closes the menu, as it always does.
+        TapExplanationAway();
+        Assert.True(menu.IsShown);
+        Assert.Equal(4, Progress);
+    }
 }
