@@ -14,24 +14,19 @@ public sealed class Plane_Manager : Component, IAutoplaySource
 {
     public static Plane_Manager instance = null!;
 
-    /// <summary>Seconds until the next chance, counted to a moment of game time so that it runs out in the same frame however long the frames are.</summary>
+    /// <summary>Seconds until the next chance.</summary>
     public float timer
     {
-        get => (float)(due - GameTime.TimeSeconds);
-        set => due = GameTime.TimeSeconds + value;
+        get => countdown.Seconds;
+        set => countdown.Seconds = value;
     }
 
-    private double due;
+    private SpawnCountdown countdown;
 
-    // A stopped spawner's timer does not run: what was left is kept until it runs again.
-    private float held = float.NaN;
+    protected override void OnDisable() => countdown.Hold();
 
-    protected override void OnDisable() => held = timer;
+    protected override void OnEnable() => countdown.Resume();
 
-    protected override void OnEnable()
-    {
-        if (!float.IsNaN(held)) timer = held;
-    }
     public float timer_Min = 90f;
     public float timer_Max = 180f;
     public Plane_ObjectItem? plane;
@@ -76,11 +71,7 @@ public sealed class Plane_Manager : Component, IAutoplaySource
     protected override void Update()
     {
         FollowPlane();
-        if (GameTime.TimeSeconds <= due)
-        {
-            World.Current.Time.Due(due);
-            return;
-        }
+        if (countdown.Waiting()) return;
         timer = GameRandom.Range(timer_Min, timer_Max);
         int i = GameRandom.Range(0, 4);
         if (plane == null) return;
