@@ -38,7 +38,13 @@ public static class Backups
     /// <summary>Takes a backup of the save point just written when the newest backup is old enough.</summary>
     public static void OnCommitted()
     {
-        if (newest?.Folder != Folder) newest = (Folder, NewestSavedAt());
+        if (newest?.Folder != Folder)
+        {
+            // A folder without backups takes its first one a spacing into the run, not at its first save point:
+            // a new game's first save point holds nothing but its start, and is written under the loading cover.
+            var found = NewestSavedAt();
+            newest = (Folder, found == DateTime.MinValue ? SavePoint.AttachedAtUtc : found);
+        }
         if ((EngineClock.UtcNow - newest.Value.Utc).TotalMinutes < SpacingMinutes) return;
         Keep(SavePoint.CommittedFiles());
     }

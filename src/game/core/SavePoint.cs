@@ -141,6 +141,9 @@ public static class SavePoint
         return current.OnDisk.TryGetValue(relative, out var disk) && disk.Span.SequenceEqual(wanted.Span) ? null : wanted.Span.ToArray();
     }
 
+    /// <summary>When the save points of this run began (the clock's time at <see cref="Attach"/>).</summary>
+    public static DateTime AttachedAtUtc { get; private set; }
+
     /// <summary>
     /// Starts the save points of a run: finishes a commit a kill interrupted, removes stray temporary
     /// files, and saves at the end of frames when asked, every <see cref="AutosaveSeconds"/>, on pause and on quit.
@@ -157,6 +160,7 @@ public static class SavePoint
         commitWanted = false;
         state = State.Open(DataFolder.Path);
         attached = world;
+        AttachedAtUtc = EngineClock.UtcNow;
         lastAutosave = world.Time.TimeSeconds;
         lastAutosaveStamp = EngineClock.Timestamp;
         world.FrameEnded += OnFrameEnded;

@@ -82,6 +82,16 @@ public sealed class BackupTests : IDisposable
     }
 
     [Fact]
+    public void A_new_folder_takes_its_first_backup_a_spacing_into_the_run_not_at_its_first_save_point()
+    {
+        Boot();
+        SavePointWith(10, TimeSpan.FromSeconds(1), clock);
+        Assert.Empty(Backups.List());
+        SavePointWith(20, TimeSpan.FromMinutes(Backups.SpacingMinutes), clock);
+        Assert.Equal(new[] { 20.0 }, Backups.List().Select(b => b.Money));
+    }
+
+    [Fact]
     public void A_damaged_backup_is_left_out_of_the_list_logged_once_and_kept_on_disk()
     {
         using var log = Log.Capture();
