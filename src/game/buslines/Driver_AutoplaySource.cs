@@ -122,14 +122,12 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         return lap > 0 ? lap / stops : double.NaN;
     }
 
-    private readonly Dictionary<CarPath, int> stopCounts = new();
-
-    private int StopsOf(CarPath path)
+    // Counted once per row (rowStops keeps it).
+    private static int StopsOf(CarPath path)
     {
-        if (stopCounts.TryGetValue(path, out int stops)) return stops;
+        int stops = 0;
         foreach (var obj in path.Nodes)
             if (obj.GetComponent<NodeScript>() is { StopPoint: true }) stops++;
-        stopCounts[path] = stops;
         return stops;
     }
 }
