@@ -64,7 +64,7 @@ public class RouteBenchmarks
         GameScenes.Register(cityWorld);
         cityWorld.LoadSceneNow(GameScenes.Boot);
         cityHost = new HeadlessHost(cityWorld);
-        cityWorld.MaxFrameSeconds = FastForwardFrameSeconds;
+        Busway.Desktop.HeadlessRun.AllowLongFrames(cityWorld);
         if (!cityHost.Until(() => cityWorld.FindScene("City_01")?.State == SceneState.Live, 600))
             throw new InvalidOperationException("City_01 did not load");
         cityHost.StepSeconds(30);
@@ -90,14 +90,11 @@ public class RouteBenchmarks
         cityHost.Step();
     }
 
-    // The fast-forward's longest frame (the built-in player's pause between two looks).
-    private const float FastForwardFrameSeconds = 0.25f;
-
     /// <summary>A fast-forward frame of the same city: the hooks once, the buses twelve fixed steps.</summary>
     [Benchmark]
     public void CityFastForwardFrameAllOwned()
     {
-        cityHost.FrameSeconds = FastForwardFrameSeconds;
+        cityHost.FrameSeconds = Busway.Desktop.HeadlessRun.FastForwardFrameSeconds;
         cityHost.Step();
     }
 

@@ -19,10 +19,6 @@ public sealed class FrameRenderer : IDisposable
     private readonly UiPainter ui;
     private readonly ShapeBatch shapes = new(new RaylibShapeGpu());
 
-    public FrameRenderer(string assetsFolder) : this(FontBook.Rasterise(Path.Combine(assetsFolder, "fonts")))
-    {
-    }
-
     /// <summary>With the font atlas already laid out (on another thread, while the window opened).</summary>
     public FrameRenderer(FontBook.Glyphs glyphs)
     {

@@ -14,17 +14,4 @@ public static class NumberText
         Span<char> chars = stackalloc char[Notation_PreffixSuffix.MaxChars];
         text.SetChars(chars[..Notation_PreffixSuffix.FormatLong(amount, chars)]);
     }
-
-    /// <summary>The amount in short notation between a prefix and a suffix ("+1.235 M/s").</summary>
-    public static void SetShort(Text text, string prefix, double amount, string suffix)
-    {
-        Span<char> chars = stackalloc char[Notation_PreffixSuffix.MaxChars + 32];
-        int length = 0;
-        prefix.CopyTo(chars);
-        length += prefix.Length;
-        length += Notation_PreffixSuffix.FormatShort(amount, chars[length..]);
-        suffix.CopyTo(chars[length..]);
-        length += suffix.Length;
-        text.SetChars(chars[..length]);
-    }
 }
