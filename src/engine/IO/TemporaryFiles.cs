@@ -53,11 +53,10 @@ public static class TemporaryFiles
     {
         Span<byte> random = stackalloc byte[8];
         NativeFiles.FillRandom(random);
-        Span<byte> end = stackalloc byte[1 + 16 + 4];
+        Span<byte> end = stackalloc byte[1 + 16 + Suffix.Length];
         end[0] = (byte)'.';
         Convert.TryToHexStringLower(random, end.Slice(1, 16), out _);
-        "tmp"u8.CopyTo(end[18..]);
-        end[17] = (byte)'.';
+        System.Text.Encoding.ASCII.GetBytes(Suffix, end[17..]);
         temporary.Set(target.Utf8, end);
     }
 

@@ -108,7 +108,7 @@ internal struct UiLayoutInputs
     public bool Raycasts;
 
     public readonly bool SameAs(in UiLayoutInputs o) =>
-        Same(Parent, o.Parent) && Same(Clip, o.Clip) && Alpha == o.Alpha && Raycasts == o.Raycasts
+        Parent.SameAs(o.Parent) && Clip.SameAs(o.Clip) && Alpha == o.Alpha && Raycasts == o.Raycasts
         && Scaling.Scale == o.Scaling.Scale && Scaling.Offset == o.Scaling.Offset;
 
     /// <summary>
@@ -130,8 +130,6 @@ internal struct UiLayoutInputs
         step = new Vector2(o.Parent.X - Parent.X, o.Parent.Y - Parent.Y) * Scaling.Scale + (o.Scaling.Offset - Scaling.Offset);
         if (!float.IsFinite(step.X) || !float.IsFinite(step.Y)) return false;
         if (nothingClipsBelow) return true;
-        return step == Vector2.Zero && Same(Clip, o.Clip);
+        return step == Vector2.Zero && Clip.SameAs(o.Clip);
     }
-
-    private static bool Same(in UiRect a, in UiRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 }

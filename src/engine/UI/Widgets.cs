@@ -121,6 +121,9 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public float Top => Y + Height;
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Top;
 
+    /// <summary>All four values equal by ==: unlike the record's Equals, a NaN is never the same, so a cache keyed on it is worked out again.</summary>
+    internal bool SameAs(in UiRect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
+
     public UiRect Intersect(UiRect other)
     {
         float x = MathF.Max(X, other.X), y = MathF.Max(Y, other.Y);

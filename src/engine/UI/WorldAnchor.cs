@@ -136,7 +136,7 @@ public sealed class WorldAnchor : Component
         ref readonly var p = ref placed;
         return p.Camera == key.Camera && p.CameraVersion == key.CameraVersion && p.FieldOfView == key.FieldOfView && p.NearClip == key.NearClip
             && p.Scale == key.Scale && p.Point == key.Point && p.Screen == key.Screen && p.Size == key.Size && p.Pivot == key.Pivot
-            && SameRect(p.ParentRect, key.ParentRect) && p.Scaling.Scale == key.Scaling.Scale && p.Scaling.Offset == key.Scaling.Offset
+            && p.ParentRect.SameAs(key.ParentRect) && p.Scaling.Scale == key.Scaling.Scale && p.Scaling.Offset == key.Scaling.Offset
             && p.ClampToEdge == key.ClampToEdge && p.OnlyAtEdge == key.OnlyAtEdge && p.EdgeInsets == key.EdgeInsets
             // Nothing else moved or showed the widget meanwhile.
             && layout.AnchorMin == Vector2.Zero && layout.AnchorMax == Vector2.Zero && layout.OffsetMin == p.OffsetMin
@@ -150,8 +150,6 @@ public sealed class WorldAnchor : Component
             && p.NearClip == camera.NearClip && p.Point == AnchorPoint && p.Size == Size && p.ClampToEdge == ClampToEdge
             && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets == EdgeInsets;
     }
-
-    private static bool SameRect(in UiRect a, in UiRect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private void Place(Camera camera, UiSystem ui, Vector3 anchorPoint, UiRect parentRect, UiScaling scaling)
     {
