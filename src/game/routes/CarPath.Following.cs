@@ -162,21 +162,25 @@ public sealed partial class CarPath
         return true;
     }
 
-    /// <summary>How much of the way from the previous node to node n the bus has covered, 0..1.</summary>
-    private float ShareOfWay(int n, Vector3 position)
+    private float ShareOfWay(int n, Vector3 position) => ShareOfWay(lapNodePositions, n, position);
+
+    /// <summary>How much of the way from the previous node to node n (of these node places) the bus has covered, 0..1.</summary>
+    private float ShareOfWay(Vector3[] positions, int n, Vector3 position)
     {
         // The first node has no previous one; on a ring the last node is the one before it.
-        int previous = n > 0 ? n - 1 : Repeat ? lapNodePositions.Length - 1 : n;
-        var from = lapNodePositions[previous];
-        return RouteMath.InverseLerp(0f, Vector3.Distance(lapNodePositions[n], from), Vector3.Distance(position, from));
+        int previous = n > 0 ? n - 1 : Repeat ? positions.Length - 1 : n;
+        var from = positions[previous];
+        return RouteMath.InverseLerp(0f, Vector3.Distance(positions[n], from), Vector3.Distance(position, from));
     }
 
     /// <summary>The first node whose position or curve end (as this lap read them) is the point, or -1.</summary>
-    private int NodeAt(Vector3 point)
+    private int NodeAt(Vector3 point) => NodeAt(lapNodePositions, lapCurveEnds, point);
+
+    private static int NodeAt(Vector3[] positions, Vector3[] curveEnds, Vector3 point)
     {
-        for (int i = 0; i < lapNodes.Length; i++)
+        for (int i = 0; i < positions.Length; i++)
         {
-            if (RouteMath.PointsEqual(lapNodePositions[i], point) || RouteMath.PointsEqual(lapCurveEnds[i], point)) return i;
+            if (RouteMath.PointsEqual(positions[i], point) || RouteMath.PointsEqual(curveEnds[i], point)) return i;
         }
         return -1;
     }

@@ -57,6 +57,7 @@ public sealed partial class CarPath
         if (count < 2 || Nodes.Count == 0 || !(speed > 0f)) return 0;
         var nodes = new NodeScript[Nodes.Count];
         var positions = new Vector3[Nodes.Count];
+        var curveEnds = new Vector3[Nodes.Count];
         var speeds = new float[Nodes.Count];
         for (int i = 0; i < nodes.Length; i++)
         {
@@ -64,6 +65,7 @@ public sealed partial class CarPath
             if (node == null) return 0;
             nodes[i] = node;
             positions[i] = Nodes[i].Transform.Position;
+            curveEnds[i] = node.CurveEndPoint;
             speeds[i] = speed;
         }
 
@@ -112,25 +114,11 @@ public sealed partial class CarPath
             if (stopping) speeds[n] = original;
             if (accelerating && !leftEarly) speeds[n] = speed;
 
-            int found = NodeAt(nodes, positions, target);
+            int found = NodeAt(positions, curveEnds, target);
             if (found < 0) continue;
             if (heading + 1 < nodes.Length) heading++;
             if (nodes[found].StopPoint) seconds += nodes[found].StopTime + StopOverrunSeconds;
         }
         return seconds;
-    }
-
-    private float ShareOfWay(Vector3[] positions, int n, Vector3 position)
-    {
-        int previous = n > 0 ? n - 1 : Repeat ? positions.Length - 1 : n;
-        var from = positions[previous];
-        return RouteMath.InverseLerp(0f, Vector3.Distance(positions[n], from), Vector3.Distance(position, from));
-    }
-
-    private static int NodeAt(NodeScript[] nodes, Vector3[] positions, Vector3 point)
-    {
-        for (int i = 0; i < nodes.Length; i++)
-            if (RouteMath.PointsEqual(positions[i], point) || RouteMath.PointsEqual(nodes[i].CurveEndPoint, point)) return i;
-        return -1;
     }
 }
