@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text.Json.Nodes;
 using Busway.Engine;
 using Busway.Engine.IO;
 using Busway.Engine.Prefs;
@@ -200,7 +199,7 @@ public static class SavePoint
         list.Sort(ByPath);
         try
         {
-            current.Journal.Commit(list, current.Sequence + 1, Info(current));
+            current.Journal.Commit(list, current.Sequence + 1, infoWriter, current);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -352,18 +351,6 @@ public static class SavePoint
             Log.Error($"After a save point: {e}");
         }
         return true;
-    }
-
-    private static JsonObject Info(State current)
-    {
-        var info = new JsonObject { ["savedAt"] = EngineClock.UtcNow.ToString("O") };
-        if (CurrencyIn(current, out double money, out double tips))
-        {
-            if (double.IsFinite(money)) info["money"] = money;
-            if (double.IsFinite(tips)) info["tips"] = tips;
-        }
-        info["city"] = Prefs.GetString(GameManager.CurrentCityKey, GameManager.FirstCity);
-        return info;
     }
 
     /// <summary>What a save point holds, written into the manifest without building a document each time.</summary>
