@@ -112,6 +112,7 @@ public sealed class Transform
         SceneObject.UiNode?.MarkSelf();
         Parent?.children.Remove(this);
         Parent = parent;
+        SceneObject.World.HierarchyChanged();
         parent?.children.Add(this);
         if (keepWorldPlacement)
         {
@@ -127,6 +128,7 @@ public sealed class Transform
         UI.UiNode.MarkChanged(Parent?.SceneObject);
         Parent?.children.Remove(this);
         Parent = null;
+        SceneObject.World.HierarchyChanged();
         Touch();
     }
 

@@ -82,7 +82,7 @@ public sealed class UiSystem
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set { referenceResolution = value; relayoutAll = changed = true; }
+        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; }
     }
 
     private Vector2 referenceResolution = new(540, 960);
@@ -92,7 +92,7 @@ public sealed class UiSystem
     public float MinimumCanvasHeight
     {
         get => minimumCanvasHeight;
-        set { minimumCanvasHeight = value; relayoutAll = changed = true; }
+        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; }
     }
 
     /// <summary>Widgets laid out since the world began (a widget copied from the previous collection is not); for tests of the caching.</summary>
@@ -126,13 +126,18 @@ public sealed class UiSystem
     }
 
     // The scale and the canvas are asked for many times a frame (every pinned widget, every rectangle resolved);
-    // they are worked out again only when the screen or the reference sizes changed.
+    // they are worked out again only when the screen or the reference sizes changed, which their setters say.
     private Vector2 measuredScreen = new(float.NaN), measuredReference;
     private float measuredMinimumHeight, measuredScale;
     private UiRect measuredCanvas;
+    private bool measuresStale = true;
+
+    internal void ScreenChanged() => measuresStale = true;
 
     private void KeepCanvasMeasures()
     {
+        if (!measuresStale) return;
+        measuresStale = false;
         var screen = world.ScreenSize;
         if (screen == measuredScreen && referenceResolution == measuredReference && minimumCanvasHeight == measuredMinimumHeight) return;
         float w = screen.X / referenceResolution.X, h = screen.Y / referenceResolution.Y;
