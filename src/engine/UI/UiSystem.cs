@@ -41,8 +41,9 @@ public sealed class UiSystem
     private List<UiDrawItem> drawList = new(), previousItems = new();
     private List<ScrollArea> scrollAreas = new(), previousAreas = new();
 
-    // Indices into the draw list of the widgets that may take a touch, bottom first.
+    // Indices into the draw list of the widgets that may take a touch, bottom first; stale after each collection.
     private readonly List<int> touchable = new();
+    private bool touchableStale;
 
     private bool changed = true;
     private bool relayoutAll = true;
@@ -216,7 +217,8 @@ public sealed class UiSystem
             if (!canvas.IsActiveAndEnabled) continue;
             Walk(canvas.SceneObject, inputs, top);
         }
-        FindTouchable();
+        // The touchable list is made when a hit test first needs it: a collection for the draw list alone skips it.
+        touchableStale = true;
         changed = false;
         relayoutAll = false;
         Relayouts++;
@@ -377,6 +379,7 @@ public sealed class UiSystem
     // Only what can take a touch: it blocks raycasts, it has a size and some of it lies inside its clip.
     private void FindTouchable()
     {
+        touchableStale = false;
         touchable.Clear();
         for (int i = 0; i < drawList.Count; i++)
         {
@@ -531,6 +534,7 @@ public sealed class UiSystem
     {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
         var list = CollectDrawList();
+        if (touchableStale) FindTouchable();
         for (int k = touchable.Count - 1; k >= 0; k--)
         {
             int i = touchable[k];

@@ -118,6 +118,10 @@ public sealed class WorldAnchor : Component
             Scale = ui.ScaleFactor, Point = AnchorPoint, Screen = world.ScreenSize, Size = Size, Pivot = layout.Pivot,
             ParentRect = parentRect, Scaling = scaling, ClampToEdge = ClampToEdge, OnlyAtEdge = OnlyAtEdge, EdgeInsets = EdgeInsets,
         };
+        // The target's change count with the point just read: while it stands, so does the point (see SameCameraAndPoint).
+        pointTarget = Target;
+        pointTargetChanges = Target?.Changes ?? 0;
+        pointOffset = Offset;
         if (!hasPlacement || !SamePlacement(key))
         {
             Place(camera, ui, key.Point, parentRect, scaling);
@@ -147,8 +151,22 @@ public sealed class WorldAnchor : Component
     {
         ref readonly var p = ref placed;
         return p.Camera == camera && p.CameraVersion == camera.Transform.Version && p.FieldOfView == camera.FieldOfViewDegrees
-            && p.NearClip == camera.NearClip && p.Point == AnchorPoint && p.Size == Size && p.ClampToEdge == ClampToEdge
+            && p.NearClip == camera.NearClip && SamePoint(p.Point) && p.Size == Size && p.ClampToEdge == ClampToEdge
             && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets.SameAs(EdgeInsets);
+    }
+
+    // The target and offset the placed point was read from, and the target's change count then.
+    private Transform? pointTarget;
+    private int pointTargetChanges;
+    private Vector3 pointOffset;
+
+    // Whether the anchor point is still the placed one: a target that has not changed since its point was read is
+    // where it was (nothing is worked out), anything else is compared.
+    private bool SamePoint(Vector3 placedPoint)
+    {
+        var target = Target;
+        if (target != null && target == pointTarget && target.Changes == pointTargetChanges && Offset == pointOffset) return true;
+        return placedPoint == AnchorPoint;
     }
 
     private void Place(Camera camera, UiSystem ui, Vector3 anchorPoint, UiRect parentRect, UiScaling scaling)
