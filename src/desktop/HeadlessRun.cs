@@ -47,14 +47,20 @@ public static class HeadlessRun
         long frames = 1;
         if (!world.HasSceneOperations)
         {
+            double rest = player?.SecondsUntilMenuRests ?? double.NaN;
             double due = world.Time.NextDue;
-            if (player != null) due = Math.Min(due, now + player.SecondsUntilNextAction);
-            // The first 1/60 s frame that reaches the moment (give or take a rounding residue).
-            double dueFrame = Math.Ceiling(due / fine - 1e-3);
-            frames = (long)Math.Clamp(dueFrame - frame - 1, 1, LongestFrameInFineFrames);
+            if (player != null && double.IsNaN(rest)) due = Math.Min(due, now + player.SecondsUntilNextAction);
+            frames = Math.Min(FirstFrameReaching(due) - frame - 1, LongestFrameInFineFrames);
+            // The frame in which a menu comes to rest may be a long one: the player reads it in the next frame.
+            if (!double.IsNaN(rest)) frames = Math.Min(frames, FirstFrameReaching(now + rest) - frame);
+            frames = Math.Max(frames, 1);
         }
         return (float)Math.Max((frame + frames) * fine - now, 1e-4);
     }
+
+    // The first 1/60 s frame that reaches the moment (give or take a rounding residue).
+    private static long FirstFrameReaching(double moment) =>
+        (long)Math.Min(Math.Ceiling(moment / HeadlessHost.DefaultFrameSeconds - 1e-3), long.MaxValue / 2);
 
     /// <summary>Steps the world through the run's frames; returns the frames and the game seconds stepped.</summary>
     public static (long Frames, double Seconds) StepAll(HeadlessHost host, HostOptions options, Func<bool> stop)
