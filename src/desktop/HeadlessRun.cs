@@ -37,7 +37,9 @@ public static class HeadlessRun
     /// which the built-in player acts or anything of the world said it next changes at once
     /// (<see cref="FrameClock.NextDue"/>: a timer, a tween, a routine's wait), and that frame is a 1/60 s one:
     /// what starts there starts as it would at 60 frames a second, and the player reads a state as recent.
-    /// Scenes load and unload in 1/60 s frames, since a load takes a number of frames, not of seconds.
+    /// While the player waits for a menu to come to rest, one long frame may end in the frame in which the menu's
+    /// tweens end (<see cref="Busway.Game.Autoplay.Autoplay_Player.SecondsUntilMenuRests"/>): it reads the rest
+    /// in the next frame, as at 60 frames a second, and nothing it reads moves before then. Scenes load and unload in 1/60 s frames, since a load takes a number of frames, not of seconds.
     /// </summary>
     public static float NextFrameSeconds(World world, Busway.Game.Autoplay.Autoplay_Player? player)
     {
