@@ -97,10 +97,9 @@ public sealed partial class World
     {
         if (!c.Listed) return;
         c.Listed = false;
-        // Only the lists it is in are compacted (a popup hidden touches the update list alone).
-        updateListDirty |= c.Hooks.Update;
-        lateListDirty |= c.Hooks.LateUpdate;
-        fixedListDirty |= c.Hooks.FixedUpdate;
+        updateList.Dirty |= c.Hooks.Update;
+        lateList.Dirty |= c.Hooks.LateUpdate;
+        fixedList.Dirty |= c.Hooks.FixedUpdate;
     }
 
     private void RunPendingStarts()
@@ -131,10 +130,12 @@ public sealed partial class World
         }
     }
 
-    private void RunHook(List<Component> list, HookKind kind)
+    // Components listed by a hook of this list run in the same pass (the count is read at every step).
+    private void RunHook(HookList list, HookKind kind)
     {
         for (int i = 0; i < list.Count; i++)
         {
+            if (list.IsIdle(i)) continue;
             var c = list[i];
             if (!c.Listed) continue;
             try
@@ -153,26 +154,20 @@ public sealed partial class World
         }
     }
 
+    // Only the lists a component left are compacted (a popup hidden touches the update list alone).
     private void CompactLists()
     {
-        if (updateListDirty) Compact(updateList);
-        if (lateListDirty) Compact(lateList);
-        if (fixedListDirty) Compact(fixedList);
-        updateListDirty = lateListDirty = fixedListDirty = false;
+        if (updateList.Dirty) updateList.Compact();
+        if (lateList.Dirty) lateList.Compact();
+        if (fixedList.Dirty) fixedList.Compact();
     }
 
-    private static void Compact(List<Component> list)
+    internal void SetHooksIdle(Component c, bool idle)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int kept = 0;
-        for (int i = 0; i < span.Length; i++)
-        {
-            var c = span[i];
-            if (!c.Listed) c.InLists = false;
-            // Entries before the first one dropped stay where they are, unwritten.
-            else if (kept++ != i) span[kept - 1] = c;
-        }
-        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
+        if (!c.InLists) return; // taken up with its flag when listed
+        if (c.Hooks.Update) updateList.SetIdle(c, idle);
+        if (c.Hooks.LateUpdate) lateList.SetIdle(c, idle);
+        if (c.Hooks.FixedUpdate) fixedList.SetIdle(c, idle);
     }
 
     public void Destroy(SceneObject obj)

@@ -13,14 +13,13 @@ public sealed partial class World
     private readonly List<SceneDefinition> sceneList = new();
     private readonly List<Scene> loadedScenes = new();
     private readonly List<SceneOperation> operations = new();
-    private readonly List<Component> updateList = new();
-    private readonly List<Component> lateList = new();
-    private readonly List<Component> fixedList = new();
+    private readonly HookList updateList = new(Component.UpdateSlot);
+    private readonly HookList lateList = new(Component.LateSlot);
+    private readonly HookList fixedList = new(Component.FixedSlot);
     private List<Component> pendingStarts = new(), pendingStartsSpare = new();
     private int wakingScenes;
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
-    private bool updateListDirty, lateListDirty, fixedListDirty;
     private Scene? buildingScene;
 
     public World()
