@@ -130,26 +130,43 @@ public sealed partial class World
         }
     }
 
-    // Components listed by a hook of this list run in the same pass (the count is read at every step).
+    // The place in the hook list being run, read when a hook throws.
+    private int hookIndex;
+
+    // Components listed by a hook of this list run in the same pass (the count is read at every step). A hook that
+    // throws is reported and the pass goes on with the next one; the guard sits outside the loop, which then keeps
+    // its state in registers.
     private void RunHook(HookList list, HookKind kind)
     {
-        for (int i = 0; i < list.Count; i++)
+        hookIndex = 0;
+        while (true)
+        {
+            try
+            {
+                RunHooksFrom(list, kind);
+                return;
+            }
+            catch (Exception e)
+            {
+                Report(list[hookIndex], kind.ToString(), e);
+                hookIndex++;
+            }
+        }
+    }
+
+    private void RunHooksFrom(HookList list, HookKind kind)
+    {
+        for (int i = hookIndex; i < list.Count; i++)
         {
             if (list.IsIdle(i)) continue;
             var c = list[i];
             if (!c.Listed) continue;
-            try
+            hookIndex = i;
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case HookKind.Update: c.CallUpdate(); break;
-                    case HookKind.Late: c.CallLateUpdate(); break;
-                    default: c.CallFixedUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Report(c, kind.ToString(), e);
+                case HookKind.Update: c.CallUpdate(); break;
+                case HookKind.Late: c.CallLateUpdate(); break;
+                default: c.CallFixedUpdate(); break;
             }
         }
     }

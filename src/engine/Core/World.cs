@@ -38,7 +38,11 @@ public sealed partial class World
     }
 
     /// <summary>The world of this run; the game's static helpers read their engine services from it.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world is running");
+    public static World Current => current ?? NoWorld();
+
+    // Out of line, so that reading the world (many times a frame) is inlined where it is read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static World NoWorld() => throw new InvalidOperationException("No world is running");
     public static bool HasCurrent => current != null;
 
     public FrameClock Time { get; }
@@ -105,11 +109,6 @@ public sealed partial class World
     public event Action? Quitting;
 
     internal Scene SceneForNewObjects => buildingScene ?? ActiveScene;
-
-    /// <summary>Moves on whenever an object's active flag or parent changes; objects keep whether their chain of parents is active by it.</summary>
-    internal int HierarchyVersion { get; private set; }
-
-    internal void HierarchyChanged() => HierarchyVersion++;
 
     public void Register(SceneDefinition scene) => sceneList.Add(scene);
 

@@ -3,13 +3,16 @@ using Busway.Tests.Support;
 
 namespace Busway.Tests.Engine;
 
-/// <summary>A component whose hooks say they are idle is passed over, and runs again in its own place in the order once it has work.</summary>
-public sealed class IdleHookTests : IDisposable
+/// <summary>
+/// The frame's hook lists: a component whose hooks say they are idle is passed over and runs again in its own place
+/// in the order once it has work; a hook that throws is reported and the others still run.
+/// </summary>
+public sealed class HookListTests : IDisposable
 {
     private readonly TestWorld t = new();
     private static readonly List<string> calls = new();
 
-    public IdleHookTests() => calls.Clear();
+    public HookListTests() => calls.Clear();
     public void Dispose() => t.Dispose();
 
     private sealed class Sleeper : Component
@@ -18,6 +21,33 @@ public sealed class IdleHookTests : IDisposable
         public bool Idle { get => HooksIdle; set => HooksIdle = value; }
         protected override void Update() => calls.Add(Id);
         protected override void LateUpdate() => calls.Add(Id + ".late");
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Update()
+        {
+            calls.Add("throw");
+            throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_throws_is_reported_and_the_hooks_after_it_still_run()
+    {
+        t.LoadFixture("Throw", _ =>
+        {
+            new SceneObject("First").AddComponent<Sleeper>().Id = "a";
+            new SceneObject("Broken").AddComponent<Thrower>();
+            new SceneObject("Second").AddComponent<Thrower>();
+            new SceneObject("Last").AddComponent<Sleeper>().Id = "b";
+        });
+        t.Step();
+        Assert.Equal("a throw throw b a.late b.late", Frame());
+        var reports = t.Logs.Entries.Where(e => e.Message.StartsWith("Update of Thrower on", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal(4, reports.Count);
+        Assert.Contains(reports, m => m.StartsWith("Update of Thrower on Broken failed", StringComparison.Ordinal));
+        Assert.Contains(reports, m => m.StartsWith("Update of Thrower on Second failed", StringComparison.Ordinal));
     }
 
     private string Frame()
