@@ -179,7 +179,7 @@ public sealed partial class World
 
         // The fixed steps due by the frame's time, counted on the two clocks rather than in a float remainder
         // that drifts: a step falls on the same side of a frame's end whatever the frames before were like.
-        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + 1e-6)
+        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + FrameClock.FixedStepTolerance)
         {
             Time.FixedTime += FrameClock.FixedStepSeconds;
             Time.InFixedStep = true;

@@ -36,6 +36,7 @@ public sealed partial class CarPath
     /// <summary>A new follower over this route, lap after lap; started as a routine of the bus, its first step runs at once.</summary>
     public IEnumerator<object?> Following()
     {
+        turnsBehind = 0;
         while (true)
         {
             if (!ReadNodesForLap()) yield break;
@@ -78,7 +79,7 @@ public sealed partial class CarPath
                     float dt = GameTime.DeltaSeconds;
                     var position = RouteMath.MoveTowards(from, target, dt * node.Speed, distance);
                     transform.Position = position;
-                    measured = Turn(transform, position, pointCounter, dt, out measuredDistance);
+                    measured = TurnOrLater(transform, position, pointCounter, dt, out measuredDistance);
                     measuredAt = position;
 
                     if (stopping)
@@ -120,6 +121,8 @@ public sealed partial class CarPath
                         float stopTime = reached.StopTime;
                         // The editor's preview drives a copy of the route and must not pay anyone.
                         if (!IsPreview) Driver_Manager.instance?.BusArrival(Driver, stopTime);
+                        // The bus stands through the wait, turned as its last step left it.
+                        CatchUpTurn(transform);
                         waited = true;
                         yield return reached.StopWait(stopTime);
                         if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
@@ -144,9 +147,52 @@ public sealed partial class CarPath
         }
     }
 
-    // Turns the bus towards the point it heads for (the next one once it stands on it); true with the distance
-    // to the point it heads for when it turned towards that one.
-    private bool Turn(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
+    // Steps whose turn is still to be made, all towards one point, with where the last of them left the bus and
+    // its length. Only the frame's hooks and the drawing see the bus's rotation, and nothing the bus does
+    // depends on it, so the steps of a long frame turn it once, in the frame's last fixed step, by what all of
+    // them would have (and once more wherever a slow turner heads for a new point on the way).
+    private int turnsBehind;
+    private int turnPoint;
+    private Vector3 turnFrom;
+    private float turnDt;
+
+    // Turns the bus now when this is the frame's last fixed step (or no fixed step: every step of 1/60 s
+    // frames turns as it always did), else notes the turn for later. True with the distance to the point it
+    // heads for when it turned towards that one now.
+    private bool TurnOrLater(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
+    {
+        // A bus that turns only part of the way in a step turns towards each point it heads for in turn.
+        if (turnsBehind > 0 && pointCounter != turnPoint && turnDt * RotationSpeed < 1f) Turn(transform, out _);
+        turnsBehind++;
+        turnPoint = pointCounter;
+        turnFrom = position;
+        turnDt = dt;
+        if (World.Current.Time.MoreFixedStepsThisFrame)
+        {
+            distanceToPoint = 0f;
+            return false;
+        }
+        return Turn(transform, out distanceToPoint);
+    }
+
+    private void CatchUpTurn(Transform transform)
+    {
+        if (turnsBehind > 0) Turn(transform, out _);
+    }
+
+    // Makes the turns behind at once: each blends by dt x the turning rate towards the one point, so n of them
+    // cover 1 - (1 - share)^n of the way.
+    private bool Turn(Transform transform, out float distanceToPoint)
+    {
+        float share = RouteMath.Clamp01(turnDt * RotationSpeed);
+        if (turnsBehind > 1 && share < 1f) share = 1f - MathF.Pow(1f - share, turnsBehind);
+        turnsBehind = 0;
+        return Turn(transform, turnFrom, turnPoint, share, out distanceToPoint);
+    }
+
+    // Turns the bus towards the point it heads for (the next one once it stands on it) by the share; true with
+    // the distance to the point it heads for when it turned towards that one.
+    private bool Turn(Transform transform, Vector3 position, int pointCounter, float share, out float distanceToPoint)
     {
         var towards = points[pointCounter] - position;
         distanceToPoint = 0f;
@@ -154,11 +200,11 @@ public sealed partial class CarPath
         {
             if (pointCounter + 1 >= points.Count) return false;
             towards = points[pointCounter + 1] - position;
-            transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards), dt * RotationSpeed);
+            transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards), share);
             return false;
         }
         distanceToPoint = towards.Length();
-        transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards, distanceToPoint), dt * RotationSpeed);
+        transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards, distanceToPoint), share);
         return true;
     }
 

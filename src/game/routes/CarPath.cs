@@ -189,6 +189,7 @@ public sealed partial class CarPath : Component
         if (Nodes.Count == 0) return;
         Transform.Position = Nodes[0].Transform.Position;
         Transform.Rotation = SampledRotation;
+        turnsBehind = 0;
     }
 
     private void FillNodesProperties()

@@ -113,6 +113,42 @@ public class RouteFollowingTests
         Assert.All(steps.Where(s => s.At.Z > curveEnd.Z + 0.5f), s => Assert.True(s.Moved <= 0.1f + 1e-4f, $"{s.Moved} at {s.At}"));
     }
 
+    // Long frames turn the bus once, in their last fixed step, by what their steps would have turned it: at
+    // every moment both see, it stands where 1/60 s frames put it and faces within a degree of the same way,
+    // through a curve and a stop, at a slow turning rate (speed 10: each step turns 0.6 of the way) and a fast
+    // one (speed 25: all the way).
+    [Theory]
+    [InlineData(10f, 30f)]
+    [InlineData(25f, 100f)]
+    public void Long_frames_leave_the_bus_where_and_turned_as_1_60_s_frames_do(float speed, float turningRate)
+    {
+        var (finePlaces, fineEvents) = Drive(speed, turningRate, frameSeconds: 1f / 60f, framesPerLook: 15);
+        var (fastPlaces, fastEvents) = Drive(speed, turningRate, frameSeconds: 0.25f, framesPerLook: 1);
+
+        Assert.Equal(finePlaces.Select(p => p.At), fastPlaces.Select(p => p.At));
+        float worst = finePlaces.Zip(fastPlaces, (a, b) => 2f * MathF.Acos(Math.Min(1f, Math.Abs(Quaternion.Dot(a.Facing, b.Facing))))).Max();
+        Assert.True(worst * 180f / MathF.PI < 1f, $"turned {worst * 180f / MathF.PI} degrees apart");
+        Assert.Equal(fineEvents, fastEvents);
+        Assert.True(fastEvents.Count(e => e.Kind == "arrival") >= 4);
+    }
+
+    // Where the bus stands and faces at every quarter second of a route with a curve, two corners and a stop.
+    private static (List<(Vector3 At, Quaternion Facing)>, List<(string Kind, double Time)>) Drive(float speed, float turningRate, float frameSeconds, int framesPerLook)
+    {
+        NodeDef[] route = [new NodeDef(A, speed), new NodeDef(B, speed, Curve: true, Entry: 6, Exit: 6), new NodeDef(C, speed, Stop: true, StopTime: 1),
+            new NodeDef(new Vector3(0, 0, 30), speed)];
+        using var f = new RouteFixture(route, frameSeconds: frameSeconds);
+        f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        var places = new List<(Vector3, Quaternion)>();
+        for (int look = 0; look < 120; look++)
+        {
+            f.T.Step(framesPerLook);
+            places.Add((f.BusPosition, f.Bus.Transform.Rotation));
+        }
+        Assert.Equal(turningRate, f.Path.RotationSpeed);
+        return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList());
+    }
+
     [Theory]
     [InlineData(Drivers.CozyLine, 25f)]
     [InlineData(Drivers.Factory, 10f)]
