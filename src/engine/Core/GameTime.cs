@@ -17,6 +17,9 @@ public sealed class FrameClock
     public double TimeSeconds => InFixedStep ? FixedTime : FrameTime;
     public float FixedDeltaSeconds => FixedStepSeconds;
 
+    /// <summary>True while a fixed step runs (its hooks and the routines it resumes).</summary>
+    public bool IsFixedStep => InFixedStep;
+
     /// <summary>
     /// True inside a fixed step that another fixed step of the same frame follows: what only needs to be right
     /// when the frame's hooks see it can wait for the frame's last step instead of being redone in every step

@@ -89,6 +89,9 @@ public sealed partial class World
     /// <summary>Called after the late hooks, where the desktop host draws.</summary>
     public event Action? Drawing;
 
+    /// <summary>Whether the frames are drawn: what only shows (a bus's heading) need not be kept up without.</summary>
+    public bool Draws => Drawing != null;
+
     /// <summary>Called last in every frame; the preference store flushes here.</summary>
     public event Action? FrameEnded;
     public event Action<bool>? Paused;
