@@ -37,7 +37,9 @@ public static class HeadlessRun
     /// which the built-in player acts or anything of the world said it next changes at once
     /// (<see cref="FrameClock.NextDue"/>: a timer, a tween, a routine's wait), and that frame is a 1/60 s one:
     /// what starts there starts as it would at 60 frames a second, and the player reads a state as recent.
-    /// Scenes load and unload in 1/60 s frames, since a load takes a number of frames, not of seconds.
+    /// While the player waits for a menu to come to rest, one long frame may end in the frame in which the menu's
+    /// tweens end (<see cref="Busway.Game.Autoplay.Autoplay_Player.SecondsUntilMenuRests"/>): it reads the rest
+    /// in the next frame, as at 60 frames a second, and nothing it reads moves before then. Scenes load and unload in 1/60 s frames, since a load takes a number of frames, not of seconds.
     /// </summary>
     public static float NextFrameSeconds(World world, Busway.Game.Autoplay.Autoplay_Player? player)
     {
@@ -47,14 +49,20 @@ public static class HeadlessRun
         long frames = 1;
         if (!world.HasSceneOperations)
         {
+            double rest = player?.SecondsUntilMenuRests ?? double.NaN;
             double due = world.Time.NextDue;
-            if (player != null) due = Math.Min(due, now + player.SecondsUntilNextAction);
-            // The first 1/60 s frame that reaches the moment (give or take a rounding residue).
-            double dueFrame = Math.Ceiling(due / fine - 1e-3);
-            frames = (long)Math.Clamp(dueFrame - frame - 1, 1, LongestFrameInFineFrames);
+            if (player != null && double.IsNaN(rest)) due = Math.Min(due, now + player.SecondsUntilNextAction);
+            frames = Math.Min(FirstFrameReaching(due) - frame - 1, LongestFrameInFineFrames);
+            // The frame in which a menu comes to rest may be a long one: the player reads it in the next frame.
+            if (!double.IsNaN(rest)) frames = Math.Min(frames, FirstFrameReaching(now + rest) - frame);
+            frames = Math.Max(frames, 1);
         }
         return (float)Math.Max((frame + frames) * fine - now, 1e-4);
     }
+
+    // The first 1/60 s frame that reaches the moment (give or take a rounding residue).
+    private static long FirstFrameReaching(double moment) =>
+        (long)Math.Min(Math.Ceiling(moment / HeadlessHost.DefaultFrameSeconds - 1e-3), long.MaxValue / 2);
 
     /// <summary>Steps the world through the run's frames; returns the frames and the game seconds stepped.</summary>
     public static (long Frames, double Seconds) StepAll(HeadlessHost host, HostOptions options, Func<bool> stop)

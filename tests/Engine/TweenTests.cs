@@ -103,4 +103,32 @@ public class TweenTests : IDisposable
         t.StepSeconds(1);
         Assert.Equal(double.PositiveInfinity, t.World.Time.NextDue);
     }
+    // A fast-forward spans the wait for an object's tweens with one frame that ends where they do: the seconds it
+    // is told must land in the frame of 1/60 s in which the last of them ends, delays and a later second tween included.
+    [Theory]
+    [InlineData(0.15f, 0f, 0, 0f)]
+    [InlineData(0.15f, 0f, 4, 0f)]
+    [InlineData(0.3f, 0.2f, 0, 0f)]
+    [InlineData(0.3f, 0.2f, 7, 0f)]
+    [InlineData(0.25f, 0f, 3, 0.5f)]
+    [InlineData(0.1f, 0.05f, 2, 0.35f)]
+    public void The_seconds_until_an_object_rests_end_in_the_frame_its_last_tween_ends(float seconds, float delay, int framesFirst, float second)
+    {
+        const double fine = HeadlessHost.DefaultFrameSeconds;
+        var tweens = t.World.Tweens;
+        Assert.Equal(0, tweens.SecondsUntilDone(target));
+        tweens.MoveLocalX(target, 5f, seconds).Delay(delay);
+        if (second > 0) tweens.Scale(target, new Vector3(2), second);
+        for (int i = 0; i < framesFirst; i++) t.Step();
+        double rests = t.World.Time.TimeSeconds + tweens.SecondsUntilDone(target);
+        long restFrame = (long)Math.Ceiling(rests / fine - 1e-3);
+        while (tweens.IsTweening(target)) t.Step();
+        Assert.Equal(restFrame, (long)Math.Round(t.World.Time.TimeSeconds / fine));
+        Assert.Equal(0, tweens.SecondsUntilDone(target));
+
+        // A cancelled tween is not waited for.
+        tweens.Scale(target, new Vector3(3), 1f);
+        tweens.Cancel(target);
+        Assert.Equal(0, tweens.SecondsUntilDone(target));
+    }
 }

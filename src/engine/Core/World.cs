@@ -20,7 +20,7 @@ public sealed partial class World
     private int wakingScenes;
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
-    private bool listsDirty;
+    private bool updateListDirty, lateListDirty, fixedListDirty;
     private Scene? buildingScene;
 
     public World()
@@ -60,7 +60,18 @@ public sealed partial class World
     public Rendering.Gizmos Gizmos { get; } = new();
 
     /// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
-    public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
+    public System.Numerics.Vector2 ScreenSize
+    {
+        get => screenSize;
+        set
+        {
+            if (screenSize == value) return;
+            screenSize = value;
+            Ui.ScreenChanged();
+        }
+    }
+
+    private System.Numerics.Vector2 screenSize = new(540, 960);
 
     /// <summary>
     /// Set by a host that spreads loading over frames by time: asked after each builder step and every few
@@ -98,6 +109,11 @@ public sealed partial class World
     public event Action? Quitting;
 
     internal Scene SceneForNewObjects => buildingScene ?? ActiveScene;
+
+    /// <summary>Moves on whenever an object's active flag or parent changes; objects keep whether their chain of parents is active by it.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     public void Register(SceneDefinition scene) => sceneList.Add(scene);
 

@@ -88,6 +88,20 @@ public sealed class Tweener
         return false;
     }
 
+    /// <summary>
+    /// Game seconds from the end of the last frame until every tween of the object has ended, delays included;
+    /// 0 when none runs. A tween ends in the frame that reaches that moment (give or take <see cref="EndTolerance"/>).
+    /// </summary>
+    public double SecondsUntilDone(SceneObject target)
+    {
+        double left = 0;
+        foreach (var t in running) if (t.Target == target && !t.Cancelled) left = Math.Max(left, Remaining(t));
+        foreach (var t in added) if (t.Target == target && !t.Cancelled) left = Math.Max(left, Remaining(t));
+        return left;
+    }
+
+    private static double Remaining(Tween t) => (t.Started ? 0 : Math.Max(0f, t.DelaySeconds)) + t.Duration - t.Elapsed;
+
     /// <summary>Cancels every tween of the object; no completion callback runs.</summary>
     public void Cancel(SceneObject target)
     {

@@ -39,6 +39,26 @@ public sealed partial class Autoplay_Player : Component
     /// </summary>
     public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
 
+    /// <summary>
+    /// While the player waits for an open menu to come to rest before it aims: the game seconds until the menu's
+    /// tweens end (it aims from the frame after the one in which they do); not a number while it does anything
+    /// else, or when the menu might not come to rest well before the player's patience runs out. Nothing the
+    /// player reads changes before then, so a fast-forward may span the wait with one frame that ends there.
+    /// </summary>
+    public double SecondsUntilMenuRests
+    {
+        get
+        {
+            if (step != Step.Opening || lifting || !IsActiveAndEnabled || ChosenMenu is not { } menu || !menu.Menu.IsOpen) return double.NaN;
+            var tweens = World.Current.Tweens;
+            double rest = Math.Max(tweens.SecondsUntilDone(menu.Panel), tweens.SecondsUntilDone(menu.Root));
+            // The patience counts down by frame lengths; it must not come near its end in long frames.
+            return rest < patience - PatienceMarginSeconds ? rest : double.NaN;
+        }
+    }
+
+    private const float PatienceMarginSeconds = 0.1f;
+
     // Set by the frame that lifts the finger: the press lands in the next frame's pointer dispatch, which must
     // come as soon after the lift as at 60 frames a second.
     private bool lifting;
