@@ -11,7 +11,7 @@ namespace Busway.Game.Routes;
 /// moments, at a fraction of the cost. The follower sleeps through the leg and wakes in the last fixed step
 /// of each frame to stand the bus where the record says and turn it as the steps would have; at the leg's end
 /// (or when the line's speed changes on the way) it takes over from the recorded step as if it had driven
-/// there. Each leg's record is kept once per route, made again whenever what it was made from changes.
+/// there. A route keeps a few records per leg start, made again whenever what they were made from changes.
 /// </summary>
 public sealed partial class CarPath
 {
@@ -42,7 +42,17 @@ public sealed partial class CarPath
     // Shorter legs are not worth a record.
     private const int ShortestRecordedLeg = 4;
 
-    private readonly Dictionary<int, Leg> legsByStartPoint = new();
+    // A bus that starts a leg a hair elsewhere each lap settles, after a few laps, into a round of two or three
+    // starting places; a few records per starting point catch such a round.
+    private const int RecordsPerStartPoint = 4;
+
+    private sealed class LegSlots
+    {
+        public readonly Leg?[] Legs = new Leg?[RecordsPerStartPoint];
+        public int Next;
+    }
+
+    private readonly Dictionary<int, LegSlots> legsByStartPoint = new();
     private readonly WaitUntilFixedTime replayWait = new();
     private bool legStarts;
 
@@ -111,9 +121,22 @@ public sealed partial class CarPath
             return;
         }
         made.SpeedsAtEnd = NodeSpeeds(made.SpeedsAtEnd);
-        recordLeg = legsByStartPoint.TryGetValue(recordPoint, out var replaced) && replaced != replayLeg ? replaced : new Leg();
+        if (!legsByStartPoint.TryGetValue(recordPoint, out var slots)) legsByStartPoint[recordPoint] = slots = new LegSlots();
+        // The record takes the place of one from the same start, or else of the oldest.
+        int slot = slots.Next;
+        for (int i = 0; i < RecordsPerStartPoint; i++)
+        {
+            if (slots.Legs[i] is { } old && SameBits(old.StartAt, made.StartAt))
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot == slots.Next) slots.Next = (slots.Next + 1) % RecordsPerStartPoint;
+        var replaced = slots.Legs[slot];
+        slots.Legs[slot] = made;
+        recordLeg = replaced != null && replaced != replayLeg ? replaced : new Leg();
         recordLeg.Count = 0;
-        legsByStartPoint[recordPoint] = made;
     }
 
     // The speeds of this lap's nodes, into the given array when it fits.
@@ -128,13 +151,19 @@ public sealed partial class CarPath
     private Leg? FindLeg(Vector3 at)
     {
         if (IsPreview || !ReplaysLegs || !World.Current.Time.IsFixedStep) return null;
-        if (!legsByStartPoint.TryGetValue(drivePoint, out var leg)) return null;
+        if (!legsByStartPoint.TryGetValue(drivePoint, out var slots)) return null;
+        foreach (var leg in slots.Legs)
+            if (leg != null && SameBits(leg.StartAt, at)) return MadeFromThisState(leg) ? leg : null;
+        return null;
+    }
+
+    private bool MadeFromThisState(Leg leg)
+    {
         if (leg.PointsVersion != pointsVersion || leg.SpeedVersion != speedVersion || leg.StartNode != driveNode
-            || leg.StartWaited != driveWaited || leg.Threshold != NodeThreshold || !SameBits(leg.StartAt, at)
-            || leg.SpeedsAtStart.Length != lapNodes.Length) return null;
+            || leg.StartWaited != driveWaited || leg.Threshold != NodeThreshold || leg.SpeedsAtStart.Length != lapNodes.Length) return false;
         for (int i = 0; i < lapNodes.Length; i++)
-            if (BitConverter.SingleToInt32Bits(leg.SpeedsAtStart[i]) != BitConverter.SingleToInt32Bits(lapNodes[i].Speed)) return null;
-        return leg;
+            if (BitConverter.SingleToInt32Bits(leg.SpeedsAtStart[i]) != BitConverter.SingleToInt32Bits(lapNodes[i].Speed)) return false;
+        return true;
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>
