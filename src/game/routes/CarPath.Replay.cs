@@ -206,6 +206,12 @@ public sealed partial class CarPath
         float dt = FrameClock.FixedStepSeconds;
         bool draws = World.Current.Draws;
         bool slowTurner = dt * RotationSpeed < 1f && draws;
+        // Without drawing no turn is made on the way, so the steps behind only need counting.
+        if (!slowTurner && index > replayShown)
+        {
+            turnsBehind += index - replayShown - 1;
+            replayShown = index - 1;
+        }
         for (int i = replayShown + 1; i <= index; i++)
         {
             var step = steps[i];
