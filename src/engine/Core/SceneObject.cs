@@ -32,14 +32,26 @@ public sealed class SceneObject
     internal UI.UiNode? UiNode;
 
     /// <summary>Active itself, every parent active, and its scene loaded.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => !IsDestroyed && Scene.IsLive && ActiveChain;
+
+    // Whether this object and every one above it are active, kept while the world's hierarchy version stands:
+    // it moves on whenever any object's active flag or parent changes, so asking is a comparison, not a walk
+    // up the tree (hooks ask many times a frame).
+    private int activeChainVersion = -1;
+    private bool activeChain;
+
+    private bool ActiveChain
     {
         get
         {
-            if (IsDestroyed || !Scene.IsLive) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.SceneObject.activeSelf) return false;
-            return true;
+            int version = World.HierarchyVersion;
+            if (activeChainVersion != version)
+            {
+                var parent = Transform.Parent;
+                activeChain = activeSelf && (parent == null || parent.SceneObject.ActiveChain);
+                activeChainVersion = version;
+            }
+            return activeChain;
         }
     }
 
@@ -48,6 +60,7 @@ public sealed class SceneObject
         if (activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         activeSelf = active;
+        World.HierarchyChanged();
         UI.UiNode.MarkChanged(this);
         bool now = ActiveInHierarchy;
         if (was != now) World.OnActivationChanged(this, now);

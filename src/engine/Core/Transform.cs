@@ -41,6 +41,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Counts the changes to this transform's placement, its own or (while it was clean) one from above. Reading
+    /// <see cref="Position"/> or a matrix leaves it and everything above it clean, so an unchanged count since
+    /// then means its world placement is still what was read, without working anything out.
+    /// </summary>
+    public int Changes { get; private set; }
+
     /// <summary>How many times the world placement was worked out; for tests of the caching.</summary>
     internal int Recomputations { get; private set; }
 
@@ -112,6 +119,7 @@ public sealed class Transform
         SceneObject.UiNode?.MarkSelf();
         Parent?.children.Remove(this);
         Parent = parent;
+        SceneObject.World.HierarchyChanged();
         parent?.children.Add(this);
         if (keepWorldPlacement)
         {
@@ -127,6 +135,7 @@ public sealed class Transform
         UI.UiNode.MarkChanged(Parent?.SceneObject);
         Parent?.children.Remove(this);
         Parent = null;
+        SceneObject.World.HierarchyChanged();
         Touch();
     }
 
@@ -171,6 +180,7 @@ public sealed class Transform
 
     private void Touch()
     {
+        Changes++;
         if (worldDirty) return;
         worldDirty = true;
         inverseDirty = true;

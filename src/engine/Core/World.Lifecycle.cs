@@ -97,7 +97,10 @@ public sealed partial class World
     {
         if (!c.Listed) return;
         c.Listed = false;
-        listsDirty = true;
+        // Only the lists it is in are compacted (a popup hidden touches the update list alone).
+        updateListDirty |= c.Hooks.Update;
+        lateListDirty |= c.Hooks.LateUpdate;
+        fixedListDirty |= c.Hooks.FixedUpdate;
     }
 
     private void RunPendingStarts()
@@ -152,23 +155,24 @@ public sealed partial class World
 
     private void CompactLists()
     {
-        if (!listsDirty) return;
-        listsDirty = false;
-        Compact(updateList);
-        Compact(lateList);
-        Compact(fixedList);
+        if (updateListDirty) Compact(updateList);
+        if (lateListDirty) Compact(lateList);
+        if (fixedListDirty) Compact(fixedList);
+        updateListDirty = lateListDirty = fixedListDirty = false;
     }
 
     private static void Compact(List<Component> list)
     {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = list[i];
-            if (c.Listed) list[kept++] = c;
-            else c.InLists = false;
+            var c = span[i];
+            if (!c.Listed) c.InLists = false;
+            // Entries before the first one dropped stay where they are, unwritten.
+            else if (kept++ != i) span[kept - 1] = c;
         }
-        list.RemoveRange(kept, list.Count - kept);
+        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
     }
 
     public void Destroy(SceneObject obj)

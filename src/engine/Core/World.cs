@@ -20,7 +20,7 @@ public sealed partial class World
     private int wakingScenes;
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
-    private bool listsDirty;
+    private bool updateListDirty, lateListDirty, fixedListDirty;
     private Scene? buildingScene;
 
     public World()
@@ -60,7 +60,18 @@ public sealed partial class World
     public Rendering.Gizmos Gizmos { get; } = new();
 
     /// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
-    public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
+    public System.Numerics.Vector2 ScreenSize
+    {
+        get => screenSize;
+        set
+        {
+            if (screenSize == value) return;
+            screenSize = value;
+            Ui.ScreenChanged();
+        }
+    }
+
+    private System.Numerics.Vector2 screenSize = new(540, 960);
 
     /// <summary>
     /// Set by a host that spreads loading over frames by time: asked after each builder step and every few
@@ -89,12 +100,20 @@ public sealed partial class World
     /// <summary>Called after the late hooks, where the desktop host draws.</summary>
     public event Action? Drawing;
 
+    /// <summary>Whether the frames are drawn: what only shows (a bus's heading) need not be kept up without.</summary>
+    public bool Draws => Drawing != null;
+
     /// <summary>Called last in every frame; the preference store flushes here.</summary>
     public event Action? FrameEnded;
     public event Action<bool>? Paused;
     public event Action? Quitting;
 
     internal Scene SceneForNewObjects => buildingScene ?? ActiveScene;
+
+    /// <summary>Moves on whenever an object's active flag or parent changes; objects keep whether their chain of parents is active by it.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     public void Register(SceneDefinition scene) => sceneList.Add(scene);
 
@@ -179,7 +198,7 @@ public sealed partial class World
 
         // The fixed steps due by the frame's time, counted on the two clocks rather than in a float remainder
         // that drifts: a step falls on the same side of a frame's end whatever the frames before were like.
-        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + 1e-6)
+        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + FrameClock.FixedStepTolerance)
         {
             Time.FixedTime += FrameClock.FixedStepSeconds;
             Time.InFixedStep = true;

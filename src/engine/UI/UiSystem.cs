@@ -41,8 +41,9 @@ public sealed class UiSystem
     private List<UiDrawItem> drawList = new(), previousItems = new();
     private List<ScrollArea> scrollAreas = new(), previousAreas = new();
 
-    // Indices into the draw list of the widgets that may take a touch, bottom first.
+    // Indices into the draw list of the widgets that may take a touch, bottom first; stale after each collection.
     private readonly List<int> touchable = new();
+    private bool touchableStale;
 
     private bool changed = true;
     private bool relayoutAll = true;
@@ -82,7 +83,7 @@ public sealed class UiSystem
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set { referenceResolution = value; relayoutAll = changed = true; }
+        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; }
     }
 
     private Vector2 referenceResolution = new(540, 960);
@@ -92,7 +93,7 @@ public sealed class UiSystem
     public float MinimumCanvasHeight
     {
         get => minimumCanvasHeight;
-        set { minimumCanvasHeight = value; relayoutAll = changed = true; }
+        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; }
     }
 
     /// <summary>Widgets laid out since the world began (a widget copied from the previous collection is not); for tests of the caching.</summary>
@@ -126,13 +127,18 @@ public sealed class UiSystem
     }
 
     // The scale and the canvas are asked for many times a frame (every pinned widget, every rectangle resolved);
-    // they are worked out again only when the screen or the reference sizes changed.
+    // they are worked out again only when the screen or the reference sizes changed, which their setters say.
     private Vector2 measuredScreen = new(float.NaN), measuredReference;
     private float measuredMinimumHeight, measuredScale;
     private UiRect measuredCanvas;
+    private bool measuresStale = true;
+
+    internal void ScreenChanged() => measuresStale = true;
 
     private void KeepCanvasMeasures()
     {
+        if (!measuresStale) return;
+        measuresStale = false;
         var screen = world.ScreenSize;
         if (screen == measuredScreen && referenceResolution == measuredReference && minimumCanvasHeight == measuredMinimumHeight) return;
         float w = screen.X / referenceResolution.X, h = screen.Y / referenceResolution.Y;
@@ -211,7 +217,8 @@ public sealed class UiSystem
             if (!canvas.IsActiveAndEnabled) continue;
             Walk(canvas.SceneObject, inputs, top);
         }
-        FindTouchable();
+        // The touchable list is made when a hit test first needs it: a collection for the draw list alone skips it.
+        touchableStale = true;
         changed = false;
         relayoutAll = false;
         Relayouts++;
@@ -372,6 +379,7 @@ public sealed class UiSystem
     // Only what can take a touch: it blocks raycasts, it has a size and some of it lies inside its clip.
     private void FindTouchable()
     {
+        touchableStale = false;
         touchable.Clear();
         for (int i = 0; i < drawList.Count; i++)
         {
@@ -526,6 +534,7 @@ public sealed class UiSystem
     {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
         var list = CollectDrawList();
+        if (touchableStale) FindTouchable();
         for (int k = touchable.Count - 1; k >= 0; k--)
         {
             int i = touchable[k];

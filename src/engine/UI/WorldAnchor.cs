@@ -118,6 +118,10 @@ public sealed class WorldAnchor : Component
             Scale = ui.ScaleFactor, Point = AnchorPoint, Screen = world.ScreenSize, Size = Size, Pivot = layout.Pivot,
             ParentRect = parentRect, Scaling = scaling, ClampToEdge = ClampToEdge, OnlyAtEdge = OnlyAtEdge, EdgeInsets = EdgeInsets,
         };
+        // The target's change count with the point just read: while it stands, so does the point (see SameCameraAndPoint).
+        pointTarget = Target;
+        pointTargetChanges = Target?.Changes ?? 0;
+        pointOffset = Offset;
         if (!hasPlacement || !SamePlacement(key))
         {
             Place(camera, ui, key.Point, parentRect, scaling);
@@ -137,7 +141,7 @@ public sealed class WorldAnchor : Component
         return p.Camera == key.Camera && p.CameraVersion == key.CameraVersion && p.FieldOfView == key.FieldOfView && p.NearClip == key.NearClip
             && p.Scale == key.Scale && p.Point == key.Point && p.Screen == key.Screen && p.Size == key.Size && p.Pivot == key.Pivot
             && p.ParentRect.SameAs(key.ParentRect) && p.Scaling.Scale == key.Scaling.Scale && p.Scaling.Offset == key.Scaling.Offset
-            && p.ClampToEdge == key.ClampToEdge && p.OnlyAtEdge == key.OnlyAtEdge && p.EdgeInsets == key.EdgeInsets
+            && p.ClampToEdge == key.ClampToEdge && p.OnlyAtEdge == key.OnlyAtEdge && p.EdgeInsets.SameAs(key.EdgeInsets)
             // Nothing else moved or showed the widget meanwhile.
             && layout.AnchorMin == Vector2.Zero && layout.AnchorMax == Vector2.Zero && layout.OffsetMin == p.OffsetMin
             && layout.OffsetMax == p.OffsetMax && layout.Hidden == p.Hidden;
@@ -147,8 +151,22 @@ public sealed class WorldAnchor : Component
     {
         ref readonly var p = ref placed;
         return p.Camera == camera && p.CameraVersion == camera.Transform.Version && p.FieldOfView == camera.FieldOfViewDegrees
-            && p.NearClip == camera.NearClip && p.Point == AnchorPoint && p.Size == Size && p.ClampToEdge == ClampToEdge
-            && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets == EdgeInsets;
+            && p.NearClip == camera.NearClip && SamePoint(p.Point) && p.Size == Size && p.ClampToEdge == ClampToEdge
+            && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets.SameAs(EdgeInsets);
+    }
+
+    // The target and offset the placed point was read from, and the target's change count then.
+    private Transform? pointTarget;
+    private int pointTargetChanges;
+    private Vector3 pointOffset;
+
+    // Whether the anchor point is still the placed one: a target that has not changed since its point was read is
+    // where it was (nothing is worked out), anything else is compared.
+    private bool SamePoint(Vector3 placedPoint)
+    {
+        var target = Target;
+        if (target != null && target == pointTarget && target.Changes == pointTargetChanges && Offset == pointOffset) return true;
+        return placedPoint == AnchorPoint;
     }
 
     private void Place(Camera camera, UiSystem ui, Vector3 anchorPoint, UiRect parentRect, UiScaling scaling)
@@ -223,4 +241,8 @@ public sealed class WorldAnchor : Component
 }
 
 /// <summary>Distances in from the left, bottom, right and top sides of a rectangle.</summary>
-public readonly record struct UiInsets(float Left, float Bottom, float Right, float Top);
+public readonly record struct UiInsets(float Left, float Bottom, float Right, float Top)
+{
+    /// <summary>The same four distances, compared as numbers (the record's equality goes through a comparer per field).</summary>
+    public bool SameAs(in UiInsets o) => Left == o.Left && Bottom == o.Bottom && Right == o.Right && Top == o.Top;
+}

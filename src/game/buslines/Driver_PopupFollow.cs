@@ -16,8 +16,22 @@ public sealed class Driver_PopupFollow : Component
 
     protected override void LateUpdate() => Follow();
 
+    // What the last follow read and set: while neither the bus nor this popup changed since (setting the position
+    // read the parent's placement, so a change above the popup counts as one of its own), setting it again would
+    // set the same value (a bus waiting at a stop, a line not hired yet).
+    private Transform? followed;
+    private Vector3 followedOffset;
+    private int busChanges, ownChanges;
+
     private void Follow()
     {
-        if (target != null) Transform.Position = target.Position + offset;
+        if (target == null) return;
+        var own = Transform;
+        if (target == followed && target.Changes == busChanges && own.Changes == ownChanges && offset == followedOffset) return;
+        own.Position = target.Position + offset;
+        followed = target;
+        followedOffset = offset;
+        busChanges = target.Changes;
+        ownChanges = own.Changes;
     }
 }

@@ -77,6 +77,12 @@ public sealed partial class CarPath : Component
         if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
     }
 
+    // A bus hidden in the middle of a replayed leg keeps the speeds its steps would have left on the nodes.
+    protected override void OnDisable()
+    {
+        if (replaying && replayLeg != null) HandOver(replayLeg, Math.Max(replayShown, 0), Transform);
+    }
+
     protected override void Start()
     {
         hub = Driver_Manager.instance;
@@ -140,6 +146,8 @@ public sealed partial class CarPath : Component
     /// <summary>Rebuilds the points after the route was changed, with the rebuild's threshold table, and restarts the bus on it.</summary>
     public void RecalculatePath()
     {
+        // The node speeds read below are those the bus drives by, replayed or not.
+        BreakOffReplay();
         NodesProperties.Clear();
         for (int i = 0; i < Nodes.Count; i++)
         {
@@ -189,6 +197,7 @@ public sealed partial class CarPath : Component
         if (Nodes.Count == 0) return;
         Transform.Position = Nodes[0].Transform.Position;
         Transform.Rotation = SampledRotation;
+        turnsBehind = 0;
     }
 
     private void FillNodesProperties()
