@@ -62,6 +62,11 @@ public sealed partial class CarPath
     /// <summary>Legs driven from a record, and of them those a change broke off on the way.</summary>
     internal int LegsReplayed { get; private set; }
     internal int LegsBrokenOff { get; private set; }
+    internal int LegsRecorded { get; private set; }
+
+    /// <summary>Fixed steps the bus took from records and worked out.</summary>
+    internal long StepsReplayed { get; private set; }
+    internal long StepsDriven { get; private set; }
 
     // The line's speed set on the nodes: a record made across a change is not kept.
     private int speedVersion;
@@ -94,6 +99,7 @@ public sealed partial class CarPath
 
     private void RecordLegStep(Vector3 at, float nodeSpeed)
     {
+        StepsDriven++;
         if (!recording) return;
         // Only fixed steps replay alike.
         if (!World.Current.Time.IsFixedStep)
@@ -121,6 +127,7 @@ public sealed partial class CarPath
             return;
         }
         made.SpeedsAtEnd = NodeSpeeds(made.SpeedsAtEnd);
+        LegsRecorded++;
         if (!legsByStartPoint.TryGetValue(recordPoint, out var slots)) legsByStartPoint[recordPoint] = slots = new LegSlots();
         // The record takes the place of one from the same start, or else of the oldest.
         int slot = slots.Next;
@@ -177,6 +184,7 @@ public sealed partial class CarPath
         replayLeg = leg;
         replaying = true;
         LegsReplayed++;
+        StepsReplayed += leg.Count;
         replayStartedAt = World.Current.Time.TimeSeconds;
         replayEndsAt = replayStartedAt + leg.Count * (double)FrameClock.FixedStepSeconds;
         replayShown = -1;

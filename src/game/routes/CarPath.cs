@@ -56,6 +56,7 @@ public sealed partial class CarPath : Component
 
     protected override void Awake()
     {
+        if (!IsPreview) Routes_Report.Track(this);
         try
         {
             var database = Driver_Database.Load();
@@ -114,6 +115,7 @@ public sealed partial class CarPath : Component
     // The scene flow outlives the city; a destroyed bus must not stay on its list.
     protected override void OnDestroy()
     {
+        Routes_Report.Forget(this);
         if (hub != null) hub.Bus_Speed -= Calculate_DriverSpeed;
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
     }
