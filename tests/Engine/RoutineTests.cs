@@ -121,6 +121,42 @@ public class RoutineTests : IDisposable
         }
     }
 
+    // Frames of 0.1 s hold five fixed steps: a wait until 0.3 s ahead that also wakes at frames' ends wakes in
+    // the fifth step of each frame and in the step that reaches it; without, only in that step.
+    [Theory]
+    [InlineData(true, new[] { 5, 10, 15, 16 })]
+    [InlineData(false, new[] { 16 })]
+    public void A_wait_until_a_fixed_time_wakes_when_due_and_at_frame_ends_if_asked(bool atFrameEnds, int[] expectedSteps)
+    {
+        var woken = new List<int>();
+        int steps = 0;
+        t.Host.FrameSeconds = 0.1f;
+        var counter = new SceneObject("Counter").AddComponent<StepCounter>();
+        counter.Stepped = () => steps++;
+        holder.StartRoutine(Until());
+        t.Step(5);
+        Assert.Equal(expectedSteps, woken);
+
+        IEnumerator<object?> Until()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            steps = 1;
+            var wait = new WaitUntilFixedTime { At = GameTime.TimeSeconds + 15 * FrameClock.FixedStepSeconds, OrLastStepOfFrame = atFrameEnds };
+            while (true)
+            {
+                yield return wait;
+                woken.Add(steps);
+                if (GameTime.TimeSeconds + 1e-6 >= wait.At) yield break;
+            }
+        }
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public Action? Stepped;
+        protected override void FixedUpdate() => Stepped?.Invoke();
+    }
+
     [Fact]
     public void Fixed_steps_come_every_twenty_milliseconds_and_a_stalled_frame_is_capped()
     {

@@ -16,6 +16,20 @@ public sealed class FrameClock
     public float DeltaSeconds => InFixedStep ? FixedStepSeconds : FrameDelta;
     public double TimeSeconds => InFixedStep ? FixedTime : FrameTime;
     public float FixedDeltaSeconds => FixedStepSeconds;
+
+    /// <summary>True while a fixed step runs (its hooks and the routines it resumes).</summary>
+    public bool IsFixedStep => InFixedStep;
+
+    /// <summary>
+    /// True inside a fixed step that another fixed step of the same frame follows: what only needs to be right
+    /// when the frame's hooks see it can wait for the frame's last step instead of being redone in every step
+    /// of a long frame.
+    /// </summary>
+    public bool MoreFixedStepsThisFrame => InFixedStep && FixedTime + FixedStepSeconds <= FrameTime + FixedStepTolerance;
+
+    // The step loop's tolerance: a step falls on the same side of a frame's end whatever the frames before.
+    internal const double FixedStepTolerance = 1e-6;
+
     public long FrameCount { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
 

@@ -19,6 +19,17 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
+/// <summary>
+/// Wait until the fixed step whose fixed time reaches <see cref="At"/> (yielded in a fixed step only). With
+/// <see cref="OrLastStepOfFrame"/> the routine also wakes in the last fixed step of every frame before then,
+/// to bring up to date what the frame's hooks will see, and waits again. Reusable: set At before each yield.
+/// </summary>
+public sealed class WaitUntilFixedTime
+{
+    public double At;
+    public bool OrLastStepOfFrame;
+}
+
 /// <summary>Wait until the next fixed step has run.</summary>
 public sealed class WaitForFixedUpdate
 {
@@ -37,6 +48,8 @@ public sealed class RoutineHandle
     internal Component? Owner { get; }
     internal IEnumerator Routine { get; }
     internal double ResumeAt;
+    // Woken in every frame's last fixed step too (see WaitUntilFixedTime), not only when due.
+    internal bool WakesAtFrameEnd;
     // Set while the routine runs on from a wait that was due at ResumeAt: a wait it yields next starts there.
     internal bool ResumedFromWait;
     public bool IsRunning { get; internal set; } = true;
@@ -58,6 +71,10 @@ public sealed class RoutineScheduler
     private List<RoutineHandle> fixedStep = new(), fixedStepSpare = new();
     private readonly List<RoutineHandle> timed = new();
     private readonly List<RoutineHandle> fixedTimed = new();
+    // The earliest moment a routine of fixedTimed is due (not above it), and whether any wakes at frame ends:
+    // most fixed steps of a long frame then need not look at the list at all.
+    private double fixedTimedFirstDue = double.PositiveInfinity;
+    private int fixedTimedFrameEndWakers;
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -106,6 +123,7 @@ public sealed class RoutineScheduler
             handle.Stop();
             return;
         }
+        handle.WakesAtFrameEnd = false;
         switch (handle.Routine.Current)
         {
             case null:
@@ -116,7 +134,8 @@ public sealed class RoutineScheduler
                 // The overshoot of the wait just ended is carried, but never past now: a wait shorter than a
                 // frame ends in the next frame rather than piling up lag.
                 handle.ResumeAt = Math.Max((carry ? handle.ResumeAt : now) + wait.Seconds, now);
-                (world.Time.InFixedStep ? fixedTimed : timed).Add(handle);
+                if (world.Time.InFixedStep) AddFixedTimed(handle);
+                else timed.Add(handle);
                 break;
             case WaitForEndOfFrame:
                 endOfFrame.Add(handle);
@@ -124,10 +143,22 @@ public sealed class RoutineScheduler
             case WaitForFixedUpdate:
                 fixedStep.Add(handle);
                 break;
+            case WaitUntilFixedTime until when world.Time.InFixedStep:
+                handle.ResumeAt = until.At;
+                handle.WakesAtFrameEnd = until.OrLastStepOfFrame;
+                AddFixedTimed(handle);
+                break;
             default:
                 nextFrame.Add(handle);
                 break;
         }
+    }
+
+    private void AddFixedTimed(RoutineHandle handle)
+    {
+        fixedTimed.Add(handle);
+        if (handle.ResumeAt < fixedTimedFirstDue) fixedTimedFirstDue = handle.ResumeAt;
+        if (handle.WakesAtFrameEnd) fixedTimedFrameEndWakers++;
     }
 
     // A routine that a component of a scene still waking started in its wake hooks waits until the whole
@@ -156,16 +187,19 @@ public sealed class RoutineScheduler
 
     // Resumes the waits of the list that are due at now. Stepping may append to the list; only the entries
     // present now are due.
-    private void ResumeDue(List<RoutineHandle> list, double now)
+    private void ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false)
     {
         int count = list.Count;
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
             var handle = list[i];
+            if (!handle.IsRunning) continue;
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
-            if (handle.IsRunning && (now + 1e-6 < handle.ResumeAt || Held(handle))) list[kept++] = handle;
-            else if (handle.IsRunning) Resume(handle);
+            bool due = now + 1e-6 >= handle.ResumeAt;
+            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || Held(handle)) list[kept++] = handle;
+            else if (due) Resume(handle);
+            else Advance(handle);
         }
         Keep(list, count, kept);
     }
@@ -199,7 +233,18 @@ public sealed class RoutineScheduler
         fixedStep.Clear();
         ResumeAll(fixedStepSpare, fixedStep);
 
-        ResumeDue(fixedTimed, world.Time.FixedTime);
+        double now = world.Time.FixedTime;
+        bool frameEnd = !world.Time.MoreFixedStepsThisFrame;
+        if (now + 1e-6 < fixedTimedFirstDue && !(frameEnd && fixedTimedFrameEndWakers > 0)) return;
+        ResumeDue(fixedTimed, now, frameEnd);
+        // Counted again from what stays in the list and what the resumed routines added to it.
+        fixedTimedFirstDue = double.PositiveInfinity;
+        fixedTimedFrameEndWakers = 0;
+        foreach (var handle in fixedTimed)
+        {
+            if (handle.ResumeAt < fixedTimedFirstDue) fixedTimedFirstDue = handle.ResumeAt;
+            if (handle.WakesAtFrameEnd) fixedTimedFrameEndWakers++;
+        }
     }
 
     internal void ResumeEndOfFrame()

@@ -103,6 +103,9 @@ public sealed partial class World
     /// <summary>Called after the late hooks, where the desktop host draws.</summary>
     public event Action? Drawing;
 
+    /// <summary>Whether the frames are drawn: what only shows (a bus's heading) need not be kept up without.</summary>
+    public bool Draws => Drawing != null;
+
     /// <summary>Called last in every frame; the preference store flushes here.</summary>
     public event Action? FrameEnded;
     public event Action<bool>? Paused;
@@ -193,7 +196,7 @@ public sealed partial class World
 
         // The fixed steps due by the frame's time, counted on the two clocks rather than in a float remainder
         // that drifts: a step falls on the same side of a frame's end whatever the frames before were like.
-        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + 1e-6)
+        while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + FrameClock.FixedStepTolerance)
         {
             Time.FixedTime += FrameClock.FixedStepSeconds;
             Time.InFixedStep = true;

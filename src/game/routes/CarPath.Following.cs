@@ -33,36 +33,89 @@ public sealed partial class CarPath
     /// <summary>The speed the approached node had before the current smooth stop or speed-up.</summary>
     internal float SavedSpeed => OriginalSpeed;
 
+    // Where the follower is: the point it heads for, the node of that point's stretch and whether the lap has
+    // waited yet. Fields rather than locals, so that a leg replayed from its record can hand over to the
+    // stepping in any step.
+    private int drivePoint, driveNode;
+    private bool driveWaited;
+
     /// <summary>A new follower over this route, lap after lap; started as a routine of the bus, its first step runs at once.</summary>
-    public IEnumerator<object?> Following()
+    public IEnumerator<object?> Following() => Follow(carryOn: false);
+
+    // With carryOn the follower takes over where the last one left (a replayed leg broken off): it waits for
+    // the next fixed step, then steps on from the point, node and speeds it was handed.
+    private IEnumerator<object?> Follow(bool carryOn)
     {
+        if (!carryOn) turnsBehind = 0;
+        replaying = false;
+        AbandonLegRecord();
         while (true)
         {
             if (!ReadNodesForLap()) yield break;
             bool nextLap = false;
-            int nodeCounter = 0;
-            int pointCounter = 0;
-            bool waited = false;
+            bool handedOver = carryOn;
+            if (carryOn)
+            {
+                carryOn = false;
+                legStarts = false;
+                yield return WaitForFixedUpdate.Instance;
+            }
+            else
+            {
+                driveNode = 0;
+                drivePoint = 0;
+                driveWaited = false;
+                legStarts = true;
+            }
             var transform = Transform;
 
-            while (pointCounter < points.Count)
+            while (drivePoint < points.Count)
             {
-                int targetIndex = pointCounter;
+                if (legStarts)
+                {
+                    legStarts = false;
+                    FinishLegRecord();
+                    if (FindLeg(transform.Position) is { } leg)
+                    {
+                        // The recorded steps instead of stepping: woken when the leg is done and in the last
+                        // fixed step of every frame on the way, to show where the bus then is.
+                        BeginReplay(leg, transform);
+                        do
+                        {
+                            replayWait.At = replayEndsAt;
+                            replayWait.OrLastStepOfFrame = true;
+                            yield return replayWait;
+                        }
+                        while (ReplayOn(transform));
+                        handedOver = true;
+                    }
+                    else
+                    {
+                        BeginLegRecord(transform.Position);
+                    }
+                }
+
+                int targetIndex = drivePoint;
                 var target = points[targetIndex];
                 bool stopping = false, accelerating = false;
-                int n = nodeCounter;
+                int n = driveNode;
                 var node = lapNodes[n];
                 if (node.StopPoint && node.SmoothStopping)
                 {
                     stopping = true;
-                    OriginalSpeed = node.Speed;
+                    if (!handedOver) OriginalSpeed = node.Speed;
                 }
                 else if (n != 0 && lapNodes[n - 1].StopPoint && lapNodes[n - 1].SmoothStopping)
                 {
                     accelerating = true;
-                    OriginalSpeed = node.Speed;
-                    node.Speed = SmoothStartSpeed;
+                    if (!handedOver)
+                    {
+                        OriginalSpeed = node.Speed;
+                        node.Speed = SmoothStartSpeed;
+                    }
                 }
+                // Handed over inside this point's stretch: its speeds are those of the step handed over.
+                handedOver = false;
 
                 bool leftEarly = false;
                 // The turn of a step measures the way left to the target; while the bus is still where that step
@@ -78,7 +131,7 @@ public sealed partial class CarPath
                     float dt = GameTime.DeltaSeconds;
                     var position = RouteMath.MoveTowards(from, target, dt * node.Speed, distance);
                     transform.Position = position;
-                    measured = Turn(transform, position, pointCounter, dt, out measuredDistance);
+                    measured = TurnOrLater(transform, position, drivePoint, dt, out measuredDistance);
                     measuredAt = position;
 
                     if (stopping)
@@ -102,27 +155,32 @@ public sealed partial class CarPath
                         node.Speed = RouteMath.Lerp(SmoothStartSpeed, OriginalSpeed, ShareOfWay(n, position));
                     }
 
-                    waited = true;
+                    driveWaited = true;
+                    RecordLegStep(position, node.Speed);
                     yield return WaitForFixedUpdate.Instance;
                 }
 
                 if (stopping && node.Speed != OriginalSpeed) node.Speed = OriginalSpeed;
                 if (accelerating && !leftEarly) node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
-                pointCounter++;
+                drivePoint++;
 
                 int found = NodeAtPoint(targetIndex, target);
                 if (found >= 0)
                 {
-                    if (nodeCounter + 1 < lapNodes.Length) nodeCounter++;
+                    if (driveNode + 1 < lapNodes.Length) driveNode++;
                     var reached = lapNodes[found];
                     if (reached.StopPoint)
                     {
+                        FinishLegRecord();
                         float stopTime = reached.StopTime;
                         // The editor's preview drives a copy of the route and must not pay anyone.
                         if (!IsPreview) Driver_Manager.instance?.BusArrival(Driver, stopTime);
-                        waited = true;
+                        // The bus stands through the wait, turned as its last step left it.
+                        CatchUpTurn(transform);
+                        driveWaited = true;
                         yield return reached.StopWait(stopTime);
                         if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
+                        legStarts = true;
                     }
                 }
 
@@ -130,7 +188,11 @@ public sealed partial class CarPath
                 {
                     // A lap that never had to wait (every point already within reach) would otherwise start
                     // the next one inside itself, and so on until the stack runs out.
-                    if (!waited) yield return WaitForFixedUpdate.Instance;
+                    if (!driveWaited)
+                    {
+                        AbandonLegRecord();
+                        yield return WaitForFixedUpdate.Instance;
+                    }
                     // The preview starts its next lap itself, when this follower has run out; at play the
                     // same routine drives the next lap, so a lap allocates nothing.
                     if (!IsPreview)
@@ -144,9 +206,54 @@ public sealed partial class CarPath
         }
     }
 
-    // Turns the bus towards the point it heads for (the next one once it stands on it); true with the distance
-    // to the point it heads for when it turned towards that one.
-    private bool Turn(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
+    // Steps whose turn is still to be made, with the point the last of them headed for, where it left the bus
+    // and its length. Only the drawing shows the bus's rotation, and nothing the bus does depends on it, so the
+    // steps of a long frame turn it once, in the frame's last fixed step, by what all of them would have
+    // towards where it heads then; a slow turner also turns where it passes a corner node on the way (through
+    // a curve the heading changes little from point to point). A world that draws nothing turns no bus.
+    private int turnsBehind;
+    private int turnPoint;
+    private Vector3 turnFrom;
+    private float turnDt;
+
+    // Turns the bus now when this is the frame's last fixed step (or no fixed step: every step of 1/60 s
+    // frames turns as it always did), else notes the turn for later. True with the distance to the point it
+    // heads for when it turned towards that one now.
+    private bool TurnOrLater(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
+    {
+        // A bus that turns only part of the way in a step turns towards the corner it passed before the next.
+        if (turnsBehind > 0 && pointCounter != turnPoint && turnDt * RotationSpeed < 1f && PointIsNode(turnPoint) && World.Current.Draws) Turn(transform, out _);
+        turnsBehind++;
+        turnPoint = pointCounter;
+        turnFrom = position;
+        turnDt = dt;
+        var world = World.Current;
+        if (world.Time.MoreFixedStepsThisFrame || !world.Draws)
+        {
+            distanceToPoint = 0f;
+            return false;
+        }
+        return Turn(transform, out distanceToPoint);
+    }
+
+    private void CatchUpTurn(Transform transform)
+    {
+        if (turnsBehind > 0 && World.Current.Draws) Turn(transform, out _);
+    }
+
+    // Makes the turns behind at once: each blends by dt x the turning rate towards the one point, so n of them
+    // cover 1 - (1 - share)^n of the way.
+    private bool Turn(Transform transform, out float distanceToPoint)
+    {
+        float share = RouteMath.Clamp01(turnDt * RotationSpeed);
+        if (turnsBehind > 1 && share < 1f) share = 1f - MathF.Pow(1f - share, turnsBehind);
+        turnsBehind = 0;
+        return Turn(transform, turnFrom, turnPoint, share, out distanceToPoint);
+    }
+
+    // Turns the bus towards the point it heads for (the next one once it stands on it) by the share; true with
+    // the distance to the point it heads for when it turned towards that one.
+    private bool Turn(Transform transform, Vector3 position, int pointCounter, float share, out float distanceToPoint)
     {
         var towards = points[pointCounter] - position;
         distanceToPoint = 0f;
@@ -154,11 +261,11 @@ public sealed partial class CarPath
         {
             if (pointCounter + 1 >= points.Count) return false;
             towards = points[pointCounter + 1] - position;
-            transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards), dt * RotationSpeed);
+            transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards), share);
             return false;
         }
         distanceToPoint = towards.Length();
-        transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards, distanceToPoint), dt * RotationSpeed);
+        transform.Rotation = RouteMath.RotateBlend(transform.Rotation, RouteMath.LookRotation(towards, distanceToPoint), share);
         return true;
     }
 
@@ -189,11 +296,18 @@ public sealed partial class CarPath
     private int NodeAtPoint(int index, Vector3 point) =>
         tableVersion == pointsVersion && index < pointNodes.Length ? pointNodes[index] : NodeAt(point);
 
+    // Whether point `index` is a node's (a corner the bus may turn sharply at) rather than inside a curve.
+    private bool PointIsNode(int index) => tableVersion != pointsVersion || index >= pointNodes.Length || pointNodes[index] >= 0;
+
     private bool EndsLap(int index, Vector3 point) =>
         tableVersion == pointsVersion && index < pointEndsLap.Length ? pointEndsLap[index] : RouteMath.PointsEqual(point, points[points.Count - 1]);
 
     // The points changed (built, rebuilt or reversed): the table is made again at the next lap.
-    private void PointsChanged() => pointsVersion++;
+    private void PointsChanged()
+    {
+        pointsVersion++;
+        legsByStartPoint.Clear();
+    }
 
     private void KeepPointTable()
     {
@@ -252,7 +366,14 @@ public sealed partial class CarPath
     public void Calculate_DriverSpeed(Drivers _driver)
     {
         if (_driver != Driver || driver == null) return;
+        bool brokeOff = BreakOffReplay();
         ApplyLineSpeed(driver);
+        // The follower waiting out the replayed leg steps on from where the bus stands, at the new speed.
+        if (brokeOff)
+        {
+            follower!.Stop();
+            follower = StartRoutine(Follow(carryOn: true));
+        }
     }
 
     /// <summary>
@@ -266,6 +387,7 @@ public sealed partial class CarPath
 
     private void ApplyLineSpeed(Driver_Class driver)
     {
+        speedVersion++;
         SingleSpeed = driver.driver_Speed;
         for (int i = 0; i < NodesProperties.Count; i++)
         {

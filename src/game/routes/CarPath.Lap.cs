@@ -69,6 +69,10 @@ public sealed partial class CarPath
             speeds[i] = speed;
         }
 
+        // The follower's table of the node each point reaches holds while the nodes stand where it was made.
+        bool tableHolds = tableVersion == pointsVersion && pointNodes.Length == count
+            && SameValues(tableNodePositions, positions) && SameValues(tableCurveEnds, curveEnds);
+
         // A lap starts where the last one ended.
         var position = points[count - 1];
         double seconds = 0;
@@ -114,7 +118,7 @@ public sealed partial class CarPath
             if (stopping) speeds[n] = original;
             if (accelerating && !leftEarly) speeds[n] = speed;
 
-            int found = NodeAt(positions, curveEnds, target);
+            int found = tableHolds ? pointNodes[p] : NodeAt(positions, curveEnds, target);
             if (found < 0) continue;
             if (heading + 1 < nodes.Length) heading++;
             if (nodes[found].StopPoint) seconds += nodes[found].StopTime + StopOverrunSeconds;

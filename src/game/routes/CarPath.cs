@@ -56,6 +56,7 @@ public sealed partial class CarPath : Component
 
     protected override void Awake()
     {
+        if (!IsPreview) Routes_Report.Track(this);
         try
         {
             var database = Driver_Database.Load();
@@ -75,6 +76,12 @@ public sealed partial class CarPath : Component
         // A bus hidden until its line was hired heard none of the line's earlier speed changes.
         if (!IsPreview) TakeUpLineSpeed();
         if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
+    }
+
+    // A bus hidden in the middle of a replayed leg keeps the speeds its steps would have left on the nodes.
+    protected override void OnDisable()
+    {
+        if (replaying && replayLeg != null) HandOver(replayLeg, Math.Max(replayShown, 0), Transform);
     }
 
     protected override void Start()
@@ -108,6 +115,7 @@ public sealed partial class CarPath : Component
     // The scene flow outlives the city; a destroyed bus must not stay on its list.
     protected override void OnDestroy()
     {
+        Routes_Report.Forget(this);
         if (hub != null) hub.Bus_Speed -= Calculate_DriverSpeed;
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
     }
@@ -140,6 +148,8 @@ public sealed partial class CarPath : Component
     /// <summary>Rebuilds the points after the route was changed, with the rebuild's threshold table, and restarts the bus on it.</summary>
     public void RecalculatePath()
     {
+        // The node speeds read below are those the bus drives by, replayed or not.
+        BreakOffReplay();
         NodesProperties.Clear();
         for (int i = 0; i < Nodes.Count; i++)
         {
@@ -189,6 +199,7 @@ public sealed partial class CarPath : Component
         if (Nodes.Count == 0) return;
         Transform.Position = Nodes[0].Transform.Position;
         Transform.Rotation = SampledRotation;
+        turnsBehind = 0;
     }
 
     private void FillNodesProperties()

@@ -113,6 +113,94 @@ public class RouteFollowingTests
         Assert.All(steps.Where(s => s.At.Z > curveEnd.Z + 0.5f), s => Assert.True(s.Moved <= 0.1f + 1e-4f, $"{s.Moved} at {s.At}"));
     }
 
+    // Long frames turn the bus once, in their last fixed step, by what their steps would have turned it: at
+    // every moment both see, it stands where 1/60 s frames put it and faces within 3 degrees of the same way,
+    // through a curve and a stop, at a slow turning rate (speed 10: each step turns 0.6 of the way) and a fast
+    // one (speed 25: all the way).
+    [Theory]
+    [InlineData(10f, 30f)]
+    [InlineData(25f, 100f)]
+    public void Long_frames_leave_the_bus_where_and_turned_as_1_60_s_frames_do(float speed, float turningRate)
+    {
+        var (finePlaces, fineEvents) = Drive(speed, turningRate, frameSeconds: 1f / 60f, framesPerLook: 15);
+        var (fastPlaces, fastEvents) = Drive(speed, turningRate, frameSeconds: 0.25f, framesPerLook: 1);
+
+        Assert.Equal(finePlaces.Select(p => p.At), fastPlaces.Select(p => p.At));
+        float worst = finePlaces.Zip(fastPlaces, (a, b) => 2f * MathF.Acos(Math.Min(1f, Math.Abs(Quaternion.Dot(a.Facing, b.Facing))))).Max();
+        Assert.True(worst * 180f / MathF.PI < 3f, $"turned {worst * 180f / MathF.PI} degrees apart");
+        Assert.Equal(fineEvents, fastEvents);
+        Assert.True(fastEvents.Count(e => e.Kind == "arrival") >= 4);
+    }
+
+    // Where the bus stands and faces at every quarter second of a route with a curve, two corners and a stop.
+    private static (List<(Vector3 At, Quaternion Facing)>, List<(string Kind, double Time)>) Drive(float speed, float turningRate, float frameSeconds, int framesPerLook)
+    {
+        NodeDef[] route = [new NodeDef(A, speed), new NodeDef(B, speed, Curve: true, Entry: 6, Exit: 6), new NodeDef(C, speed, Stop: true, StopTime: 1),
+            new NodeDef(new Vector3(0, 0, 30), speed)];
+        using var f = new RouteFixture(route, frameSeconds: frameSeconds);
+        f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        // Headings are kept up for a world that draws.
+        f.T.World.Drawing += () => { };
+        var places = new List<(Vector3, Quaternion)>();
+        for (int look = 0; look < 120; look++)
+        {
+            f.T.Step(framesPerLook);
+            places.Add((f.BusPosition, f.Bus.Transform.Rotation));
+        }
+        Assert.Equal(turningRate, f.Path.RotationSpeed);
+        return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList());
+    }
+
+    // A lap driven again from its record puts the bus in the same places in the same steps as working every
+    // step out: through a smooth stop and the speed-up after it, a curve and a stop at the lap's end, and
+    // across two speed changes of the line that meet the bus in the middle of replayed legs.
+    [Theory]
+    [InlineData(1f / 60f, 15)]
+    [InlineData(0.25f, 1)]
+    public void Replayed_legs_drive_exactly_as_stepped_ones(float frameSeconds, int framesPerLook)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, frameSeconds, framesPerLook);
+            var (replayed, replayedEvents, legs, brokenOff) = DriveLaps(replays: true, frameSeconds, framesPerLook);
+
+            Assert.Equal(stepped, replayed);
+            Assert.Equal(steppedEvents, replayedEvents);
+            Assert.True(steppedEvents.Count >= 16, $"{steppedEvents.Count} events");
+            Assert.True(legs > 10, $"{legs} legs replayed");
+            Assert.True(brokenOff >= 1, "no speed change met a replayed leg");
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1.5f, Smooth: true), new NodeDef(new Vector3(40, 0, 10), Curve: true, Entry: 8, Exit: 8),
+            new NodeDef(new Vector3(40, 0, 40)), new NodeDef(new Vector3(0, 0, 40), Stop: true, StopTime: 1, Smooth: true)];
+        using var f = new RouteFixture(route, frameSeconds: frameSeconds);
+        f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        f.Path.ReplaysLegs = replays;
+        var places = new List<Vector3>();
+        for (int look = 0; look < 2400; look++)
+        {
+            // Speed changes land at moments no leg starts or ends at, at two different speeds.
+            if (look == 1200 || look == 1803)
+            {
+                record.driver_Speed = look == 1200 ? 14 : 19;
+                f.Hub.BusSpeed(Drivers.CozyLine);
+            }
+            f.T.Step(framesPerLook);
+            places.Add(f.BusPosition);
+        }
+        return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList(), f.Path.LegsReplayed, f.Path.LegsBrokenOff);
+    }
+
     [Theory]
     [InlineData(Drivers.CozyLine, 25f)]
     [InlineData(Drivers.Factory, 10f)]

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Busway.Engine;
+
+namespace Busway.Game.Routes;
+
+/// <summary>
+/// Legs driven again from their record. A leg runs from a lap's start or a departure to the next stop or lap
+/// start; the follower notes where each of its fixed steps left the bus, and when the same leg starts again
+/// (same point, same place to the bit, same node speeds, nothing of the route changed) the bus takes those
+/// places instead of working them out: the same places in the same steps, so the same arrivals at the same
+/// moments, at a fraction of the cost. The follower sleeps through the leg and wakes in the last fixed step
+/// of each frame to stand the bus where the record says and turn it as the steps would have; at the leg's end
+/// (or when the line's speed changes on the way) it takes over from the recorded step as if it had driven
+/// there. A route keeps a few records per leg start, made again whenever what they were made from changes.
+/// </summary>
+public sealed partial class CarPath
+{
+    private readonly record struct LegStep(Vector3 At, int Point, int Node, float NodeSpeed, float OriginalSpeed);
+
+    // A record; the one being made is a spare that takes the place of the one it replaces, which becomes the
+    // spare in turn, so that making records again lap after lap allocates nothing.
+    private sealed class Leg
+    {
+        public Vector3 StartAt;
+        public int StartNode;
+        public bool StartWaited;
+        public int PointsVersion;
+        public int SpeedVersion;
+        public float Threshold;
+        public float[] SpeedsAtStart = Array.Empty<float>();
+        public float[] SpeedsAtEnd = Array.Empty<float>();
+        public LegStep[] Steps = Array.Empty<LegStep>();
+        public int Count;
+
+        public void Add(LegStep step)
+        {
+            if (Count == Steps.Length) Array.Resize(ref Steps, Math.Max(256, Steps.Length * 2));
+            Steps[Count++] = step;
+        }
+    }
+
+    // Shorter legs are not worth a record.
+    private const int ShortestRecordedLeg = 4;
+
+    // A bus that starts a leg a hair elsewhere each lap settles, after a few laps, into a round of two or three
+    // starting places; a few records per starting point catch such a round.
+    private const int RecordsPerStartPoint = 4;
+
+    private sealed class LegSlots
+    {
+        public readonly Leg?[] Legs = new Leg?[RecordsPerStartPoint];
+        public int Next;
+    }
+
+    private readonly Dictionary<int, LegSlots> legsByStartPoint = new();
+    private readonly WaitUntilFixedTime replayWait = new();
+    private bool legStarts;
+
+    /// <summary>Whether legs are driven from their records; off, every step is worked out (for comparison).</summary>
+    internal bool ReplaysLegs = true;
+
+    /// <summary>Legs driven from a record, and of them those a change broke off on the way.</summary>
+    internal int LegsReplayed { get; private set; }
+    internal int LegsBrokenOff { get; private set; }
+    internal int LegsRecorded { get; private set; }
+
+    /// <summary>Fixed steps the bus took from records and worked out.</summary>
+    internal long StepsReplayed { get; private set; }
+    internal long StepsDriven { get; private set; }
+
+    // The line's speed set on the nodes: a record made across a change is not kept.
+    private int speedVersion;
+
+    // The leg being recorded.
+    private Leg recordLeg = new();
+    private bool recording;
+    private int recordPoint;
+
+    // The leg being replayed: its first step's fixed time, when it ends and the last step the bus stands at.
+    private Leg? replayLeg;
+    private bool replaying;
+    private double replayStartedAt, replayEndsAt;
+    private int replayShown;
+
+    private void BeginLegRecord(Vector3 at)
+    {
+        recordLeg.Count = 0;
+        recording = !IsPreview && World.Current.Time.IsFixedStep;
+        if (!recording) return;
+        recordPoint = drivePoint;
+        recordLeg.StartAt = at;
+        recordLeg.StartNode = driveNode;
+        recordLeg.StartWaited = driveWaited;
+        recordLeg.SpeedVersion = speedVersion;
+        recordLeg.PointsVersion = pointsVersion;
+        recordLeg.Threshold = NodeThreshold;
+        recordLeg.SpeedsAtStart = NodeSpeeds(recordLeg.SpeedsAtStart);
+    }
+
+    private void RecordLegStep(Vector3 at, float nodeSpeed)
+    {
+        StepsDriven++;
+        if (!recording) return;
+        // Only fixed steps replay alike.
+        if (!World.Current.Time.IsFixedStep)
+        {
+            AbandonLegRecord();
+            return;
+        }
+        recordLeg.Add(new LegStep(at, drivePoint, driveNode, nodeSpeed, OriginalSpeed));
+    }
+
+    private void AbandonLegRecord()
+    {
+        recording = false;
+        recordLeg.Count = 0;
+    }
+
+    private void FinishLegRecord()
+    {
+        if (!recording) return;
+        recording = false;
+        var made = recordLeg;
+        if (made.Count < ShortestRecordedLeg || made.SpeedVersion != speedVersion || made.PointsVersion != pointsVersion)
+        {
+            made.Count = 0;
+            return;
+        }
+        made.SpeedsAtEnd = NodeSpeeds(made.SpeedsAtEnd);
+        LegsRecorded++;
+        if (!legsByStartPoint.TryGetValue(recordPoint, out var slots)) legsByStartPoint[recordPoint] = slots = new LegSlots();
+        // The record takes the place of one from the same start, or else of the oldest.
+        int slot = slots.Next;
+        for (int i = 0; i < RecordsPerStartPoint; i++)
+        {
+            if (slots.Legs[i] is { } old && SameBits(old.StartAt, made.StartAt))
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot == slots.Next) slots.Next = (slots.Next + 1) % RecordsPerStartPoint;
+        var replaced = slots.Legs[slot];
+        slots.Legs[slot] = made;
+        recordLeg = replaced != null && replaced != replayLeg ? replaced : new Leg();
+        recordLeg.Count = 0;
+    }
+
+    // The speeds of this lap's nodes, into the given array when it fits.
+    private float[] NodeSpeeds(float[]? into)
+    {
+        if (into == null || into.Length != lapNodes.Length) into = new float[lapNodes.Length];
+        for (int i = 0; i < lapNodes.Length; i++) into[i] = lapNodes[i].Speed;
+        return into;
+    }
+
+    // The record of the leg that starts here and now, if one was made from the same state.
+    private Leg? FindLeg(Vector3 at)
+    {
+        if (IsPreview || !ReplaysLegs || !World.Current.Time.IsFixedStep) return null;
+        if (!legsByStartPoint.TryGetValue(drivePoint, out var slots)) return null;
+        foreach (var leg in slots.Legs)
+            if (leg != null && SameBits(leg.StartAt, at)) return MadeFromThisState(leg) ? leg : null;
+        return null;
+    }
+
+    private bool MadeFromThisState(Leg leg)
+    {
+        if (leg.PointsVersion != pointsVersion || leg.SpeedVersion != speedVersion || leg.StartNode != driveNode
+            || leg.StartWaited != driveWaited || leg.Threshold != NodeThreshold || leg.SpeedsAtStart.Length != lapNodes.Length) return false;
+        for (int i = 0; i < lapNodes.Length; i++)
+            if (BitConverter.SingleToInt32Bits(leg.SpeedsAtStart[i]) != BitConverter.SingleToInt32Bits(lapNodes[i].Speed)) return false;
+        return true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    // The leg's first step is this one: the bus stands where it left the bus.
+    private void BeginReplay(Leg leg, Transform transform)
+    {
+        replayLeg = leg;
+        replaying = true;
+        LegsReplayed++;
+        StepsReplayed += leg.Count;
+        replayStartedAt = World.Current.Time.TimeSeconds;
+        replayEndsAt = replayStartedAt + leg.Count * (double)FrameClock.FixedStepSeconds;
+        replayShown = -1;
+        ShowReplayedStep(0, transform);
+    }
+
+    // Woken in a fixed step: stands the bus at this step's place, or at the leg's end hands the follower the
+    // last recorded step and returns false.
+    private bool ReplayOn(Transform transform)
+    {
+        var leg = replayLeg!;
+        long step = (long)Math.Round((World.Current.Time.TimeSeconds - replayStartedAt) / FrameClock.FixedStepSeconds);
+        if (step < leg.Count)
+        {
+            ShowReplayedStep((int)step, transform);
+            return true;
+        }
+        HandOver(leg, leg.Count - 1, transform);
+        return false;
+    }
+
+    // Brings the bus to recorded step `index`: its place, and the turns of the steps since the last shown one,
+    // made as the stepping makes them (towards each point in turn for a slow turner, once at a frame's end).
+    private void ShowReplayedStep(int index, Transform transform)
+    {
+        var steps = replayLeg!.Steps;
+        float dt = FrameClock.FixedStepSeconds;
+        bool draws = World.Current.Draws;
+        bool slowTurner = dt * RotationSpeed < 1f && draws;
+        // Without drawing no turn is made on the way, so the steps behind only need counting.
+        if (!slowTurner && index > replayShown)
+        {
+            turnsBehind += index - replayShown - 1;
+            replayShown = index - 1;
+        }
+        for (int i = replayShown + 1; i <= index; i++)
+        {
+            var step = steps[i];
+            if (slowTurner && turnsBehind > 0 && step.Point != turnPoint) Turn(transform, out _);
+            turnsBehind++;
+            turnPoint = step.Point;
+            turnFrom = step.At;
+            turnDt = dt;
+        }
+        replayShown = index;
+        transform.Position = steps[index].At;
+        if (draws && !World.Current.Time.MoreFixedStepsThisFrame && turnsBehind > 0) Turn(transform, out _);
+    }
+
+    // The follower's state after recorded step `index`: the point, the node, the speeds the steps left on the
+    // nodes passed and the one driven by, and the bus where that step put it.
+    private void HandOver(Leg leg, int index, Transform transform)
+    {
+        if (index > replayShown) ShowReplayedStep(index, transform);
+        var step = leg.Steps[index];
+        for (int i = leg.StartNode; i < step.Node && i < lapNodes.Length; i++) lapNodes[i].Speed = leg.SpeedsAtEnd[i];
+        lapNodes[step.Node].Speed = step.NodeSpeed;
+        OriginalSpeed = step.OriginalSpeed;
+        drivePoint = step.Point;
+        driveNode = step.Node;
+        driveWaited = true;
+        transform.Position = step.At;
+        replaying = false;
+        replayLeg = null;
+    }
+
+    // A change to the route or its speeds while a leg is replayed: the follower is handed the step the bus
+    // stands at, so the change meets it exactly where the stepping would have. True when a leg was replayed.
+    private bool BreakOffReplay()
+    {
+        if (!replaying || replayLeg == null || follower is not { IsRunning: true }) return false;
+        HandOver(replayLeg, Math.Max(replayShown, 0), Transform);
+        LegsBrokenOff++;
+        return true;
+    }
+}
