@@ -81,6 +81,24 @@ public class WorldAnchorTests : IDisposable
         }
     }
 
+    // Moved under another panel elsewhere on the screen, with nothing else changed, a kept placement is worked out again.
+    [Fact]
+    public void A_kept_placement_follows_its_button_into_another_panel()
+    {
+        var panel = anchor.Transform.Parent!.SceneObject;
+        var other = new SceneObject("Other panel", panel.Transform.Parent);
+        other.AddComponent<RectLayout>().Stretch(left: 200, bottom: 300, right: 0, top: 0);
+        _ = t.World.Ui.CollectDrawList();
+        t.Step(2);
+
+        anchor.Transform.SetParent(other.Transform, keepWorldPlacement: false);
+        t.Step();
+        var expected = ScreenPointOf(target.Transform.Position + anchor.Offset);
+        var rect = t.World.Ui.ToScreen(t.World.Ui.ResolveRect(anchor.SceneObject));
+        var centre = new Vector2(rect.X + rect.Width / 2, t.World.ScreenSize.Y - (rect.Y + rect.Height / 2));
+        Assert.True(Vector2.Distance(centre, expected) < 0.5f, $"at {centre}, the point at {expected}");
+    }
+
     [Fact]
     public void A_button_over_a_far_point_at_the_top_of_the_screen_takes_taps_and_follows_its_target()
     {

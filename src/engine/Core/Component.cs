@@ -40,6 +40,34 @@ public abstract class Component
     internal bool InLists;
     internal bool PendingStart;
 
+    // The component's place in each of the frame's hook lists (-1 while it is in none).
+    internal const int UpdateSlot = 0, LateSlot = 1, FixedSlot = 2;
+    private int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    internal ref int HookSlot(int kind)
+    {
+        if (kind == UpdateSlot) return ref updateSlot;
+        if (kind == LateSlot) return ref lateSlot;
+        return ref fixedSlot;
+    }
+
+    private bool hooksIdle;
+
+    /// <summary>
+    /// Set while the component's <see cref="Update"/>, <see cref="LateUpdate"/> and <see cref="FixedUpdate"/> have
+    /// nothing to do (a finished timer, an empty burst): the frame passes it over, and it keeps its place in the
+    /// order for when it is cleared again, which the component does where its work comes back.
+    /// </summary>
+    protected internal bool HooksIdle
+    {
+        get => hooksIdle;
+        set
+        {
+            if (hooksIdle == value) return;
+            hooksIdle = value;
+            SceneObject?.World?.SetHooksIdle(this, value);
+        }
+    }
+
     /// <summary>Whether the component takes part; disabling it calls <see cref="OnDisable"/>.</summary>
     public bool Enabled
     {

@@ -32,27 +32,21 @@ public sealed class SceneObject
     internal UI.UiNode? UiNode;
 
     /// <summary>Active itself, every parent active, and its scene loaded.</summary>
-    public bool ActiveInHierarchy => !IsDestroyed && Scene.IsLive && ActiveChain;
+    public bool ActiveInHierarchy => !IsDestroyed && Scene.IsLive && activeChain;
 
-    // Whether this object and every one above it are active, kept while the world's hierarchy version stands:
-    // it moves on whenever any object's active flag or parent changes, so asking is a comparison, not a walk
-    // up the tree (hooks ask many times a frame).
-    private int activeChainVersion = -1;
-    private bool activeChain;
+    // Whether this object and every one above it are active, kept up to date by every change of an active flag or
+    // a parent (see ActiveChainChanged): hooks ask many times a frame, and asking is then a read, not a walk.
+    private bool activeChain = true;
 
-    private bool ActiveChain
+    /// <summary>Works out again whether the chain above is active, after this object's flag or parent changed, and carries a change down.</summary>
+    internal void ActiveChainChanged()
     {
-        get
-        {
-            int version = World.HierarchyVersion;
-            if (activeChainVersion != version)
-            {
-                var parent = Transform.Parent;
-                activeChain = activeSelf && (parent == null || parent.SceneObject.ActiveChain);
-                activeChainVersion = version;
-            }
-            return activeChain;
-        }
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.SceneObject.activeChain);
+        if (now == activeChain) return;
+        activeChain = now;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.ActiveChainChanged();
     }
 
     public void SetActive(bool active)
@@ -60,7 +54,7 @@ public sealed class SceneObject
         if (activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         activeSelf = active;
-        World.HierarchyChanged();
+        ActiveChainChanged();
         UI.UiNode.MarkChanged(this);
         bool now = ActiveInHierarchy;
         if (was != now) World.OnActivationChanged(this, now);

@@ -119,7 +119,7 @@ public sealed class Transform
         SceneObject.UiNode?.MarkSelf();
         Parent?.children.Remove(this);
         Parent = parent;
-        SceneObject.World.HierarchyChanged();
+        SceneObject.ActiveChainChanged();
         parent?.children.Add(this);
         if (keepWorldPlacement)
         {
@@ -135,7 +135,7 @@ public sealed class Transform
         UI.UiNode.MarkChanged(Parent?.SceneObject);
         Parent?.children.Remove(this);
         Parent = null;
-        SceneObject.World.HierarchyChanged();
+        SceneObject.ActiveChainChanged();
         Touch();
     }
 

@@ -97,10 +97,9 @@ public sealed partial class World
     {
         if (!c.Listed) return;
         c.Listed = false;
-        // Only the lists it is in are compacted (a popup hidden touches the update list alone).
-        updateListDirty |= c.Hooks.Update;
-        lateListDirty |= c.Hooks.LateUpdate;
-        fixedListDirty |= c.Hooks.FixedUpdate;
+        updateList.Dirty |= c.Hooks.Update;
+        lateList.Dirty |= c.Hooks.LateUpdate;
+        fixedList.Dirty |= c.Hooks.FixedUpdate;
     }
 
     private void RunPendingStarts()
@@ -131,48 +130,61 @@ public sealed partial class World
         }
     }
 
-    private void RunHook(List<Component> list, HookKind kind)
+    // The place in the hook list being run, read when a hook throws.
+    private int hookIndex;
+
+    // Components listed by a hook of this list run in the same pass (the count is read at every step). A hook that
+    // throws is reported and the pass goes on with the next one; the guard sits outside the loop, which then keeps
+    // its state in registers.
+    private void RunHook(HookList list, HookKind kind)
     {
-        for (int i = 0; i < list.Count; i++)
+        hookIndex = 0;
+        while (true)
         {
-            var c = list[i];
-            if (!c.Listed) continue;
             try
             {
-                switch (kind)
-                {
-                    case HookKind.Update: c.CallUpdate(); break;
-                    case HookKind.Late: c.CallLateUpdate(); break;
-                    default: c.CallFixedUpdate(); break;
-                }
+                RunHooksFrom(list, kind);
+                return;
             }
             catch (Exception e)
             {
-                Report(c, kind.ToString(), e);
+                Report(list[hookIndex], kind.ToString(), e);
+                hookIndex++;
             }
         }
     }
 
-    private void CompactLists()
+    private void RunHooksFrom(HookList list, HookKind kind)
     {
-        if (updateListDirty) Compact(updateList);
-        if (lateListDirty) Compact(lateList);
-        if (fixedListDirty) Compact(fixedList);
-        updateListDirty = lateListDirty = fixedListDirty = false;
+        for (int i = hookIndex; i < list.Count; i++)
+        {
+            if (list.IsIdle(i)) continue;
+            var c = list[i];
+            if (!c.Listed) continue;
+            hookIndex = i;
+            switch (kind)
+            {
+                case HookKind.Update: c.CallUpdate(); break;
+                case HookKind.Late: c.CallLateUpdate(); break;
+                default: c.CallFixedUpdate(); break;
+            }
+        }
     }
 
-    private static void Compact(List<Component> list)
+    // Only the lists a component left are compacted (a popup hidden touches the update list alone).
+    private void CompactLists()
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int kept = 0;
-        for (int i = 0; i < span.Length; i++)
-        {
-            var c = span[i];
-            if (!c.Listed) c.InLists = false;
-            // Entries before the first one dropped stay where they are, unwritten.
-            else if (kept++ != i) span[kept - 1] = c;
-        }
-        if (kept < span.Length) list.RemoveRange(kept, span.Length - kept);
+        if (updateList.Dirty) updateList.Compact();
+        if (lateList.Dirty) lateList.Compact();
+        if (fixedList.Dirty) fixedList.Compact();
+    }
+
+    internal void SetHooksIdle(Component c, bool idle)
+    {
+        if (!c.InLists) return; // taken up with its flag when listed
+        if (c.Hooks.Update) updateList.SetIdle(c, idle);
+        if (c.Hooks.LateUpdate) lateList.SetIdle(c, idle);
+        if (c.Hooks.FixedUpdate) fixedList.SetIdle(c, idle);
     }
 
     public void Destroy(SceneObject obj)

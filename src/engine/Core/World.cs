@@ -13,14 +13,13 @@ public sealed partial class World
     private readonly List<SceneDefinition> sceneList = new();
     private readonly List<Scene> loadedScenes = new();
     private readonly List<SceneOperation> operations = new();
-    private readonly List<Component> updateList = new();
-    private readonly List<Component> lateList = new();
-    private readonly List<Component> fixedList = new();
+    private readonly HookList updateList = new(Component.UpdateSlot);
+    private readonly HookList lateList = new(Component.LateSlot);
+    private readonly HookList fixedList = new(Component.FixedSlot);
     private List<Component> pendingStarts = new(), pendingStartsSpare = new();
     private int wakingScenes;
     internal bool AnySceneWaking => wakingScenes > 0;
     private readonly List<SceneObject> destroyQueue = new();
-    private bool updateListDirty, lateListDirty, fixedListDirty;
     private Scene? buildingScene;
 
     public World()
@@ -39,7 +38,11 @@ public sealed partial class World
     }
 
     /// <summary>The world of this run; the game's static helpers read their engine services from it.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world is running");
+    public static World Current => current ?? NoWorld();
+
+    // Out of line, so that reading the world (many times a frame) is inlined where it is read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static World NoWorld() => throw new InvalidOperationException("No world is running");
     public static bool HasCurrent => current != null;
 
     public FrameClock Time { get; }
@@ -109,11 +112,6 @@ public sealed partial class World
     public event Action? Quitting;
 
     internal Scene SceneForNewObjects => buildingScene ?? ActiveScene;
-
-    /// <summary>Moves on whenever an object's active flag or parent changes; objects keep whether their chain of parents is active by it.</summary>
-    internal int HierarchyVersion { get; private set; }
-
-    internal void HierarchyChanged() => HierarchyVersion++;
 
     public void Register(SceneDefinition scene) => sceneList.Add(scene);
 

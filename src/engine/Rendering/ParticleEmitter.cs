@@ -49,10 +49,17 @@ public sealed class ParticleEmitter : Component
             particles[i] = new Particle { Position = origin, Velocity = direction * StartSpeed * GameRandom.Range(0.6f, 1f) };
         }
         alive = Burst;
+        HooksIdle = false;
     }
 
     protected override void Update()
     {
+        if (alive == 0)
+        {
+            // Every particle is gone: nothing to move until the next burst.
+            HooksIdle = true;
+            return;
+        }
         float dt = GameTime.DeltaSeconds;
         int kept = 0;
         for (int i = 0; i < alive; i++)

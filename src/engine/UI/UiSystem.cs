@@ -381,9 +381,10 @@ public sealed class UiSystem
     {
         touchableStale = false;
         touchable.Clear();
-        for (int i = 0; i < drawList.Count; i++)
+        var items = CollectionsMarshal.AsSpan(drawList);
+        for (int i = 0; i < items.Length; i++)
         {
-            var item = drawList[i];
+            ref readonly var item = ref items[i];
             // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
             if (!item.BlocksRaycasts || item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
             if (Touches(item.ScreenRect, item.ClipRect)) touchable.Add(i);
@@ -533,14 +534,14 @@ public sealed class UiSystem
     private int HitIndex(Vector2 screenPoint)
     {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
-        var list = CollectDrawList();
+        var span = CollectionsMarshal.AsSpan(CollectDrawList());
         if (touchableStale) FindTouchable();
         for (int k = touchable.Count - 1; k >= 0; k--)
         {
             int i = touchable[k];
-            var item = list[i];
-            if (!item.Graphic.RaycastTarget) continue;
-            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p)) return i;
+            // The rectangles first: they are in the list, the graphic's flag is one more object to read.
+            ref readonly var item = ref span[i];
+            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p) && item.Graphic.RaycastTarget) return i;
         }
         return -1;
     }

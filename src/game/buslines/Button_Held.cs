@@ -60,6 +60,7 @@ public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHand
     {
         if (button != null && !button.Interactable) return;
         pointerDown = true;
+        HooksIdle = false;
         timer = FirstDelay;
         baseTimer = FirstInterval;
         mousePos = new Vector3(e.Position, 0f);
@@ -76,7 +77,12 @@ public sealed class Button_Held : Component, IPointerDownHandler, IPointerUpHand
 
     protected override void Update()
     {
-        if (!pointerDown) return;
+        if (!pointerDown)
+        {
+            // Not held: nothing to count until the next press.
+            HooksIdle = true;
+            return;
+        }
         if (button != null && !button.Interactable)
         {
             Cancel();

@@ -189,11 +189,17 @@ public sealed partial class Driver_MenuItem : Component
         if (_Driver != Driver) return;
         timer_StopTime = _timer;
         timer_Current = 0f;
+        HooksIdle = false;
     }
 
     protected override void LateUpdate()
     {
-        if (timer_Current >= timer_StopTime) return;
+        if (timer_Current >= timer_StopTime)
+        {
+            // The fill is full: nothing to do until the next arrival restarts the timer.
+            HooksIdle = true;
+            return;
+        }
         timer_Current += GameTime.DeltaSeconds;
         float fill = timer_Current / timer_StopTime;
         for (int i = 0; i < image_ProggressFill.Length; i++) image_ProggressFill[i].FillAmount = fill;

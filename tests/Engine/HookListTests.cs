@@ -1,0 +1,96 @@
+using Busway.Engine;
+using Busway.Tests.Support;
+
+namespace Busway.Tests.Engine;
+
+/// <summary>
+/// The frame's hook lists: a component whose hooks say they are idle is passed over and runs again in its own place
+/// in the order once it has work; a hook that throws is reported and the others still run.
+/// </summary>
+public sealed class HookListTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private static readonly List<string> calls = new();
+
+    public HookListTests() => calls.Clear();
+    public void Dispose() => t.Dispose();
+
+    private sealed class Sleeper : Component
+    {
+        public string Id = "";
+        public bool Idle { get => HooksIdle; set => HooksIdle = value; }
+        protected override void Update() => calls.Add(Id);
+        protected override void LateUpdate() => calls.Add(Id + ".late");
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Update()
+        {
+            calls.Add("throw");
+            throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_throws_is_reported_and_the_hooks_after_it_still_run()
+    {
+        t.LoadFixture("Throw", _ =>
+        {
+            new SceneObject("First").AddComponent<Sleeper>().Id = "a";
+            new SceneObject("Broken").AddComponent<Thrower>();
+            new SceneObject("Second").AddComponent<Thrower>();
+            new SceneObject("Last").AddComponent<Sleeper>().Id = "b";
+        });
+        t.Step();
+        Assert.Equal("a throw throw b a.late b.late", Frame());
+        var reports = t.Logs.Entries.Where(e => e.Message.StartsWith("Update of Thrower on", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal(4, reports.Count);
+        Assert.Contains(reports, m => m.StartsWith("Update of Thrower on Broken failed", StringComparison.Ordinal));
+        Assert.Contains(reports, m => m.StartsWith("Update of Thrower on Second failed", StringComparison.Ordinal));
+    }
+
+    private string Frame()
+    {
+        calls.Clear();
+        t.Step();
+        return string.Join(" ", calls);
+    }
+
+    [Fact]
+    public void Idle_hooks_are_passed_over_and_keep_their_place_through_disabling_and_compaction()
+    {
+        Sleeper a = null!, b = null!, c = null!;
+        t.LoadFixture("Idle", _ =>
+        {
+            a = new SceneObject("A").AddComponent<Sleeper>();
+            b = new SceneObject("B").AddComponent<Sleeper>();
+            c = new SceneObject("C").AddComponent<Sleeper>();
+            a.Id = "a";
+            b.Id = "b";
+            c.Id = "c";
+            b.Idle = true; // idle before it was ever listed
+        });
+        t.Step();
+        var steps = new (string What, Action Do, string Expected)[]
+        {
+            ("b idle from the start", () => { }, "a c a.late c.late"),
+            ("b woken", () => b.Idle = false, "a b c a.late b.late c.late"),
+            ("a idle", () => a.Idle = true, "b c b.late c.late"),
+            // c leaves the lists and comes back at their end; a, idle, keeps its place before b.
+            ("c disabled and enabled", () => { c.Enabled = false; t.Step(); c.Enabled = true; }, "b c b.late c.late"),
+            ("a woken", () => a.Idle = false, "a b c a.late b.late c.late"),
+            ("b hidden while idle, then shown", () => { b.Idle = true; b.SceneObject.SetActive(false); t.Step(); b.SceneObject.SetActive(true); }, "a c a.late c.late"),
+            ("b woken after coming back", () => b.Idle = false, "a c b a.late c.late b.late"),
+            ("a destroyed while idle", () => { a.Idle = true; a.SceneObject.Destroy(); t.Step(); }, "c b c.late b.late"),
+            // c moved down the lists twice: its flag still lands on its own entry.
+            ("c idle", () => c.Idle = true, "b b.late"),
+            ("c woken, b idle", () => { c.Idle = false; b.Idle = true; }, "c c.late"),
+        };
+        foreach (var (what, act, expected) in steps)
+        {
+            act();
+            Assert.True(expected == Frame(), $"{what}: {string.Join(" ", calls)}");
+        }
+    }
+}
