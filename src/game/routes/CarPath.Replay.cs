@@ -15,7 +15,9 @@ namespace Busway.Game.Routes;
 /// </summary>
 public sealed partial class CarPath
 {
-    private readonly record struct LegStep(Vector3 At, int Point, int Node, float NodeSpeed, float OriginalSpeed);
+    // What a recorded step hands the follower over with, beside the place kept apart (the place is all that a
+    // replay reads once a frame, so the places of the legs under way stay dense in the cache).
+    private readonly record struct LegState(int Point, int Node, float NodeSpeed, float OriginalSpeed);
 
     // A record; the one being made is a spare that takes the place of the one it replaces, which becomes the
     // spare in turn, so that making records again lap after lap allocates nothing.
@@ -29,13 +31,20 @@ public sealed partial class CarPath
         public float Threshold;
         public float[] SpeedsAtStart = Array.Empty<float>();
         public float[] SpeedsAtEnd = Array.Empty<float>();
-        public LegStep[] Steps = Array.Empty<LegStep>();
+        public Vector3[] Places = Array.Empty<Vector3>();
+        public LegState[] States = Array.Empty<LegState>();
         public int Count;
 
-        public void Add(LegStep step)
+        public void Add(Vector3 at, LegState state)
         {
-            if (Count == Steps.Length) Array.Resize(ref Steps, Math.Max(256, Steps.Length * 2));
-            Steps[Count++] = step;
+            if (Count == Places.Length)
+            {
+                int size = Math.Max(256, Places.Length * 2);
+                Array.Resize(ref Places, size);
+                Array.Resize(ref States, size);
+            }
+            Places[Count] = at;
+            States[Count++] = state;
         }
     }
 
@@ -107,7 +116,7 @@ public sealed partial class CarPath
             AbandonLegRecord();
             return;
         }
-        recordLeg.Add(new LegStep(at, drivePoint, driveNode, nodeSpeed, OriginalSpeed));
+        recordLeg.Add(at, new LegState(drivePoint, driveNode, nodeSpeed, OriginalSpeed));
     }
 
     private void AbandonLegRecord()
@@ -210,7 +219,7 @@ public sealed partial class CarPath
     // made as the stepping makes them (towards each point in turn for a slow turner, once at a frame's end).
     private void ShowReplayedStep(int index, Transform transform)
     {
-        var steps = replayLeg!.Steps;
+        var leg = replayLeg!;
         float dt = FrameClock.FixedStepSeconds;
         bool draws = World.Current.Draws;
         bool slowTurner = dt * RotationSpeed < 1f && draws;
@@ -222,15 +231,16 @@ public sealed partial class CarPath
         }
         for (int i = replayShown + 1; i <= index; i++)
         {
-            var step = steps[i];
-            if (slowTurner && turnsBehind > 0 && step.Point != turnPoint) Turn(transform, out _);
+            // Without drawing, where the bus heads is never asked.
+            int point = draws ? leg.States[i].Point : turnPoint;
+            if (slowTurner && turnsBehind > 0 && point != turnPoint) Turn(transform, out _);
             turnsBehind++;
-            turnPoint = step.Point;
-            turnFrom = step.At;
+            turnPoint = point;
+            turnFrom = leg.Places[i];
             turnDt = dt;
         }
         replayShown = index;
-        transform.Position = steps[index].At;
+        transform.Position = leg.Places[index];
         if (draws && !World.Current.Time.MoreFixedStepsThisFrame && turnsBehind > 0) Turn(transform, out _);
     }
 
@@ -239,14 +249,14 @@ public sealed partial class CarPath
     private void HandOver(Leg leg, int index, Transform transform)
     {
         if (index > replayShown) ShowReplayedStep(index, transform);
-        var step = leg.Steps[index];
+        var step = leg.States[index];
         for (int i = leg.StartNode; i < step.Node && i < lapNodes.Length; i++) lapNodes[i].Speed = leg.SpeedsAtEnd[i];
         lapNodes[step.Node].Speed = step.NodeSpeed;
         OriginalSpeed = step.OriginalSpeed;
         drivePoint = step.Point;
         driveNode = step.Node;
         driveWaited = true;
-        transform.Position = step.At;
+        transform.Position = leg.Places[index];
         replaying = false;
         replayLeg = null;
     }
