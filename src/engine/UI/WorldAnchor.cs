@@ -120,6 +120,13 @@ public sealed class WorldAnchor : Component
         var ui = world.Ui;
         // Nothing of the interface moved since the last placement: only the camera and the point can have.
         if (hasPlacement && placedHeard && ui.LayoutStamp == placedStamp && SameCameraAndPoint(camera)) return;
+        PlaceAgain(world, camera, parent, ui);
+    }
+
+    // Out of line: the kept placement above, asked twice a frame for most anchors, then sets up nothing of this.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PlaceAgain(World world, Camera camera, Transform parent, UiSystem ui)
+    {
         var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out bool heard);
         var key = new Placement
         {
