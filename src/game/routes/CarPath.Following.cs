@@ -160,6 +160,8 @@ public sealed partial class CarPath
                     yield return WaitForFixedUpdate.Instance;
                 }
 
+                // A move that left the stretch early is no step of its own: the step goes on to the next point.
+                if (leftEarly) RecordEarlyMove(transform.Position);
                 if (stopping && node.Speed != OriginalSpeed) node.Speed = OriginalSpeed;
                 if (accelerating && !leftEarly) node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
                 drivePoint++;

@@ -178,7 +178,38 @@ public class RouteFollowingTests
         }
     }
 
-    private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook)
+    // In a world that draws, a replayed leg also leaves the bus turned exactly as stepping turns it, at every
+    // look and at the moments of its arrivals: through the curve's points (where a slow turner turns once a
+    // frame) and at a leg's end inside a long frame, where the stepping goes on from the recorded step.
+    [Theory]
+    [InlineData(1f / 60f, 15)]
+    [InlineData(0.25f, 1)]
+    [InlineData(0.1f, 2)]
+    public void Replayed_legs_turn_the_bus_exactly_as_stepped_ones(float frameSeconds, int framesPerLook)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            var steppedFacings = new List<Quaternion>();
+            var replayedFacings = new List<Quaternion>();
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, frameSeconds, framesPerLook, steppedFacings);
+            var (replayed, replayedEvents, legs, _) = DriveLaps(replays: true, frameSeconds, framesPerLook, replayedFacings);
+
+            Assert.Equal(stepped, replayed);
+            Assert.Equal(steppedEvents, replayedEvents);
+            Assert.True(legs > 10, $"{legs} legs replayed");
+            int first = Enumerable.Range(0, steppedFacings.Count).FirstOrDefault(i => steppedFacings[i] != replayedFacings[i], -1);
+            Assert.True(first < 0, first < 0 ? "" : $"look {first}: stepped {steppedFacings[first]}, replayed {replayedFacings[first]}");
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook,
+        List<Quaternion>? facings = null)
     {
         var record = Driver_Database.Load()[Drivers.CozyLine];
         NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1.5f, Smooth: true), new NodeDef(new Vector3(40, 0, 10), Curve: true, Entry: 8, Exit: 8),
@@ -186,6 +217,12 @@ public class RouteFollowingTests
         using var f = new RouteFixture(route, frameSeconds: frameSeconds);
         f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
         f.Path.ReplaysLegs = replays;
+        // Headings are kept up for a world that draws; each arrival notes the heading it finds.
+        if (facings != null)
+        {
+            f.T.World.Drawing += () => { };
+            f.Hub.Bus_Arrival += (_, _) => facings.Add(f.Bus.Transform.Rotation);
+        }
         var places = new List<Vector3>();
         for (int look = 0; look < 2400; look++)
         {
@@ -197,6 +234,7 @@ public class RouteFollowingTests
             }
             f.T.Step(framesPerLook);
             places.Add(f.BusPosition);
+            facings?.Add(f.Bus.Transform.Rotation);
         }
         return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList(), f.Path.LegsReplayed, f.Path.LegsBrokenOff);
     }
