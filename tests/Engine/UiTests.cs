@@ -88,6 +88,32 @@ public class UiTests : IDisposable
         Assert.Equal(clicked, events.Contains("badge click"));
     }
 
+    // The hit test keeps its last answer while nothing changes: each of these changes must still be heard by the
+    // next question about the same point.
+    [Fact]
+    public void A_hit_test_asked_again_at_the_same_point_sees_every_change_in_between()
+    {
+        var point = At(0, 300);
+        var image = button.GetComponent<Image>()!;
+        Assert.Same(image, t.World.Ui.HitTest(point));
+        var steps = new (string What, Action Change, bool Hit)[]
+        {
+            ("the image stops taking touches", () => image.RaycastTarget = false, false),
+            ("it takes them again", () => image.RaycastTarget = true, true),
+            ("the button moves away", () => button.GetComponent<RectLayout>()!.OffsetMin += new Vector2(300, 0), false),
+            ("it comes back", () => button.GetComponent<RectLayout>()!.OffsetMin -= new Vector2(300, 0), true),
+            ("its image is disabled", () => image.Enabled = false, false),
+            ("and enabled", () => image.Enabled = true, true),
+            ("the screen grows under it", () => t.World.ScreenSize = new Vector2(540, 1400), false),
+        };
+        foreach (var (what, change, hit) in steps)
+        {
+            change();
+            Assert.True(hit == (t.World.Ui.HitTest(point) == image), what);
+            Assert.True(hit == (t.World.Ui.HitTest(point) == image), what + ", asked again");
+        }
+    }
+
     [Fact]
     public void Press_release_and_click_on_the_same_button()
     {

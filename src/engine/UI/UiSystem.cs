@@ -376,7 +376,8 @@ public sealed class UiSystem
         }
     }
 
-    // Only what can take a touch: it blocks raycasts, it has a size and some of it lies inside its clip.
+    // Only what can take a touch: it blocks raycasts, it has a size, some of it lies inside its clip and its graphic
+    // is a touch target (labels and icons are not; a change of that flag is a change of the interface).
     private void FindTouchable()
     {
         touchableStale = false;
@@ -387,7 +388,7 @@ public sealed class UiSystem
             ref readonly var item = ref items[i];
             // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
             if (!item.BlocksRaycasts || item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
-            if (Touches(item.ScreenRect, item.ClipRect)) touchable.Add(i);
+            if (Touches(item.ScreenRect, item.ClipRect) && item.Graphic.RaycastTarget) touchable.Add(i);
         }
     }
 
@@ -530,21 +531,34 @@ public sealed class UiSystem
         return index < 0 ? null : drawList[index].Graphic;
     }
 
-    // The index in the draw list of the topmost widget hit, or -1.
+    // The index in the draw list of the topmost widget hit, or -1. A frame with a finger down asks several times
+    // for the same point (the camera, the input, the press and its scroll view): while the draw list stands, the
+    // last answer is kept.
     private int HitIndex(Vector2 screenPoint)
     {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
         var span = CollectionsMarshal.AsSpan(CollectDrawList());
         if (touchableStale) FindTouchable();
-        for (int k = touchable.Count - 1; k >= 0; k--)
+        else if (p == lastHitPoint) return lastHit;
+        int hit = -1;
+        var indices = CollectionsMarshal.AsSpan(touchable);
+        for (int k = indices.Length - 1; k >= 0; k--)
         {
-            int i = touchable[k];
-            // The rectangles first: they are in the list, the graphic's flag is one more object to read.
-            ref readonly var item = ref span[i];
-            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p) && item.Graphic.RaycastTarget) return i;
+            ref readonly var item = ref span[indices[k]];
+            if (Inside(item.ScreenRect, p) && Inside(item.ClipRect, p))
+            {
+                hit = indices[k];
+                break;
+            }
         }
-        return -1;
+        lastHitPoint = p;
+        lastHit = hit;
+        return hit;
     }
+
+    // The last hit test's point (origin top left) and answer, valid while the touchable list is the one it read.
+    private Vector2 lastHitPoint;
+    private int lastHit;
 
     /// <summary>
     /// The scroll view whose viewport holds a screen point (origin bottom left), wherever in it the point is

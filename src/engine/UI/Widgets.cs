@@ -157,7 +157,20 @@ public sealed class CanvasGroup : Component
 public abstract class Graphic : Component
 {
     public Color Color = Color.White;
-    public bool RaycastTarget = true;
+
+    private bool raycastTarget = true;
+
+    /// <summary>Whether the graphic takes touches; the interface's hit tests list only those that do, so a change is told to it.</summary>
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set
+        {
+            if (raycastTarget == value) return;
+            raycastTarget = value;
+            SceneObject?.World.Ui.OnWidgetChanged();
+        }
+    }
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }

@@ -98,8 +98,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         var line = rows[row].driver;
         double seconds = SecondsPerDeparture(row, line);
         if (!(seconds > 0)) return double.NaN;
-        double unit = line.driver_BaseEarnings * Driver_Class.additiveMulti;
-        for (int i = 0; i < line.multipliers.Count; i++) unit *= line.multipliers[i];
+        double unit = line.Driver_UnitEarnings();
         int level = line.driver_Level;
         double factor = 1;
         foreach (var threshold in line.driver_Multipliers)

@@ -32,7 +32,7 @@ public sealed class Driver_Class
     [JsonRequired] public float driver_Coeff = 1.1f;
     [JsonRequired] public double driver_BaseCost;
     [JsonRequired] public double driver_BaseEarnings;
-    [JsonIgnore] public List<float> multipliers = new();
+    [JsonIgnore] public EarningsFactors multipliers = new();
     [JsonIgnore] public int driver_Speed = StartSpeed;
     [JsonRequired] public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
 
@@ -51,10 +51,49 @@ public sealed class Driver_Class
     /// <summary>The money one departure of the line's bus pays.</summary>
     public double Driver_CalculateEarnings()
     {
-        double earnings = driver_BaseEarnings * driver_Level * additiveMulti;
-        for (int i = 0; i < multipliers.Count; i++) earnings *= multipliers[i];
-        return earnings;
+        // Asked for every line at every look of the player and every change of the rate shown: worked out again only
+        // when the level, the factors or the global factor changed.
+        if (earningsLevel == driver_Level && earningsFactors == multipliers && earningsVersion == multipliers.Version
+            && earningsGlobal == additiveMulti && earningsBase == driver_BaseEarnings) return earnings;
+        double value = driver_BaseEarnings * driver_Level * additiveMulti;
+        for (int i = 0; i < multipliers.Count; i++) value *= multipliers[i];
+        earnings = value;
+        earningsLevel = driver_Level;
+        earningsFactors = multipliers;
+        earningsVersion = multipliers.Version;
+        earningsGlobal = additiveMulti;
+        earningsBase = driver_BaseEarnings;
+        return value;
     }
+
+    // What the kept earnings were worked out from.
+    private double earnings, earningsBase;
+    private int earningsLevel = -1, earningsVersion;
+    private float earningsGlobal;
+    private EarningsFactors? earningsFactors;
+
+    /// <summary>
+    /// What one level earns per departure with every factor (the base, the global factor, then the list in order),
+    /// for the gain of a next level; kept like <see cref="Driver_CalculateEarnings"/>.
+    /// </summary>
+    public double Driver_UnitEarnings()
+    {
+        if (unitFactors == multipliers && unitVersion == multipliers.Version && unitGlobal == additiveMulti && unitBase == driver_BaseEarnings)
+            return unit;
+        double value = driver_BaseEarnings * additiveMulti;
+        for (int i = 0; i < multipliers.Count; i++) value *= multipliers[i];
+        unit = value;
+        unitFactors = multipliers;
+        unitVersion = multipliers.Version;
+        unitGlobal = additiveMulti;
+        unitBase = driver_BaseEarnings;
+        return value;
+    }
+
+    private double unit, unitBase;
+    private int unitVersion;
+    private float unitGlobal;
+    private EarningsFactors? unitFactors;
 
     /// <summary>Pays the price of the next level and takes it; the caller has checked that it is affordable.</summary>
     public void Driver_PurchaseUpgrade()

@@ -81,6 +81,45 @@ public class DriverClassTests : IDisposable
         Assert.Equal(new[] { 2f, 3f, 2f }, line.multipliers);
     }
 
+    // The earnings (and one level's share) are kept between changes: each of these must show at once.
+    [Fact]
+    public void Kept_earnings_follow_every_change_they_are_worked_out_from()
+    {
+        var line = Line(3);
+        line.multipliers.Add(2f);
+        static double Plain(Driver_Class l)
+        {
+            double e = l.driver_BaseEarnings * l.driver_Level * Driver_Class.additiveMulti;
+            foreach (var f in l.multipliers) e *= f;
+            return e;
+        }
+        static double PlainUnit(Driver_Class l)
+        {
+            double e = l.driver_BaseEarnings * Driver_Class.additiveMulti;
+            foreach (var f in l.multipliers) e *= f;
+            return e;
+        }
+        var changes = new (string What, Action Change)[]
+        {
+            ("a level taken", () => line.driver_Level++),
+            ("a factor added", () => line.multipliers.Add(3f)),
+            ("a factor of the same value added", () => line.multipliers.Add(3f)),
+            ("a factor taken out", () => line.multipliers.Remove(3f)),
+            ("the global factor raised", () => Driver_Class.Driver_CalculateAdditiveMulti(2)),
+            ("the factors cleared", () => line.multipliers.Clear()),
+            ("several added at once", () => line.multipliers.AddRange(new[] { 1.5f, 2f })),
+            ("the base changed", () => line.driver_BaseEarnings = 7),
+            ("the list replaced", () => line.multipliers = new EarningsFactors { 4f }),
+        };
+        Assert.Equal(Plain(line), line.Driver_CalculateEarnings());
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(Plain(line) == line.Driver_CalculateEarnings(), what);
+            Assert.True(PlainUnit(line) == line.Driver_UnitEarnings(), what + " (one level)");
+        }
+    }
+
     [Fact]
     public void Earnings_multiply_level_global_factor_and_every_list_entry()
     {
