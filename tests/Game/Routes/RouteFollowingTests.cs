@@ -208,8 +208,41 @@ public class RouteFollowingTests
         }
     }
 
+    // A bus hidden in the middle of a replayed leg and shown again, or whose follower goes on with the route
+    // switched off, drives on exactly as the stepping does.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bus_hidden_or_switched_off_in_a_replayed_leg_drives_on_as_stepped(bool hidden)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            bool metReplay = false;
+            void Interrupt(RouteFixture f, int look)
+            {
+                if (look != 700 && !(hidden && look == 760)) return;
+                int brokenOff = f.Path.LegsBrokenOff;
+                if (hidden) f.Bus.SetActive(look == 760);
+                else f.Path.Enabled = false;
+                metReplay |= f.Path.LegsBrokenOff > brokenOff;
+            }
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, 0.25f, 1, atLook: Interrupt);
+            var (replayed, replayedEvents, _, _) = DriveLaps(replays: true, 0.25f, 1, atLook: Interrupt);
+
+            Assert.True(metReplay, "the interruption met no replayed leg");
+            Assert.Equal(stepped, replayed);
+            Assert.Equal(steppedEvents, replayedEvents);
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
     private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook,
-        List<Quaternion>? facings = null)
+        List<Quaternion>? facings = null, Action<RouteFixture, int>? atLook = null)
     {
         var record = Driver_Database.Load()[Drivers.CozyLine];
         NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1.5f, Smooth: true), new NodeDef(new Vector3(40, 0, 10), Curve: true, Entry: 8, Exit: 8),
@@ -232,6 +265,7 @@ public class RouteFollowingTests
                 record.driver_Speed = look == 1200 ? 14 : 19;
                 f.Hub.BusSpeed(Drivers.CozyLine);
             }
+            atLook?.Invoke(f, look);
             f.T.Step(framesPerLook);
             places.Add(f.BusPosition);
             facings?.Add(f.Bus.Transform.Rotation);
