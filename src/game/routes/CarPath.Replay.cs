@@ -236,7 +236,10 @@ public sealed partial class CarPath
         LegsReplayed++;
         StepsReplayed += leg.Count;
         replayStartedAt = World.Current.Time.TimeSeconds;
-        replayEndsAt = replayStartedAt + leg.Count * (double)FrameClock.FixedStepSeconds;
+        // Summed step by step as the world's clock sums them: far into a run a product of the steps would miss the
+        // fixed time the leg ends at by more than a wait's tolerance, and a stop begun there counts from it.
+        replayEndsAt = replayStartedAt;
+        for (int i = 0; i < leg.Count; i++) replayEndsAt += FrameClock.FixedStepSeconds;
         replayShown = -1;
         replayEarly = 0;
         ShowReplayedStep(0, transform);

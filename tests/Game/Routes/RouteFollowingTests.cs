@@ -241,8 +241,31 @@ public class RouteFollowingTests
         }
     }
 
+    // Far into a run a fixed step's time is summed from so many steps that the product of a leg's steps and their
+    // length misses it by more than a wait's tolerance: a replayed leg still ends at the time the stepping
+    // reaches, so the stop after it is left in the same step.
+    [Fact]
+    public void A_stop_after_a_replayed_leg_lasts_as_long_far_into_a_run()
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, 0.25f, 1, startAt: 1e8);
+            var (replayed, replayedEvents, legs, _) = DriveLaps(replays: true, 0.25f, 1, startAt: 1e8);
+
+            Assert.True(legs > 10, $"{legs} legs replayed");
+            Assert.Equal(steppedEvents, replayedEvents);
+            Assert.Equal(stepped, replayed);
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
     private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook,
-        List<Quaternion>? facings = null, Action<RouteFixture, int>? atLook = null)
+        List<Quaternion>? facings = null, Action<RouteFixture, int>? atLook = null, double startAt = 0)
     {
         var record = Driver_Database.Load()[Drivers.CozyLine];
         NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1.5f, Smooth: true), new NodeDef(new Vector3(40, 0, 10), Curve: true, Entry: 8, Exit: 8),
@@ -250,6 +273,8 @@ public class RouteFollowingTests
         using var f = new RouteFixture(route, frameSeconds: frameSeconds);
         f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
         f.Path.ReplaysLegs = replays;
+        f.T.World.Time.FixedTime += startAt;
+        f.T.World.Time.FrameTime += startAt;
         // Headings are kept up for a world that draws; each arrival notes the heading it finds.
         if (facings != null)
         {
