@@ -160,6 +160,8 @@ public sealed partial class CarPath
                     yield return WaitForFixedUpdate.Instance;
                 }
 
+                // A move that left the stretch early is no step of its own: the step goes on to the next point.
+                if (leftEarly) RecordEarlyMove(transform.Position);
                 if (stopping && node.Speed != OriginalSpeed) node.Speed = OriginalSpeed;
                 if (accelerating && !leftEarly) node.Speed = SingleSpeedForAllNodes ? SingleSpeed : OriginalSpeed;
                 drivePoint++;
@@ -369,11 +371,14 @@ public sealed partial class CarPath
         bool brokeOff = BreakOffReplay();
         ApplyLineSpeed(driver);
         // The follower waiting out the replayed leg steps on from where the bus stands, at the new speed.
-        if (brokeOff)
-        {
-            follower!.Stop();
-            follower = StartRoutine(Follow(carryOn: true));
-        }
+        if (brokeOff) CarryOnFollowing();
+    }
+
+    // A new follower in place of the one waiting out a replayed leg that was broken off.
+    private void CarryOnFollowing()
+    {
+        follower!.Stop();
+        follower = StartRoutine(Follow(carryOn: true));
     }
 
     /// <summary>

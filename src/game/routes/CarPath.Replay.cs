@@ -35,6 +35,33 @@ public sealed partial class CarPath
         public LegState[] States = Array.Empty<LegState>();
         public int Count;
 
+        // The moves that left a smooth stop or speed-up early, each in the step it belongs to: they end no step,
+        // but the bus turns for them before that step's own move.
+        public int[] EarlySteps = Array.Empty<int>();
+        public int[] EarlyPoints = Array.Empty<int>();
+        public Vector3[] EarlyPlaces = Array.Empty<Vector3>();
+        public int EarlyCount;
+
+        public void Clear()
+        {
+            Count = 0;
+            EarlyCount = 0;
+        }
+
+        public void AddEarly(int point, Vector3 at)
+        {
+            if (EarlyCount == EarlySteps.Length)
+            {
+                int size = Math.Max(8, EarlySteps.Length * 2);
+                Array.Resize(ref EarlySteps, size);
+                Array.Resize(ref EarlyPoints, size);
+                Array.Resize(ref EarlyPlaces, size);
+            }
+            EarlySteps[EarlyCount] = Count;
+            EarlyPoints[EarlyCount] = point;
+            EarlyPlaces[EarlyCount++] = at;
+        }
+
         public void Add(Vector3 at, LegState state)
         {
             if (Count == Places.Length)
@@ -90,10 +117,12 @@ public sealed partial class CarPath
     private bool replaying;
     private double replayStartedAt, replayEndsAt;
     private int replayShown;
+    // The first of the leg's early moves not yet turned for.
+    private int replayEarly;
 
     private void BeginLegRecord(Vector3 at)
     {
-        recordLeg.Count = 0;
+        recordLeg.Clear();
         recording = !IsPreview && World.Current.Time.IsFixedStep;
         if (!recording) return;
         recordPoint = drivePoint;
@@ -119,10 +148,22 @@ public sealed partial class CarPath
         recordLeg.Add(at, new LegState(drivePoint, driveNode, nodeSpeed, OriginalSpeed));
     }
 
+    // A move the stepping made inside the step being recorded, before the step's own.
+    private void RecordEarlyMove(Vector3 at)
+    {
+        if (!recording) return;
+        if (!World.Current.Time.IsFixedStep)
+        {
+            AbandonLegRecord();
+            return;
+        }
+        recordLeg.AddEarly(drivePoint, at);
+    }
+
     private void AbandonLegRecord()
     {
         recording = false;
-        recordLeg.Count = 0;
+        recordLeg.Clear();
     }
 
     private void FinishLegRecord()
@@ -132,7 +173,7 @@ public sealed partial class CarPath
         var made = recordLeg;
         if (made.Count < ShortestRecordedLeg || made.SpeedVersion != speedVersion || made.PointsVersion != pointsVersion)
         {
-            made.Count = 0;
+            made.Clear();
             return;
         }
         made.SpeedsAtEnd = NodeSpeeds(made.SpeedsAtEnd);
@@ -152,7 +193,7 @@ public sealed partial class CarPath
         var replaced = slots.Legs[slot];
         slots.Legs[slot] = made;
         recordLeg = replaced != null && replaced != replayLeg ? replaced : new Leg();
-        recordLeg.Count = 0;
+        recordLeg.Clear();
     }
 
     // The speeds of this lap's nodes, into the given array when it fits.
@@ -195,8 +236,12 @@ public sealed partial class CarPath
         LegsReplayed++;
         StepsReplayed += leg.Count;
         replayStartedAt = World.Current.Time.TimeSeconds;
-        replayEndsAt = replayStartedAt + leg.Count * (double)FrameClock.FixedStepSeconds;
+        // Summed step by step as the world's clock sums them: far into a run a product of the steps would miss the
+        // fixed time the leg ends at by more than a wait's tolerance, and a stop begun there counts from it.
+        replayEndsAt = replayStartedAt;
+        for (int i = 0; i < leg.Count; i++) replayEndsAt += FrameClock.FixedStepSeconds;
         replayShown = -1;
+        replayEarly = 0;
         ShowReplayedStep(0, transform);
     }
 
@@ -215,41 +260,57 @@ public sealed partial class CarPath
         return false;
     }
 
-    // Brings the bus to recorded step `index`: its place, and the turns of the steps since the last shown one,
-    // made as the stepping makes them (towards each point in turn for a slow turner, once at a frame's end).
-    private void ShowReplayedStep(int index, Transform transform)
+    // Brings the bus to recorded step `index`: its place, and the turns of the moves since the last shown step,
+    // made as the stepping makes them (towards each point in turn for a slow turner, at once in the frame's last
+    // fixed step). At a leg's end the step handed over is an earlier one of this fixed step's frame, whose turns
+    // the stepping still has to make.
+    private void ShowReplayedStep(int index, Transform transform, bool inThisStep = true)
     {
         var leg = replayLeg!;
         float dt = FrameClock.FixedStepSeconds;
         bool draws = World.Current.Draws;
         bool slowTurner = dt * RotationSpeed < 1f && draws;
-        // Without drawing no turn is made on the way, so the steps behind only need counting.
+        bool frameEnd = draws && inThisStep && !World.Current.Time.MoreFixedStepsThisFrame;
+        // Without drawing no turn is made on the way, so the moves behind only need counting.
         if (!slowTurner && index > replayShown)
         {
             turnsBehind += index - replayShown - 1;
+            for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] < index; replayEarly++) turnsBehind++;
             replayShown = index - 1;
         }
         for (int i = replayShown + 1; i <= index; i++)
         {
+            bool now = frameEnd && i == index;
             // Without drawing, where the bus heads is never asked.
-            int point = draws ? leg.States[i].Point : turnPoint;
-            if (slowTurner && turnsBehind > 0 && point != turnPoint) Turn(transform, out _);
-            turnsBehind++;
-            turnPoint = point;
-            turnFrom = leg.Places[i];
-            turnDt = dt;
+            for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] == i; replayEarly++)
+                TurnForMove(transform, draws ? leg.EarlyPoints[replayEarly] : turnPoint, leg.EarlyPlaces[replayEarly], slowTurner, now);
+            TurnForMove(transform, draws ? leg.States[i].Point : turnPoint, leg.Places[i], slowTurner, now);
         }
         replayShown = index;
         transform.Position = leg.Places[index];
-        if (draws && !World.Current.Time.MoreFixedStepsThisFrame && turnsBehind > 0) Turn(transform, out _);
+    }
+
+    // The turn of one replayed move, as the stepping's TurnOrLater makes it.
+    private void TurnForMove(Transform transform, int point, Vector3 at, bool slowTurner, bool now)
+    {
+        if (slowTurner && turnsBehind > 0 && point != turnPoint && PointIsNode(turnPoint)) Turn(transform, out _);
+        turnsBehind++;
+        turnPoint = point;
+        turnFrom = at;
+        turnDt = FrameClock.FixedStepSeconds;
+        if (now) Turn(transform, out _);
     }
 
     // The follower's state after recorded step `index`: the point, the node, the speeds the steps left on the
     // nodes passed and the one driven by, and the bus where that step put it.
     private void HandOver(Leg leg, int index, Transform transform)
     {
-        if (index > replayShown) ShowReplayedStep(index, transform);
+        if (index > replayShown) ShowReplayedStep(index, transform, inThisStep: false);
         var step = leg.States[index];
+        // Where the last move left the bus and headed, as the stepping leaves them for its next turn.
+        turnPoint = step.Point;
+        turnFrom = leg.Places[index];
+        turnDt = FrameClock.FixedStepSeconds;
         for (int i = leg.StartNode; i < step.Node && i < lapNodes.Length; i++) lapNodes[i].Speed = leg.SpeedsAtEnd[i];
         lapNodes[step.Node].Speed = step.NodeSpeed;
         OriginalSpeed = step.OriginalSpeed;

@@ -178,7 +178,94 @@ public class RouteFollowingTests
         }
     }
 
-    private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook)
+    // In a world that draws, a replayed leg also leaves the bus turned exactly as stepping turns it, at every
+    // look and at the moments of its arrivals: through the curve's points (where a slow turner turns once a
+    // frame) and at a leg's end inside a long frame, where the stepping goes on from the recorded step.
+    [Theory]
+    [InlineData(1f / 60f, 15)]
+    [InlineData(0.25f, 1)]
+    [InlineData(0.1f, 2)]
+    public void Replayed_legs_turn_the_bus_exactly_as_stepped_ones(float frameSeconds, int framesPerLook)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            var steppedFacings = new List<Quaternion>();
+            var replayedFacings = new List<Quaternion>();
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, frameSeconds, framesPerLook, steppedFacings);
+            var (replayed, replayedEvents, legs, _) = DriveLaps(replays: true, frameSeconds, framesPerLook, replayedFacings);
+
+            Assert.Equal(stepped, replayed);
+            Assert.Equal(steppedEvents, replayedEvents);
+            Assert.True(legs > 10, $"{legs} legs replayed");
+            int first = Enumerable.Range(0, steppedFacings.Count).FirstOrDefault(i => steppedFacings[i] != replayedFacings[i], -1);
+            Assert.True(first < 0, first < 0 ? "" : $"look {first}: stepped {steppedFacings[first]}, replayed {replayedFacings[first]}");
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    // A bus hidden in the middle of a replayed leg and shown again, or whose follower goes on with the route
+    // switched off, drives on exactly as the stepping does.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bus_hidden_or_switched_off_in_a_replayed_leg_drives_on_as_stepped(bool hidden)
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            bool metReplay = false;
+            void Interrupt(RouteFixture f, int look)
+            {
+                if (look != 700 && !(hidden && look == 760)) return;
+                int brokenOff = f.Path.LegsBrokenOff;
+                if (hidden) f.Bus.SetActive(look == 760);
+                else f.Path.Enabled = false;
+                metReplay |= f.Path.LegsBrokenOff > brokenOff;
+            }
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, 0.25f, 1, atLook: Interrupt);
+            var (replayed, replayedEvents, _, _) = DriveLaps(replays: true, 0.25f, 1, atLook: Interrupt);
+
+            Assert.True(metReplay, "the interruption met no replayed leg");
+            Assert.Equal(stepped, replayed);
+            Assert.Equal(steppedEvents, replayedEvents);
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    // Far into a run a fixed step's time is summed from so many steps that the product of a leg's steps and their
+    // length misses it by more than a wait's tolerance: a replayed leg still ends at the time the stepping
+    // reaches, so the stop after it is left in the same step.
+    [Fact]
+    public void A_stop_after_a_replayed_leg_lasts_as_long_far_into_a_run()
+    {
+        var record = Driver_Database.Load()[Drivers.CozyLine];
+        int kept = record.driver_Speed;
+        try
+        {
+            var (stepped, steppedEvents, _, _) = DriveLaps(replays: false, 0.25f, 1, startAt: 1e8);
+            var (replayed, replayedEvents, legs, _) = DriveLaps(replays: true, 0.25f, 1, startAt: 1e8);
+
+            Assert.True(legs > 10, $"{legs} legs replayed");
+            Assert.Equal(steppedEvents, replayedEvents);
+            Assert.Equal(stepped, replayed);
+        }
+        finally
+        {
+            record.driver_Speed = kept;
+        }
+    }
+
+    private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook,
+        List<Quaternion>? facings = null, Action<RouteFixture, int>? atLook = null, double startAt = 0)
     {
         var record = Driver_Database.Load()[Drivers.CozyLine];
         NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1.5f, Smooth: true), new NodeDef(new Vector3(40, 0, 10), Curve: true, Entry: 8, Exit: 8),
@@ -186,6 +273,14 @@ public class RouteFollowingTests
         using var f = new RouteFixture(route, frameSeconds: frameSeconds);
         f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
         f.Path.ReplaysLegs = replays;
+        f.T.World.Time.FixedTime += startAt;
+        f.T.World.Time.FrameTime += startAt;
+        // Headings are kept up for a world that draws; each arrival notes the heading it finds.
+        if (facings != null)
+        {
+            f.T.World.Drawing += () => { };
+            f.Hub.Bus_Arrival += (_, _) => facings.Add(f.Bus.Transform.Rotation);
+        }
         var places = new List<Vector3>();
         for (int look = 0; look < 2400; look++)
         {
@@ -195,8 +290,10 @@ public class RouteFollowingTests
                 record.driver_Speed = look == 1200 ? 14 : 19;
                 f.Hub.BusSpeed(Drivers.CozyLine);
             }
+            atLook?.Invoke(f, look);
             f.T.Step(framesPerLook);
             places.Add(f.BusPosition);
+            facings?.Add(f.Bus.Transform.Rotation);
         }
         return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList(), f.Path.LegsReplayed, f.Path.LegsBrokenOff);
     }
