@@ -298,6 +298,22 @@ public class RouteFollowingTests
         return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList(), f.Path.LegsReplayed, f.Path.LegsBrokenOff);
     }
 
+    // The report's routes section counts the buses of the running world only, not those of a world run before.
+    [Fact]
+    public void The_routes_report_counts_the_steps_of_the_running_world_s_buses()
+    {
+        NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1), new NodeDef(C)];
+        using (var earlier = new RouteFixture(route)) earlier.T.StepSeconds(5);
+        using var f = new RouteFixture(route);
+        f.T.StepSeconds(60);
+
+        var section = System.Text.Json.Nodes.JsonNode.Parse(Busway.Game.GameReport.Build(f.T.World))!["routes"]!;
+        var bus = Assert.Single(section["buses"]!.AsArray())!;
+        Assert.Equal(f.Path.StepsReplayed, (long)bus["stepsReplayed"]!);
+        Assert.Equal(f.Path.StepsDriven + f.Path.StepsReplayed, (long)section["stepsDriven"]! + (long)section["stepsReplayed"]!);
+        Assert.True(f.Path.StepsReplayed > 0);
+    }
+
     [Theory]
     [InlineData(Drivers.CozyLine, 25f)]
     [InlineData(Drivers.Factory, 10f)]
