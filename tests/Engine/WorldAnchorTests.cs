@@ -65,6 +65,8 @@ public class WorldAnchorTests : IDisposable
             ("screen made wider", () => t.World.ScreenSize = new Vector2(720, 960)),
             ("camera moved", () => camera.Transform.LocalPosition += new Vector3(5, 0, 0)),
             ("target moved", () => target.Transform.LocalPosition = new Vector3(4, 0, 30)),
+            ("offset raised", () => anchor.Offset += new Vector3(0, 3, 0)),
+            ("another target followed", () => anchor.Target = new SceneObject("Other target") { Transform = { LocalPosition = new Vector3(-6, 0, 25) } }.Transform),
         };
         foreach (var (what, change) in changes)
         {
@@ -74,7 +76,7 @@ public class WorldAnchorTests : IDisposable
             var before = t.World.Ui.ResolveRect(anchor.SceneObject);
             change();
             t.Step();
-            var expected = ScreenPointOf(target.Transform.Position + anchor.Offset);
+            var expected = ScreenPointOf(anchor.Target!.Position + anchor.Offset);
             var rect = t.World.Ui.ToScreen(t.World.Ui.ResolveRect(anchor.SceneObject));
             var centre = new Vector2(rect.X + rect.Width / 2, t.World.ScreenSize.Y - (rect.Y + rect.Height / 2));
             Assert.True(Vector2.Distance(centre, expected) < 0.5f, $"{what}: at {centre}, the point at {expected} (before {before})");

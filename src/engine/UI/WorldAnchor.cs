@@ -23,25 +23,34 @@ namespace Busway.Engine.UI;
 public sealed class WorldAnchor : Component
 {
     /// <summary>The followed object; null to pin to <see cref="WorldPosition"/>.</summary>
-    public Transform? Target;
+    public Transform? Target { get => target; set { if (target != value) { target = value; settings++; } } }
 
     /// <summary>Added to the target's world position.</summary>
-    public Vector3 Offset;
+    public Vector3 Offset { get => offset; set { if (offset != value) { offset = value; settings++; } } }
 
     /// <summary>The pinned world point when there is no target.</summary>
-    public Vector3 WorldPosition;
+    public Vector3 WorldPosition { get => worldPosition; set { if (worldPosition != value) { worldPosition = value; settings++; } } }
 
     /// <summary>Width and height in reference units.</summary>
-    public Vector2 Size = new(80, 80);
+    public Vector2 Size { get => size; set { if (size != value) { size = value; settings++; } } }
 
     /// <summary>Keep the widget at the edge of the screen area, pointing the way, while its point is out of it.</summary>
-    public bool ClampToEdge;
+    public bool ClampToEdge { get => clampToEdge; set { if (clampToEdge != value) { clampToEdge = value; settings++; } } }
 
     /// <summary>With <see cref="ClampToEdge"/>: shown only while at the edge, as a pointer to something out of sight.</summary>
-    public bool OnlyAtEdge;
+    public bool OnlyAtEdge { get => onlyAtEdge; set { if (onlyAtEdge != value) { onlyAtEdge = value; settings++; } } }
 
     /// <summary>What the widget keeps clear of when clamped (bars, balance displays), in canvas units from each side.</summary>
-    public UiInsets EdgeInsets;
+    public UiInsets EdgeInsets { get => edgeInsets; set { if (!edgeInsets.SameAs(value)) { edgeInsets = value; settings++; } } }
+
+    private Transform? target;
+    private Vector3 offset, worldPosition;
+    private Vector2 size = new(80, 80);
+    private bool clampToEdge, onlyAtEdge;
+    private UiInsets edgeInsets;
+
+    // Counts the changes of the settings above, so that a kept placement checks one number rather than each of them.
+    private int settings;
 
     private RectLayout layout = null!;
 
@@ -111,6 +120,13 @@ public sealed class WorldAnchor : Component
         var ui = world.Ui;
         // Nothing of the interface moved since the last placement: only the camera and the point can have.
         if (hasPlacement && placedHeard && ui.LayoutStamp == placedStamp && SameCameraAndPoint(camera)) return;
+        PlaceAgain(world, camera, parent, ui);
+    }
+
+    // Out of line: the kept placement above, asked twice a frame for most anchors, then sets up nothing of this.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PlaceAgain(World world, Camera camera, Transform parent, UiSystem ui)
+    {
         var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out bool heard);
         var key = new Placement
         {
@@ -122,6 +138,7 @@ public sealed class WorldAnchor : Component
         pointTarget = Target;
         pointTargetChanges = Target?.Changes ?? 0;
         pointOffset = Offset;
+        placedSettings = settings;
         if (!hasPlacement || !SamePlacement(key))
         {
             Place(camera, ui, key.Point, parentRect, scaling);
@@ -150,10 +167,16 @@ public sealed class WorldAnchor : Component
     private bool SameCameraAndPoint(Camera camera)
     {
         ref readonly var p = ref placed;
-        return p.Camera == camera && p.CameraVersion == camera.Transform.Version && p.FieldOfView == camera.FieldOfViewDegrees
-            && p.NearClip == camera.NearClip && SamePoint(p.Point) && p.Size == Size && p.ClampToEdge == ClampToEdge
-            && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets.SameAs(EdgeInsets);
+        if (p.Camera != camera || p.CameraVersion != camera.Transform.Version || p.FieldOfView != camera.FieldOfViewDegrees || p.NearClip != camera.NearClip)
+            return false;
+        // Settings untouched since the point was read: the same target and offset (or world point), size and edge
+        // rules, so only a moved target can have moved the point.
+        if (settings == placedSettings) return target == null || target.Changes == pointTargetChanges;
+        return SamePoint(p.Point) && p.Size == Size && p.ClampToEdge == ClampToEdge && p.OnlyAtEdge == OnlyAtEdge && p.EdgeInsets.SameAs(EdgeInsets);
     }
+
+    // The settings count when the placed point was read.
+    private int placedSettings = -1;
 
     // The target and offset the placed point was read from, and the target's change count then.
     private Transform? pointTarget;
