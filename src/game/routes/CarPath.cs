@@ -78,11 +78,11 @@ public sealed partial class CarPath : Component
         if (Nodes.Count > 1 && !IsPreview) follower = StartRoutine(Following());
     }
 
-    // A bus hidden in the middle of a replayed leg keeps the speeds its steps would have left on the nodes. With
-    // only the route switched off its follower goes on, stepping from there as it would have.
+    // A bus hidden or destroyed in the middle of a replayed leg keeps the speeds its steps would have left on the
+    // nodes. With only the route switched off its follower goes on, stepping from there as it would have.
     protected override void OnDisable()
     {
-        if (BreakOffReplay() && SceneObject.ActiveInHierarchy) CarryOnFollowing();
+        if (BreakOffReplay() && !Enabled && SceneObject.ActiveInHierarchy) CarryOnFollowing();
     }
 
     protected override void Start()

@@ -14,6 +14,8 @@ public static class Routes_Report
     internal static void Track(CarPath path)
     {
         if (paths.Count == 0) GameReport.Add("routes", _ => Section());
+        // A world left without destroying its scenes (a test, a tool) leaves its buses behind: they are not kept.
+        paths.RemoveAll(static p => !p.IsLive);
         if (!paths.Contains(path)) paths.Add(path);
     }
 
@@ -25,6 +27,7 @@ public static class Routes_Report
         long driven = 0, replayed = 0;
         foreach (var path in paths)
         {
+            if (!path.IsLive) continue;
             driven += path.StepsDriven;
             replayed += path.StepsReplayed;
             buses.Add((JsonNode)new JsonObject

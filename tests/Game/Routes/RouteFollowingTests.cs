@@ -298,6 +298,45 @@ public class RouteFollowingTests
         return (places, f.Events.Select(e => (e.Kind, e.Time)).ToList(), f.Path.LegsReplayed, f.Path.LegsBrokenOff);
     }
 
+    // A city unloaded while its bus replays a leg takes the bus down quietly, its nodes first or not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bus_unloaded_in_a_replayed_leg_goes_without_an_error(bool nodesFirst)
+    {
+        NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1), new NodeDef(C)];
+        using var f = new RouteFixture(route, frameSeconds: 0.25f);
+        f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        Assert.True(f.T.Until(() => f.Path.LegsReplayed > 0, 2000));
+        f.T.Step();
+        int replayed = f.Path.LegsReplayed;
+
+        if (nodesFirst) f.T.World.DestroyNow(f.Path.NodeParent!);
+        var unload = f.T.World.UnloadSceneAsync(f.Bus.Scene.BuildIndex)!;
+        Assert.True(f.T.Until(() => unload.IsDone, 20));
+
+        Assert.True(f.Bus.IsDestroyed);
+        Assert.Equal(replayed, f.Path.LegsReplayed);
+        Assert.Equal(1, f.Path.LegsBrokenOff);
+        Assert.DoesNotContain(f.T.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // The report's routes section counts the buses of the running world only, not those of a world run before.
+    [Fact]
+    public void The_routes_report_counts_the_steps_of_the_running_world_s_buses()
+    {
+        NodeDef[] route = [new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1), new NodeDef(C)];
+        using (var earlier = new RouteFixture(route)) earlier.T.StepSeconds(5);
+        using var f = new RouteFixture(route);
+        f.T.StepSeconds(60);
+
+        var section = System.Text.Json.Nodes.JsonNode.Parse(Busway.Game.GameReport.Build(f.T.World))!["routes"]!;
+        var bus = Assert.Single(section["buses"]!.AsArray())!;
+        Assert.Equal(f.Path.StepsReplayed, (long)bus["stepsReplayed"]!);
+        Assert.Equal(f.Path.StepsDriven + f.Path.StepsReplayed, (long)section["stepsDriven"]! + (long)section["stepsReplayed"]!);
+        Assert.True(f.Path.StepsReplayed > 0);
+    }
+
     [Theory]
     [InlineData(Drivers.CozyLine, 25f)]
     [InlineData(Drivers.Factory, 10f)]
