@@ -138,12 +138,18 @@ public sealed partial class World
     // its state in registers.
     private void RunHook(HookList list, HookKind kind)
     {
+        if (list.Count == 0) return; // the fixed-step list, most often, at every fixed step
         hookIndex = 0;
         while (true)
         {
             try
             {
-                RunHooksFrom(list, kind);
+                switch (kind)
+                {
+                    case HookKind.Update: RunHooksFrom<UpdateCall>(list); break;
+                    case HookKind.Late: RunHooksFrom<LateCall>(list); break;
+                    default: RunHooksFrom<FixedCall>(list); break;
+                }
                 return;
             }
             catch (Exception e)
@@ -154,7 +160,8 @@ public sealed partial class World
         }
     }
 
-    private void RunHooksFrom(HookList list, HookKind kind)
+    // One loop per kind of hook (the call is a struct's, made for each), so the loop carries no switch.
+    private void RunHooksFrom<TCall>(HookList list) where TCall : struct, IHookCall
     {
         for (int i = hookIndex; i < list.Count; i++)
         {
@@ -162,13 +169,28 @@ public sealed partial class World
             var c = list[i];
             if (!c.Listed) continue;
             hookIndex = i;
-            switch (kind)
-            {
-                case HookKind.Update: c.CallUpdate(); break;
-                case HookKind.Late: c.CallLateUpdate(); break;
-                default: c.CallFixedUpdate(); break;
-            }
+            default(TCall).Call(c);
         }
+    }
+
+    private interface IHookCall
+    {
+        void Call(Component c);
+    }
+
+    private readonly struct UpdateCall : IHookCall
+    {
+        public void Call(Component c) => c.CallUpdate();
+    }
+
+    private readonly struct LateCall : IHookCall
+    {
+        public void Call(Component c) => c.CallLateUpdate();
+    }
+
+    private readonly struct FixedCall : IHookCall
+    {
+        public void Call(Component c) => c.CallFixedUpdate();
     }
 
     // Only the lists a component left are compacted (a popup hidden touches the update list alone).
