@@ -21,7 +21,11 @@ public sealed class Scene
     public int BuildIndex { get; }
     public SceneState State { get; internal set; }
     /// <summary>Objects of a live scene run; a scene being unloaded keeps running until its objects are gone.</summary>
-    public bool IsLive => State is SceneState.Live or SceneState.Unloading;
+    public bool IsLive
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => State is SceneState.Live or SceneState.Unloading;
+    }
 
     /// <summary>
     /// Built and waking over several frames: its components wake and are enabled a share per frame, and

@@ -32,7 +32,12 @@ public sealed class SceneObject
     internal UI.UiNode? UiNode;
 
     /// <summary>Active itself, every parent active, and its scene loaded.</summary>
-    public bool ActiveInHierarchy => !IsDestroyed && Scene.IsLive && activeChain;
+    public bool ActiveInHierarchy
+    {
+        // Asked many times a frame from the game's hooks: inlined there.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => !IsDestroyed && Scene.IsLive && activeChain;
+    }
 
     // Whether this object and every one above it are active, kept up to date by every change of an active flag or
     // a parent (see ActiveChainChanged): hooks ask many times a frame, and asking is then a read, not a walk.
