@@ -53,24 +53,18 @@ public sealed class Driver_Class
     {
         // Asked for every line at every look of the player and every change of the rate shown: worked out again only
         // when the level, the factors or the global factor changed.
-        if (earningsLevel == driver_Level && earningsFactors == multipliers && earningsVersion == multipliers.Version
-            && earningsGlobal == additiveMulti && earningsBase == driver_BaseEarnings) return earnings;
+        if (earningsLevel == driver_Level && earningsFrom.Holds(this)) return earnings;
         double value = driver_BaseEarnings * driver_Level * additiveMulti;
         for (int i = 0; i < multipliers.Count; i++) value *= multipliers[i];
         earnings = value;
         earningsLevel = driver_Level;
-        earningsFactors = multipliers;
-        earningsVersion = multipliers.Version;
-        earningsGlobal = additiveMulti;
-        earningsBase = driver_BaseEarnings;
+        earningsFrom = FactorsStamp.Of(this);
         return value;
     }
 
-    // What the kept earnings were worked out from.
-    private double earnings, earningsBase;
-    private int earningsLevel = -1, earningsVersion;
-    private float earningsGlobal;
-    private EarningsFactors? earningsFactors;
+    private double earnings;
+    private int earningsLevel = -1;
+    private FactorsStamp earningsFrom;
 
     /// <summary>
     /// What one level earns per departure with every factor (the base, the global factor, then the list in order),
@@ -78,22 +72,27 @@ public sealed class Driver_Class
     /// </summary>
     public double Driver_UnitEarnings()
     {
-        if (unitFactors == multipliers && unitVersion == multipliers.Version && unitGlobal == additiveMulti && unitBase == driver_BaseEarnings)
-            return unit;
+        if (unitFrom.Holds(this)) return unit;
         double value = driver_BaseEarnings * additiveMulti;
         for (int i = 0; i < multipliers.Count; i++) value *= multipliers[i];
         unit = value;
-        unitFactors = multipliers;
-        unitVersion = multipliers.Version;
-        unitGlobal = additiveMulti;
-        unitBase = driver_BaseEarnings;
+        unitFrom = FactorsStamp.Of(this);
         return value;
     }
 
-    private double unit, unitBase;
-    private int unitVersion;
-    private float unitGlobal;
-    private EarningsFactors? unitFactors;
+    private double unit;
+    private FactorsStamp unitFrom;
+
+    // What a kept earnings figure was worked out from besides the level: the factor list (the same list, at the
+    // same count of changes), the global factor and the base. The default stamp holds for nothing.
+    private readonly record struct FactorsStamp(EarningsFactors? Factors, int Version, float Global, double Base)
+    {
+        public static FactorsStamp Of(Driver_Class line) =>
+            new(line.multipliers, line.multipliers.Version, additiveMulti, line.driver_BaseEarnings);
+
+        public bool Holds(Driver_Class line) =>
+            Factors == line.multipliers && Version == line.multipliers.Version && Global == additiveMulti && Base == line.driver_BaseEarnings;
+    }
 
     /// <summary>Pays the price of the next level and takes it; the caller has checked that it is affordable.</summary>
     public void Driver_PurchaseUpgrade()
