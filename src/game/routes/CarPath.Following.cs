@@ -223,19 +223,25 @@ public sealed partial class CarPath
     // heads for when it turned towards that one now.
     private bool TurnOrLater(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
     {
-        // A bus that turns only part of the way in a step turns towards the corner it passed before the next.
-        if (turnsBehind > 0 && pointCounter != turnPoint && turnDt * RotationSpeed < 1f && PointIsNode(turnPoint) && World.Current.Draws) Turn(transform, out _);
-        turnsBehind++;
-        turnPoint = pointCounter;
-        turnFrom = position;
-        turnDt = dt;
         var world = World.Current;
+        NoteMove(transform, pointCounter, position, dt, slowTurner: turnDt * RotationSpeed < 1f && world.Draws);
         if (world.Time.MoreFixedStepsThisFrame || !world.Draws)
         {
             distanceToPoint = 0f;
             return false;
         }
         return Turn(transform, out distanceToPoint);
+    }
+
+    // Notes a move's turn as still to be made. A bus that turns only part of the way in a step first turns
+    // towards the corner it passed, before it heads for the next point.
+    private void NoteMove(Transform transform, int point, Vector3 at, float dt, bool slowTurner)
+    {
+        if (slowTurner && turnsBehind > 0 && point != turnPoint && PointIsNode(turnPoint)) Turn(transform, out _);
+        turnsBehind++;
+        turnPoint = point;
+        turnFrom = at;
+        turnDt = dt;
     }
 
     private void CatchUpTurn(Transform transform)

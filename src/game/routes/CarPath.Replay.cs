@@ -293,11 +293,7 @@ public sealed partial class CarPath
     // The turn of one replayed move, as the stepping's TurnOrLater makes it.
     private void TurnForMove(Transform transform, int point, Vector3 at, bool slowTurner, bool now)
     {
-        if (slowTurner && turnsBehind > 0 && point != turnPoint && PointIsNode(turnPoint)) Turn(transform, out _);
-        turnsBehind++;
-        turnPoint = point;
-        turnFrom = at;
-        turnDt = FrameClock.FixedStepSeconds;
+        NoteMove(transform, point, at, FrameClock.FixedStepSeconds, slowTurner);
         if (now) Turn(transform, out _);
     }
 
