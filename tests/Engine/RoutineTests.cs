@@ -151,6 +151,69 @@ public class RoutineTests : IDisposable
         }
     }
 
+    // A wait's frame-end handler is called at frames' ends instead of resuming the routine, which resumes only
+    // when due (or there as well, when the handler says it must run on). Either way the routine goes behind
+    // those waiting in the list, as one resumed there does, so what falls due in one step later resumes in the
+    // same order.
+    [Theory]
+    [InlineData(false, false, new[] { 5, 10, 15, 16 }, new int[0])]
+    [InlineData(true, false, new[] { 16 }, new[] { 5, 10, 15 })]
+    [InlineData(true, true, new[] { 5, 10, 15, 16 }, new[] { 5, 10, 15 })]
+    public void A_frame_end_handler_stands_in_for_resuming_and_keeps_the_order_of_what_is_due(bool handler, bool runOn, int[] resumed, int[] handled)
+    {
+        var resumedAt = new List<int>();
+        var due = new List<string>();
+        int steps = 0;
+        t.Host.FrameSeconds = 0.1f;
+        var counter = new SceneObject("Counter").AddComponent<StepCounter>();
+        counter.Stepped = () => steps++;
+        var wake = new CountingWake(() => steps, runOn);
+        holder.StartRoutine(Until());
+        holder.StartRoutine(Seconds());
+        t.Step(5);
+        Assert.Equal(resumed, resumedAt);
+        Assert.Equal(handled, wake.Calls);
+        Assert.Equal(new[] { "seconds", "until" }, due);
+
+        IEnumerator<object?> Until()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            steps = 1;
+            var wait = new WaitUntilFixedTime
+            {
+                At = GameTime.TimeSeconds + 15 * FrameClock.FixedStepSeconds,
+                OrLastStepOfFrame = true,
+                AtFrameEnd = handler ? wake : null,
+            };
+            while (true)
+            {
+                yield return wait;
+                resumedAt.Add(steps);
+                if (GameTime.TimeSeconds + 1e-6 < wait.At) continue;
+                due.Add("until");
+                yield break;
+            }
+        }
+
+        IEnumerator<object?> Seconds()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            yield return new WaitForSeconds(15 * FrameClock.FixedStepSeconds);
+            due.Add("seconds");
+        }
+    }
+
+    private sealed class CountingWake(Func<int> steps, bool runOn) : IFrameEndWake
+    {
+        public readonly List<int> Calls = new();
+
+        public bool WakeAtFrameEnd()
+        {
+            Calls.Add(steps());
+            return !runOn;
+        }
+    }
+
     private sealed class StepCounter : Component
     {
         public Action? Stepped;

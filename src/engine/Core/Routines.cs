@@ -28,6 +28,19 @@ public sealed class WaitUntilFixedTime
 {
     public double At;
     public bool OrLastStepOfFrame;
+
+    /// <summary>
+    /// With <see cref="OrLastStepOfFrame"/>: called in those frame-end steps instead of resuming the routine, which
+    /// waits on untouched, as if it had run and yielded the same wait again.
+    /// </summary>
+    public IFrameEndWake? AtFrameEnd;
+}
+
+/// <summary>What a routine waiting until a fixed time brings up to date at the end of each frame on the way.</summary>
+public interface IFrameEndWake
+{
+    /// <summary>Brings it up to date; false when the routine must run on now instead (it is then resumed).</summary>
+    bool WakeAtFrameEnd();
 }
 
 /// <summary>Wait until the next fixed step has run.</summary>
@@ -48,8 +61,10 @@ public sealed class RoutineHandle
     internal Component? Owner { get; }
     internal IEnumerator Routine { get; }
     internal double ResumeAt;
-    // Woken in every frame's last fixed step too (see WaitUntilFixedTime), not only when due.
+    // Woken in every frame's last fixed step too (see WaitUntilFixedTime), not only when due; through this
+    // when set, without resuming the routine.
     internal bool WakesAtFrameEnd;
+    internal IFrameEndWake? FrameEndWake;
     // Set while the routine runs on from a wait that was due at ResumeAt: a wait it yields next starts there.
     internal bool ResumedFromWait;
     public bool IsRunning { get; internal set; } = true;
@@ -124,6 +139,7 @@ public sealed class RoutineScheduler
             return;
         }
         handle.WakesAtFrameEnd = false;
+        handle.FrameEndWake = null;
         switch (handle.Routine.Current)
         {
             case null:
@@ -146,6 +162,7 @@ public sealed class RoutineScheduler
             case WaitUntilFixedTime until when world.Time.InFixedStep:
                 handle.ResumeAt = until.At;
                 handle.WakesAtFrameEnd = until.OrLastStepOfFrame;
+                if (until.OrLastStepOfFrame) handle.FrameEndWake = until.AtFrameEnd;
                 AddFixedTimed(handle);
                 break;
             default:
@@ -199,9 +216,30 @@ public sealed class RoutineScheduler
             bool due = now + 1e-6 >= handle.ResumeAt;
             if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || Held(handle)) list[kept++] = handle;
             else if (due) Resume(handle);
+            else if (handle.FrameEndWake != null) WakeAtFrameEnd(handle, list);
             else Advance(handle);
         }
         Keep(list, count, kept);
+    }
+
+    // A routine woken at a frame's end through its wait's handler: it goes behind the list as it would had it
+    // been resumed and yielded the same wait again, so the order of what is due later stays the same.
+    private void WakeAtFrameEnd(RoutineHandle handle, List<RoutineHandle> list)
+    {
+        bool waits;
+        try
+        {
+            waits = handle.FrameEndWake!.WakeAtFrameEnd();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine of {handle.Owner?.ToString() ?? "engine"} failed: {e}");
+            handle.Stop();
+            return;
+        }
+        if (!handle.IsRunning) return;
+        if (waits) list.Add(handle);
+        else Advance(handle);
     }
 
     private void Resume(RoutineHandle handle)
@@ -229,22 +267,26 @@ public sealed class RoutineScheduler
 
     internal void ResumeFixed()
     {
-        (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
-        fixedStep.Clear();
-        ResumeAll(fixedStepSpare, fixedStep);
+        // Most fixed steps of a long frame have no routine stepping and none due: they cost two checks.
+        if (fixedStep.Count > 0)
+        {
+            (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
+            ResumeAll(fixedStepSpare, fixedStep);
+        }
 
         double now = world.Time.FixedTime;
-        bool frameEnd = !world.Time.MoreFixedStepsThisFrame;
-        if (now + 1e-6 < fixedTimedFirstDue && !(frameEnd && fixedTimedFrameEndWakers > 0)) return;
-        ResumeDue(fixedTimed, now, frameEnd);
+        if (now + 1e-6 < fixedTimedFirstDue && (fixedTimedFrameEndWakers == 0 || world.Time.MoreFixedStepsThisFrame)) return;
+        ResumeDue(fixedTimed, now, frameEnd: !world.Time.MoreFixedStepsThisFrame);
         // Counted again from what stays in the list and what the resumed routines added to it.
-        fixedTimedFirstDue = double.PositiveInfinity;
-        fixedTimedFrameEndWakers = 0;
-        foreach (var handle in fixedTimed)
+        double firstDue = double.PositiveInfinity;
+        int frameEndWakers = 0;
+        foreach (var handle in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fixedTimed))
         {
-            if (handle.ResumeAt < fixedTimedFirstDue) fixedTimedFirstDue = handle.ResumeAt;
-            if (handle.WakesAtFrameEnd) fixedTimedFrameEndWakers++;
+            if (handle.ResumeAt < firstDue) firstDue = handle.ResumeAt;
+            if (handle.WakesAtFrameEnd) frameEndWakers++;
         }
+        fixedTimedFirstDue = firstDue;
+        fixedTimedFrameEndWakers = frameEndWakers;
     }
 
     internal void ResumeEndOfFrame()
