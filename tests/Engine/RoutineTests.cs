@@ -203,6 +203,80 @@ public class RoutineTests : IDisposable
         }
     }
 
+    // Routines waiting on every kind of fixed-step wait, through frames of mixed lengths: with frame-end handlers
+    // (one of which now and then asks for its routine to run on) every frame-end wake, every wait falling due and
+    // every routine's resume come in exactly the order they come in when each frame-end wake resumes the routine.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Frame_end_handlers_keep_the_order_of_every_wake_and_resume(int seed)
+    {
+        var resumed = MixedWaits(seed, handlers: false);
+        var handled = MixedWaits(seed, handlers: true);
+        Assert.True(resumed.Count(e => e.EndsWith(" end", StringComparison.Ordinal)) > 100, "too few frame-end wakes");
+        Assert.Equal(resumed, handled);
+    }
+
+    private static List<string> MixedWaits(int seed, bool handlers)
+    {
+        var log = new List<string>();
+        using var w = new TestWorld();
+        Holder? holder = null;
+        w.LoadFixture("Fixture", _ => holder = new SceneObject("Holder").AddComponent<Holder>());
+        w.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        float[] frames = [1f / 60f, 0.05f, 0.1f, 0.25f];
+        var frameRandom = new Random(seed);
+        for (int id = 0; id < 12; id++) holder!.StartRoutine(Waits(id, new Random(seed * 100 + id)));
+        for (int frame = 0; frame < 600; frame++)
+        {
+            w.Host.FrameSeconds = frames[frameRandom.Next(frames.Length)];
+            w.Step();
+        }
+        return log;
+
+        long Step() => w.World.Time.FixedStepCount;
+
+        IEnumerator<object?> Waits(int id, Random random)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            var until = new WaitUntilFixedTime { OrLastStepOfFrame = true };
+            if (handlers) until.AtFrameEnd = new LoggingWake(() => Step() % 7 != 0, () => log.Add($"{Step()} {id} end"));
+            for (int cycle = 0; cycle < 60; cycle++)
+            {
+                log.Add($"{Step()} {id} resumed");
+                switch (random.Next(3))
+                {
+                    case 0:
+                        for (int n = random.Next(1, 4); n > 0; n--) yield return WaitForFixedUpdate.Instance;
+                        break;
+                    case 1:
+                        yield return new WaitForSeconds(random.Next(1, 30) * FrameClock.FixedStepSeconds);
+                        break;
+                    default:
+                        until.At = GameTime.TimeSeconds + random.Next(1, 40) * FrameClock.FixedStepSeconds;
+                        while (true)
+                        {
+                            yield return until;
+                            if (GameTime.TimeSeconds + 1e-6 >= until.At) break;
+                            log.Add($"{Step()} {id} end");
+                        }
+                        break;
+                }
+            }
+        }
+    }
+
+    private sealed class LoggingWake(Func<bool> waits, Action woken) : IFrameEndWake
+    {
+        public bool WakeAtFrameEnd()
+        {
+            if (!waits()) return false;
+            woken();
+            return true;
+        }
+    }
+
     private sealed class CountingWake(Func<int> steps, bool runOn) : IFrameEndWake
     {
         public readonly List<int> Calls = new();

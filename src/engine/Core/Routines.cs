@@ -90,6 +90,9 @@ public sealed class RoutineScheduler
     // most fixed steps of a long frame then need not look at the list at all.
     private double fixedTimedFirstDue = double.PositiveInfinity;
     private int fixedTimedFrameEndWakers;
+    // Where the last routine of fixedTimed that does not wake at frame ends stands, plus one: from there on the
+    // list holds only routines that do.
+    private int fixedTimedWakersFrom;
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -176,6 +179,7 @@ public sealed class RoutineScheduler
         fixedTimed.Add(handle);
         if (handle.ResumeAt < fixedTimedFirstDue) fixedTimedFirstDue = handle.ResumeAt;
         if (handle.WakesAtFrameEnd) fixedTimedFrameEndWakers++;
+        else fixedTimedWakersFrom = fixedTimed.Count;
     }
 
     // A routine that a component of a scene still waking started in its wake hooks waits until the whole
@@ -202,13 +206,17 @@ public sealed class RoutineScheduler
         ResumeDue(timed, world.Time.TimeSeconds);
     }
 
-    // Resumes the waits of the list that are due at now. Stepping may append to the list; only the entries
-    // present now are due.
-    private void ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false)
+    // Resumes the waits of the list that are due at now, from entry `from` on (those before stay as they are).
+    // Stepping may append to the list; only the entries present now are due. A routine woken at a frame's end
+    // goes behind the list, as it does when it runs and yields the same wait again; from `inPlaceFrom` on, where
+    // only such routines follow, one woken through its handler before anything was appended stays where it is,
+    // which comes to the same order.
+    // True when the list was left as it was.
+    private bool ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false, int from = 0, int inPlaceFrom = int.MaxValue)
     {
         int count = list.Count;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
+        int kept = from;
+        for (int i = from; i < count; i++)
         {
             var handle = list[i];
             if (!handle.IsRunning) continue;
@@ -216,15 +224,21 @@ public sealed class RoutineScheduler
             bool due = now + 1e-6 >= handle.ResumeAt;
             if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || Held(handle)) list[kept++] = handle;
             else if (due) Resume(handle);
-            else if (handle.FrameEndWake != null) WakeAtFrameEnd(handle, list);
-            else Advance(handle);
+            else if (handle.FrameEndWake == null) Advance(handle);
+            else if (WakeAtFrameEnd(handle))
+            {
+                if (i >= inPlaceFrom && list.Count == count) list[kept++] = handle;
+                else list.Add(handle);
+            }
         }
+        bool unchanged = kept == count && list.Count == count;
         Keep(list, count, kept);
+        return unchanged;
     }
 
-    // A routine woken at a frame's end through its wait's handler: it goes behind the list as it would had it
-    // been resumed and yielded the same wait again, so the order of what is due later stays the same.
-    private void WakeAtFrameEnd(RoutineHandle handle, List<RoutineHandle> list)
+    // A routine woken at a frame's end through its wait's handler; true when it waits on (else it was resumed,
+    // as the handler asked, or it failed and stopped).
+    private bool WakeAtFrameEnd(RoutineHandle handle)
     {
         bool waits;
         try
@@ -235,11 +249,12 @@ public sealed class RoutineScheduler
         {
             Log.Error($"Routine of {handle.Owner?.ToString() ?? "engine"} failed: {e}");
             handle.Stop();
-            return;
+            return false;
         }
-        if (!handle.IsRunning) return;
-        if (waits) list.Add(handle);
-        else Advance(handle);
+        if (!handle.IsRunning) return false;
+        if (waits) return true;
+        Advance(handle);
+        return false;
     }
 
     private void Resume(RoutineHandle handle)
@@ -251,6 +266,7 @@ public sealed class RoutineScheduler
     // Drops the entries resumed from the first count, keeping those still waiting and those added meanwhile.
     private static void Keep(List<RoutineHandle> list, int count, int kept)
     {
+        if (kept == count) return;
         int added = list.Count - count;
         for (int i = 0; i < added; i++) list[kept + i] = list[count + i];
         list.RemoveRange(kept + added, list.Count - kept - added);
@@ -274,19 +290,38 @@ public sealed class RoutineScheduler
             ResumeAll(fixedStepSpare, fixedStep);
         }
 
-        double now = world.Time.FixedTime;
-        if (now + 1e-6 < fixedTimedFirstDue && (fixedTimedFrameEndWakers == 0 || world.Time.MoreFixedStepsThisFrame)) return;
-        ResumeDue(fixedTimed, now, frameEnd: !world.Time.MoreFixedStepsThisFrame);
+        var time = world.Time;
+        double now = time.FixedTime;
+        bool noneDue = now + 1e-6 < fixedTimedFirstDue;
+        if (noneDue && fixedTimedFrameEndWakers == 0) return;
+        bool frameEnd = now + FrameClock.FixedStepSeconds > time.FrameTime + FrameClock.FixedStepTolerance;
+        if (noneDue && !frameEnd) return;
+        ResumeFixedTimed(now, frameEnd, noneDue);
+    }
+
+    private void ResumeFixedTimed(double now, bool frameEnd, bool noneDue)
+    {
+        var list = fixedTimed;
+        int count = list.Count;
+        // With nothing due and every routine that wakes at frame ends at the list's end, only those need a look.
+        bool wakersLast = fixedTimedFrameEndWakers == count - fixedTimedWakersFrom;
+        int from = noneDue && wakersLast ? fixedTimedWakersFrom : 0;
+        // A look at frame-end wakes alone that woke each through its handler leaves the list as it was.
+        if (ResumeDue(list, now, frameEnd, from, inPlaceFrom: world.AnySceneWaking ? int.MaxValue : fixedTimedWakersFrom)) return;
         // Counted again from what stays in the list and what the resumed routines added to it.
         double firstDue = double.PositiveInfinity;
-        int frameEndWakers = 0;
-        foreach (var handle in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fixedTimed))
+        int frameEndWakers = 0, wakersFrom = 0;
+        var handles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < handles.Length; i++)
         {
+            var handle = handles[i];
             if (handle.ResumeAt < firstDue) firstDue = handle.ResumeAt;
             if (handle.WakesAtFrameEnd) frameEndWakers++;
+            else wakersFrom = i + 1;
         }
         fixedTimedFirstDue = firstDue;
         fixedTimedFrameEndWakers = frameEndWakers;
+        fixedTimedWakersFrom = wakersFrom;
     }
 
     internal void ResumeEndOfFrame()

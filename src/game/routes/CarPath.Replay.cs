@@ -128,10 +128,12 @@ public sealed partial class CarPath
     private bool recording;
     private int recordPoint;
 
-    // The leg being replayed: its first step's fixed time, when it ends and the last step the bus stands at.
+    // The leg being replayed: its first step's fixed time and count, when it ends and the last step the bus
+    // stands at.
     private Leg? replayLeg;
     private bool replaying;
-    private double replayStartedAt, replayEndsAt;
+    private double replayEndsAt;
+    private long replayStartedStep;
     private int replayShown;
     // The first of the leg's early moves not yet turned for.
     private int replayEarly;
@@ -252,11 +254,13 @@ public sealed partial class CarPath
         replaying = true;
         LegsReplayed++;
         StepsReplayed += leg.Count;
-        replayStartedAt = World.Current.Time.TimeSeconds;
+        var time = World.Current.Time;
+        replayStartedStep = time.FixedStepCount;
         // Summed step by step as the world's clock sums them: far into a run a product of the steps would miss the
         // fixed time the leg ends at by more than a wait's tolerance, and a stop begun there counts from it.
-        replayEndsAt = replayStartedAt;
-        for (int i = 0; i < leg.Count; i++) replayEndsAt += FrameClock.FixedStepSeconds;
+        double endsAt = time.TimeSeconds;
+        for (int i = 0; i < leg.Count; i++) endsAt += FrameClock.FixedStepSeconds;
+        replayEndsAt = endsAt;
         replayShown = -1;
         replayEarly = 0;
         ShowReplayedStep(0, transform);
@@ -277,7 +281,7 @@ public sealed partial class CarPath
         return false;
     }
 
-    private long ReplayedStepNow() => (long)Math.Round((World.Current.Time.TimeSeconds - replayStartedAt) / FrameClock.FixedStepSeconds);
+    private long ReplayedStepNow() => World.Current.Time.FixedStepCount - replayStartedStep;
 
     // A frame's end on the way through a replayed leg: the bus stands at this step's place, as the follower
     // would stand it; false at the leg's end, which the follower itself hands over.
