@@ -205,6 +205,10 @@ public sealed class EdgeMarkers : Component
         for (int i = 0; i < keepClearWhileShown.Count; i++)
         {
             var pinned = keepClearWhileShown[i];
+            // A coin shrunk away to nothing (hidden between two showings) covers nothing wherever it is placed: its
+            // rectangle has no width. It places itself later in the frame.
+            var scale = pinned.Transform.LocalScale;
+            if (scale.X == 0f || scale.Y == 0f) continue;
             if (!pinned.SceneObject.ActiveInHierarchy || !Shows(pinned.SceneObject, ref pinnedGraphics, i)) continue;
             // Placed now, so the markers keep clear of where it is drawn this frame, not the last.
             pinned.Place();
