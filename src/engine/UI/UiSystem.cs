@@ -499,6 +499,7 @@ public sealed class UiSystem
             }
         }
         var rect = Place(layout, parentRect, ref scaling);
+        RectanglesWorkedOut++;
         bool atTop = parent == null || isCanvas;
         if (atTop || parentNode != null)
         {
@@ -529,6 +530,17 @@ public sealed class UiSystem
         Bits(a.Scale.X) == Bits(b.Scale.X) && Bits(a.Scale.Y) == Bits(b.Scale.Y) && Bits(a.Offset.X) == Bits(b.Offset.X) && Bits(a.Offset.Y) == Bits(b.Offset.Y);
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    /// <summary>Rectangles worked out by resolves (a kept one is not); for tests of the caching.</summary>
+    internal int RectanglesWorkedOut { get; private set; }
+
+    /// <summary>The rectangle as <see cref="ResolveRect"/> gives it, worked out all the way up without anything kept; for tests.</summary>
+    internal UiRect ResolveRectAfresh(SceneObject obj)
+    {
+        KeepCanvasMeasures();
+        var local = ResolveUnkept(obj, out var scaling);
+        return scaling.Apply(local);
+    }
 
     // The rectangle worked out all the way up, keeping nothing.
     private UiRect ResolveUnkept(SceneObject obj, out UiScaling scaling)

@@ -60,6 +60,9 @@ public sealed class WorldAnchor : Component
     /// <summary>While <see cref="AtEdge"/>: the unit direction on screen (y up) from the middle of the area to the point.</summary>
     public Vector2 EdgeDirection { get; private set; }
 
+    /// <summary>How many times a placement was worked out and set; for tests of the kept placement.</summary>
+    internal int Placements { get; private set; }
+
     /// <summary>Whether the widget was placed on screen in the latest update.</summary>
     public bool OnScreen { get; private set; }
 
@@ -153,6 +156,7 @@ public sealed class WorldAnchor : Component
         placedSettings = settings;
         if (!hasPlacement || !SamePlacement(key))
         {
+            Placements++;
             Place(camera, ui, key.Point, parentRect, scaling);
             key.OffsetMin = layout.OffsetMin;
             key.OffsetMax = layout.OffsetMax;
