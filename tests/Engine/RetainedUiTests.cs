@@ -97,6 +97,13 @@ public class RetainedUiTests : IDisposable
             ("panel scaled", () => panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1)),
             ("screen made taller", () => t.World.ScreenSize = new Vector2(540, 1200)),
             ("label moved to another row", () => label.Transform.SetParent(rows[2].Transform, keepWorldPlacement: false)),
+            ("panel anchored to the bottom", () => panelLayout.AnchorMin = panelLayout.AnchorMax = new Vector2(0.5f, 0f)),
+            ("panel given a new layout under a new parent", () =>
+            {
+                var holder = new SceneObject("Holder", panel.Transform.Parent);
+                holder.AddComponent<RectLayout>().Stretch(left: 60, bottom: 10, right: 0, top: 40);
+                panel.Transform.SetParent(holder.Transform, keepWorldPlacement: false);
+            }),
         };
         foreach (var (what, change) in changes)
         {
@@ -110,6 +117,35 @@ public class RetainedUiTests : IDisposable
                 && Math.Abs(drawn.Width - resolved.Width) < 0.01f && Math.Abs(drawn.Height - resolved.Height) < 0.01f,
                 $"{what}: resolved {resolved}, drawn {drawn}");
         }
+    }
+
+    // A kept rectangle is worked out again only where its own chain changed: a change beside it works nothing out,
+    // and a parent that comes out as before leaves what lies below it standing.
+    [Fact]
+    public void A_resolved_rectangle_is_worked_out_again_only_where_its_chain_changed()
+    {
+        var label = rows[1].Transform.GetChild(0).SceneObject;
+        var panelLayout = panel.GetComponent<RectLayout>()!;
+        var kept = Ui.ResolveRect(label);
+        int WorkedOut(Action change)
+        {
+            int before = Ui.RectanglesWorkedOut;
+            change();
+            var now = Ui.ResolveRect(label);
+            Assert.Equal(Ui.ResolveRectAfresh(label), now);
+            return Ui.RectanglesWorkedOut - before;
+        }
+
+        Assert.Equal(0, WorkedOut(() => { }));
+        Assert.Equal(0, WorkedOut(() => rows[0].Transform.LocalPosition = new Vector3(0, -7, 0)));
+        Assert.Equal(0, WorkedOut(() => list.Content!.OffsetMin += new Vector2(0, 10)));
+        Assert.Equal(kept, Ui.ResolveRect(label));
+        // The panel's pivot moves nothing while it is not scaled: the panel alone is worked out again.
+        Assert.Equal(1, WorkedOut(() => panelLayout.Pivot = new Vector2(0.2f, 0.7f)));
+        Assert.Equal(kept, Ui.ResolveRect(label));
+        // Moved, it takes the row and the label with it.
+        Assert.Equal(3, WorkedOut(() => panelLayout.OffsetMax += new Vector2(0, 12)));
+        Assert.NotEqual(kept, Ui.ResolveRect(label));
     }
 
     public static TheoryData<string, int> Changes => new()
