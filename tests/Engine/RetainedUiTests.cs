@@ -97,6 +97,13 @@ public class RetainedUiTests : IDisposable
             ("panel scaled", () => panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1)),
             ("screen made taller", () => t.World.ScreenSize = new Vector2(540, 1200)),
             ("label moved to another row", () => label.Transform.SetParent(rows[2].Transform, keepWorldPlacement: false)),
+            ("panel anchored to the bottom", () => panelLayout.AnchorMin = panelLayout.AnchorMax = new Vector2(0.5f, 0f)),
+            ("panel given a new layout under a new parent", () =>
+            {
+                var holder = new SceneObject("Holder", panel.Transform.Parent);
+                holder.AddComponent<RectLayout>().Stretch(left: 60, bottom: 10, right: 0, top: 40);
+                panel.Transform.SetParent(holder.Transform, keepWorldPlacement: false);
+            }),
         };
         foreach (var (what, change) in changes)
         {
@@ -110,6 +117,35 @@ public class RetainedUiTests : IDisposable
                 && Math.Abs(drawn.Width - resolved.Width) < 0.01f && Math.Abs(drawn.Height - resolved.Height) < 0.01f,
                 $"{what}: resolved {resolved}, drawn {drawn}");
         }
+    }
+
+    // A kept rectangle is worked out again only where its own chain changed: a change beside it works nothing out,
+    // and a parent that comes out as before leaves what lies below it standing.
+    [Fact]
+    public void A_resolved_rectangle_is_worked_out_again_only_where_its_chain_changed()
+    {
+        var label = rows[1].Transform.GetChild(0).SceneObject;
+        var panelLayout = panel.GetComponent<RectLayout>()!;
+        var kept = Ui.ResolveRect(label);
+        int WorkedOut(Action change)
+        {
+            int before = Ui.RectanglesWorkedOut;
+            change();
+            var now = Ui.ResolveRect(label);
+            Assert.Equal(Ui.ResolveRectAfresh(label), now);
+            return Ui.RectanglesWorkedOut - before;
+        }
+
+        Assert.Equal(0, WorkedOut(() => { }));
+        Assert.Equal(0, WorkedOut(() => rows[0].Transform.LocalPosition = new Vector3(0, -7, 0)));
+        Assert.Equal(0, WorkedOut(() => list.Content!.OffsetMin += new Vector2(0, 10)));
+        Assert.Equal(kept, Ui.ResolveRect(label));
+        // The panel's pivot moves nothing while it is not scaled: the panel alone is worked out again.
+        Assert.Equal(1, WorkedOut(() => panelLayout.Pivot = new Vector2(0.2f, 0.7f)));
+        Assert.Equal(kept, Ui.ResolveRect(label));
+        // Moved, it takes the row and the label with it.
+        Assert.Equal(3, WorkedOut(() => panelLayout.OffsetMax += new Vector2(0, 12)));
+        Assert.NotEqual(kept, Ui.ResolveRect(label));
     }
 
     public static TheoryData<string, int> Changes => new()
@@ -179,6 +215,54 @@ public class RetainedUiTests : IDisposable
         Assert.Equal(2, LaidOutBy(() => rows[0].GetComponentInChildren<RectLayout>()!.OffsetMin = new Vector2(2, 0)));
         // The screen changing size changes every rectangle.
         Assert.Equal(1 + 7 + 2 + 10 * 2, LaidOutBy(() => t.World.ScreenSize = new Vector2(600, 1000)));
+    }
+
+    // A widget's entry is found from the kept shares rather than by walking the draw list; after each of these
+    // changes (one after another, so that moved and copied shares pile up) it must be the one the list holds.
+    [Fact]
+    public void A_widgets_draw_item_is_the_first_the_draw_list_holds_for_it_after_every_change()
+    {
+        var content = list.Content!.SceneObject;
+        var item3 = content.Transform.GetChild(3).SceneObject;
+        var changes = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("list scrolled", () => list.ScrollTo(30, 200)),
+            ("list scrolled again", () => list.ScrollTo(90, 200)),
+            ("a scrolled item's label changed in size", () => item3.Transform.GetChild(0).SceneObject.GetComponent<RectLayout>()!.OffsetMin = new Vector2(4, 0)),
+            ("panel slid", () => panel.Transform.LocalPosition = new Vector3(0, -40, 0)),
+            ("panel slid again", () => panel.Transform.LocalPosition = new Vector3(0, -80, 0)),
+            ("panel faded", () => panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f),
+            ("rows reordered", () => rows[2].Transform.SetSiblingIndex(0)),
+            ("row deactivated", () => rows[1].SetActive(false)),
+            ("row hidden", () => rows[0].GetComponent<RectLayout>()!.Hidden = true),
+            ("row image disabled", () => rows[2].GetComponent<Image>()!.Enabled = false),
+            ("rows back", () => { rows[1].SetActive(true); rows[0].GetComponent<RectLayout>()!.Hidden = false; rows[2].GetComponent<Image>()!.Enabled = true; }),
+            ("label moved to another row", () => rows[0].Transform.GetChild(0).SetParent(rows[1].Transform, keepWorldPlacement: false)),
+            ("an item added", () => new SceneObject("Badge", item3.Transform).AddComponent<Image>()),
+            ("screen resized", () => t.World.ScreenSize = new Vector2(600, 1000)),
+            ("list scrolled after the resize", () => list.ScrollTo(10, 200)),
+        };
+        var objects = new List<SceneObject>();
+        void Collect(Transform tr)
+        {
+            objects.Add(tr.SceneObject);
+            for (int i = 0; i < tr.Children.Count; i++) Collect(tr.Children[i]);
+        }
+        Collect(panel.Transform.Parent!);
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var items = Ui.CollectDrawList();
+            foreach (var obj in objects)
+            {
+                int expected = items.FindIndex(item => item.Graphic.SceneObject == obj);
+                bool found = Ui.TryGetDrawItem(obj, out var drawn);
+                Assert.True(found == expected >= 0, $"{what}: {obj.Path} found {found}");
+                if (found) Assert.True(items[expected].Graphic == drawn.Graphic && items[expected].ScreenRect.SameAs(drawn.ScreenRect)
+                    && items[expected].ClipRect.SameAs(drawn.ClipRect), $"{what}: {obj.Path}");
+            }
+        }
     }
 
     // The middle of the list's viewport; rows are 60 tall from its top at 300 (screen y from the bottom).

@@ -54,32 +54,115 @@ public class WorldAnchorTests : IDisposable
         return p;
     }
 
-    // A placement is kept while nothing it is worked out from moves; each of these must still move the button.
-    [Fact]
-    public void A_kept_placement_follows_its_panel_the_screen_the_camera_and_the_target()
+    // Where the button's rectangle lies now, centred in screen pixels (origin bottom left), worked out without
+    // anything the interface keeps.
+    private Vector2 ButtonCentre()
+    {
+        var rect = t.World.Ui.ToScreen(t.World.Ui.ResolveRectAfresh(anchor.SceneObject));
+        return new Vector2(rect.X + rect.Width / 2, t.World.ScreenSize.Y - (rect.Y + rect.Height / 2));
+    }
+
+    // A placement is kept while nothing it is worked out from moves; each of these must still move the button,
+    // whether the interface has laid the widgets out (with a finger on the screen) or never has (a headless run).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_placement_follows_its_panel_the_screen_the_camera_and_the_target(bool laidOut)
     {
         var panel = anchor.Transform.Parent!.SceneObject;
+        var canvas = panel.Transform.Parent!.SceneObject;
         var changes = new (string What, Action Change)[]
         {
             ("panel moved", () => panel.GetComponent<RectLayout>()!.OffsetMin += new Vector2(20, 30)),
+            ("panel moved by its position", () => panel.Transform.LocalPosition = new Vector3(-15, 25, 0)),
+            ("panel scaled", () => panel.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1)),
+            ("canvas inset", () => canvas.GetComponent<RectLayout>()!.OffsetMin = new Vector2(30, 50)),
             ("screen made wider", () => t.World.ScreenSize = new Vector2(720, 960)),
+            // Pinned at the bottom left, the panel keeps its rectangle when the screen grows; its point moves on it.
+            ("panel pinned to the bottom left", () => panel.GetComponent<RectLayout>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(40, 100), new Vector2(400, 600))),
+            ("screen made taller", () => t.World.ScreenSize = new Vector2(720, 1280)),
             ("camera moved", () => camera.Transform.LocalPosition += new Vector3(5, 0, 0)),
+            ("camera widened", () => camera.FieldOfViewDegrees = 50f),
             ("target moved", () => target.Transform.LocalPosition = new Vector3(4, 0, 30)),
             ("offset raised", () => anchor.Offset += new Vector3(0, 3, 0)),
+            ("button moved by something else", () => anchor.SceneObject.GetComponent<RectLayout>()!.OffsetMin += new Vector2(90, 0)),
+            ("button's pivot moved", () => anchor.SceneObject.GetComponent<RectLayout>()!.Pivot = new Vector2(0.5f, 0f)),
             ("another target followed", () => anchor.Target = new SceneObject("Other target") { Transform = { LocalPosition = new Vector3(-6, 0, 25) } }.Transform),
         };
         foreach (var (what, change) in changes)
         {
-            // Laid out once, so that the widgets have their nodes, then placed and kept.
-            _ = t.World.Ui.CollectDrawList();
+            if (laidOut) _ = t.World.Ui.CollectDrawList();
             t.Step(2);
-            var before = t.World.Ui.ResolveRect(anchor.SceneObject);
+            var before = ButtonCentre();
             change();
             t.Step();
+            var pivot = anchor.SceneObject.GetComponent<RectLayout>()!.Pivot;
             var expected = ScreenPointOf(anchor.Target!.Position + anchor.Offset);
-            var rect = t.World.Ui.ToScreen(t.World.Ui.ResolveRect(anchor.SceneObject));
-            var centre = new Vector2(rect.X + rect.Width / 2, t.World.ScreenSize.Y - (rect.Y + rect.Height / 2));
-            Assert.True(Vector2.Distance(centre, expected) < 0.5f, $"{what}: at {centre}, the point at {expected} (before {before})");
+            var centre = ButtonCentre();
+            // The pivot sits on the point; the centre is half a size from it.
+            var scale = t.World.Ui.ScaleFactor * panel.Transform.LocalScale.X;
+            var pivotAt = centre + (pivot - new Vector2(0.5f)) * anchor.Size * scale;
+            Assert.True(Vector2.Distance(pivotAt, expected) < 0.5f, $"{what}: at {pivotAt}, the point at {expected} (before {before})");
+        }
+    }
+
+    // A change elsewhere in the interface, or anywhere above the panel that leaves the panel where it was, leaves
+    // the placement standing; a change it depends on works it out again once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_placement_stands_while_only_other_widgets_change(bool laidOut)
+    {
+        var panel = anchor.Transform.Parent!.SceneObject;
+        var sibling = new SceneObject("Sibling", panel.Transform);
+        var siblingLayout = sibling.AddComponent<RectLayout>();
+        sibling.AddComponent<Image>();
+        var elsewhere = new SceneObject("Elsewhere", panel.Transform.Parent);
+        elsewhere.AddComponent<RectLayout>().Stretch();
+        t.Step(2);
+        int placements = anchor.Placements;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            siblingLayout.OffsetMax = new Vector2(frame, frame);
+            elsewhere.Transform.LocalPosition = new Vector3(frame, 0, 0);
+            sibling.Transform.LocalScale = new Vector3(1 + frame * 0.1f, 1, 1);
+            panel.GetComponent<RectLayout>()!.Pivot = new Vector2(0.1f * frame, 0.5f);
+            if (laidOut) _ = t.World.Ui.CollectDrawList();
+            t.Step();
+        }
+        Assert.Equal(placements, anchor.Placements);
+
+        panel.GetComponent<RectLayout>()!.OffsetMax += new Vector2(0, -40);
+        t.Step(3);
+        Assert.Equal(placements + 1, anchor.Placements);
+    }
+
+    // At 60 frames a second with the camera panning every frame, the window resized, the panel sliding and the
+    // target driving off, the button is on its point in every frame.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_sixty_frames_a_second_the_button_stays_on_its_point_through_every_kind_of_change(bool laidOut)
+    {
+        var panelLayout = anchor.Transform.Parent!.SceneObject.GetComponent<RectLayout>()!;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            camera.Transform.LocalPosition += new Vector3(0.1f, 0, 0.05f);
+            if (frame == 30) t.World.ScreenSize = new Vector2(720, 1280);
+            if (frame == 80) t.World.ScreenSize = new Vector2(400, 700);
+            if (frame is >= 45 and < 60) panelLayout.OffsetMin += new Vector2(2, 1);
+            if (frame >= 70) target.Transform.LocalPosition += new Vector3(-0.05f, 0, 0.1f);
+            if (laidOut) _ = t.World.Ui.CollectDrawList();
+            t.Step();
+            Assert.True(anchor.OnScreen, $"frame {frame}");
+            var expected = ScreenPointOf(target.Transform.Position + anchor.Offset);
+            Assert.True(Vector2.Distance(ButtonCentre(), expected) < 0.5f, $"frame {frame}: at {ButtonCentre()}, the point at {expected}");
+            if (laidOut)
+            {
+                var drawn = t.World.Ui.CollectDrawList().Single(item => item.Graphic.SceneObject == anchor.SceneObject).ScreenRect;
+                var drawnCentre = new Vector2(drawn.X + drawn.Width / 2, t.World.ScreenSize.Y - (drawn.Y + drawn.Height / 2));
+                Assert.True(Vector2.Distance(drawnCentre, expected) < 0.5f, $"frame {frame}: drawn at {drawnCentre}, the point at {expected}");
+            }
         }
     }
 

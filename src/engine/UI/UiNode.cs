@@ -29,16 +29,34 @@ internal sealed class UiNode
     /// <summary>Stamped when the node is laid out; the shares of its children are relative to that lay-out.</summary>
     public int Epoch;
 
+    /// <summary>
+    /// The <see cref="Epoch"/> of the node's last lay-out, which a move of its share leaves alone: a child whose
+    /// <see cref="ParentEpoch"/> is this one still sits at its relative place in the share, moved or not.
+    /// </summary>
+    public int SharesEpoch;
+
     /// <summary>The parent's <see cref="Epoch"/> (or the collection's, for a canvas) when this share was placed.</summary>
     public int ParentEpoch = -1;
 
     public int RelativeItem, ItemCount, RelativeArea, AreaCount;
     public UiLayoutInputs Inputs;
 
-    /// <summary>The widget's rectangle and scaling as last resolved, valid while the interface's layout stamp is <see cref="ResolvedStamp"/>.</summary>
-    public int ResolvedStamp = -1;
+    /// <summary>Counts the changes to the widget itself (see <see cref="MarkSelf"/>), so a kept rectangle can tell it still stands.</summary>
+    public int Changes;
+
+    /// <summary>
+    /// The widget's rectangle and scaling as last resolved, and what they were resolved from: the interface's
+    /// canvas stamp, the widget's own change count, its parent and the parent's <see cref="ResolvedVersion"/>
+    /// (unless the chain began here, at a canvas or a root).
+    /// </summary>
     public UiRect ResolvedRect;
     public UiScaling ResolvedScaling;
+    public int ResolvedCanvasStamp = -1, ResolvedChanges, ResolvedParentVersion;
+    public Transform? ResolvedParent;
+    public bool ResolvedAtTop;
+
+    /// <summary>Moves on only when a resolve gives a different rectangle or scaling, so what was worked out from it stays valid otherwise.</summary>
+    public int ResolvedVersion;
 
     /// <summary>What the widget's children are laid out with: its rectangle, scaling, clip, alpha and touch flag.</summary>
     public UiLayoutInputs Below;
@@ -61,8 +79,8 @@ internal sealed class UiNode
     }
 
     /// <summary>
-    /// Tells the interface that the object's own widget changed. An object never laid out (new, or below
-    /// something hidden) has no node: its parent's node is marked instead, which lays it out afresh.
+    /// Tells the interface that the object's own widget changed. An object never laid out nor resolved (new,
+    /// or below something hidden) has no node: its parent's node is marked instead, which lays it out afresh.
     /// </summary>
     internal static void MarkChanged(SceneObject? obj)
     {
@@ -88,6 +106,7 @@ internal sealed class UiNode
     internal void MarkSelf()
     {
         SelfDirty = true;
+        Changes++;
         Ui.OnWidgetChanged();
         // All the way up (a dirty child under a node not walked last time must still reach the canvas).
         for (var t = Object.Transform.Parent; t != null; t = t.Parent)

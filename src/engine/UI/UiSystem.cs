@@ -146,7 +146,7 @@ public sealed class UiSystem
         scale = MathF.Min(scale, w);
         scale = MathF.Min(scale, screen.Y / MathF.Min(minimumCanvasHeight, referenceResolution.Y));
         scale = MathF.Max(scale, 1e-3f);
-        layoutStamp++;
+        canvasStamp++;
         measuredScale = scale;
         measuredCanvas = new UiRect(0, 0, screen.X / scale, screen.Y / scale);
         measuredScreen = screen;
@@ -163,27 +163,23 @@ public sealed class UiSystem
         while (i < canvases.Count && canvases[i].SortOrder <= canvas.SortOrder) i++;
         canvases.Insert(i, canvas);
         changed = true;
-        layoutStamp++;
+        canvasStamp++;
     }
 
     internal void Remove(Canvas canvas)
     {
         if (!canvases.Remove(canvas)) return;
         changed = true;
-        layoutStamp++;
+        canvasStamp++;
     }
 
-    internal void OnWidgetChanged()
-    {
-        changed = true;
-        layoutStamp++;
-    }
+    internal void OnWidgetChanged() => changed = true;
 
-    // Counts the changes that can move a widget's rectangle: any widget marked, a canvas added, removed or
-    // attached, the canvas measures redone. A rectangle resolved while it stood still is valid (see Resolve).
-    private int layoutStamp;
+    // Counts the changes that can move every widget's rectangle at once: a canvas added, removed or attached, the
+    // canvas measures redone. A change to one widget moves only that widget's count (see Resolve).
+    private int canvasStamp;
 
-    internal void OnCanvasAttached() => layoutStamp++;
+    internal void OnCanvasAttached() => canvasStamp++;
 
     /// <summary>
     /// The draw list of the widgets as they are now. It is kept between calls and redone only where a widget
@@ -194,6 +190,53 @@ public sealed class UiSystem
     {
         if (changed || world.ScreenSize != laidOutScreen) Relayout();
         return drawList;
+    }
+
+    /// <summary>
+    /// The first item of the object's own widget in the draw list as it is now (<see cref="CollectDrawList"/>, which
+    /// this collects), or false when it draws nothing. Found from the kept shares of the object and those above it,
+    /// without walking the list, wherever that chain is known to hold.
+    /// </summary>
+    public bool TryGetDrawItem(SceneObject obj, out UiDrawItem item)
+    {
+        var items = CollectDrawList();
+        int index = ShareStart(obj);
+        if (index < 0 || index >= items.Count || items[index].Graphic.SceneObject != obj)
+        {
+            // Somewhere above, a share was moved rather than laid out (or the object drew nothing): look it up.
+            index = -1;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].Graphic.SceneObject != obj) continue;
+                index = i;
+                break;
+            }
+        }
+        item = index >= 0 ? items[index] : default;
+        return index >= 0;
+    }
+
+    // Where the object's own items start in the draw list, from the relative shares up to its canvas, or -1 when
+    // the chain does not hold: a node not placed under its parent's last lay-out (a share moved since keeps the
+    // shares inside it in place), a parent without a node, a canvas not laid out by the last collection (or one
+    // inside another widget), or no items of its own.
+    private int ShareStart(SceneObject obj)
+    {
+        var node = obj.UiNode;
+        if (node == null || node.Ui != this || node.OwnItems <= 0 || node.Hidden) return -1;
+        int start = 0;
+        for (var n = node; ; )
+        {
+            start += n.RelativeItem;
+            if (n.ParentEpoch == collection)
+            {
+                var above = n.Object.Transform.Parent?.SceneObject.UiNode;
+                return above == null || above.Ui != this ? start : -1;
+            }
+            var parent = n.Object.Transform.Parent?.SceneObject.UiNode;
+            if (parent == null || parent.Ui != this || n.ParentEpoch != parent.SharesEpoch) return -1;
+            n = parent;
+        }
     }
 
     private void Relayout()
@@ -260,7 +303,7 @@ public sealed class UiSystem
         }
 
         int oldEpoch = node.Epoch;
-        node.Epoch = ++epochs;
+        node.Epoch = node.SharesEpoch = ++epochs;
         var below = new ParentShare(oldEpoch, previousItem, previousArea, node.Epoch, firstItem, firstArea);
         if (wasThere && !node.SelfDirty && !node.Moved && node.Inputs.SameAs(inputs))
         {
@@ -441,61 +484,124 @@ public sealed class UiSystem
     public UiRect ResolveLocal(SceneObject obj, out UiScaling scaling)
     {
         KeepCanvasMeasures();
-        return Resolve(obj, out scaling, out _);
+        return Resolve(obj, out scaling, out UiNode? _);
     }
 
     /// <summary>
-    /// As <see cref="ResolveLocal(SceneObject, out UiScaling)"/>; <paramref name="heard"/> tells whether every object
-    /// from this one up has a node, so that any change that could move the rectangle moves <see cref="LayoutStamp"/> on.
+    /// As <see cref="ResolveLocal(SceneObject, out UiScaling)"/>, with the object's node, whose
+    /// <see cref="UiNode.ResolvedVersion"/> moves on whenever the rectangle or scaling comes out different; null
+    /// for an object of another interface, whose rectangle is not kept.
     /// </summary>
-    internal UiRect ResolveLocal(SceneObject obj, out UiScaling scaling, out bool heard)
+    internal UiRect ResolveLocal(SceneObject obj, out UiScaling scaling, out UiNode? node)
     {
         KeepCanvasMeasures();
-        return Resolve(obj, out scaling, out heard);
+        return Resolve(obj, out scaling, out node);
     }
 
-    /// <summary>Moves on with every change that could move a widget's rectangle (see <see cref="ResolveLocal(SceneObject, out UiScaling, out bool)"/>).</summary>
-    internal int LayoutStamp
+    /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, the canvases.</summary>
+    internal int CanvasStamp
     {
         get
         {
             KeepCanvasMeasures();
-            return layoutStamp;
+            return canvasStamp;
         }
     }
 
-    // A rectangle is kept on the object's node while every object from it up to its canvas has a node: then any
-    // change that could move it (a layout, position or scale, a parent, a canvas, the screen) marks a node and
-    // moves the stamp on. Nodes are made by the collection and never dropped, so a chain once noted stays heard.
-    private UiRect Resolve(SceneObject obj, out UiScaling scaling, out bool heard)
+    // A rectangle is kept on the object's node (made here if the interface has not laid the object out yet) with
+    // what it was worked out from: the canvas stamp, the node's own change count (a layout, position or scale, a
+    // parent or a rectangle added), the parent and the parent's version. The chain up to the canvas is checked
+    // at each call, but a rectangle is worked out again only where something in it changed, and a parent that
+    // comes out as before leaves what lies below it standing.
+    private UiRect Resolve(SceneObject obj, out UiScaling scaling, out UiNode? node)
     {
-        var node = obj.UiNode;
-        if (node != null && node.Ui == this && node.ResolvedStamp == layoutStamp)
+        node = obj.UiNode ??= new UiNode(this, obj);
+        if (node.Ui != this)
         {
-            scaling = node.ResolvedScaling;
-            heard = true;
-            return node.ResolvedRect;
+            node = null;
+            return ResolveUnkept(obj, out scaling);
         }
         var parent = obj.Transform.Parent;
+        bool kept = node.ResolvedCanvasStamp == canvasStamp && node.ResolvedChanges == node.Changes && node.ResolvedParent == parent;
+        if (kept && node.ResolvedAtTop)
+        {
+            scaling = node.ResolvedScaling;
+            return node.ResolvedRect;
+        }
         FindLayout(obj, out var layout, out bool isCanvas);
         UiRect parentRect;
-        bool parentHeard;
+        UiNode? parentNode = null;
         if (parent == null || isCanvas)
         {
             parentRect = measuredCanvas;
             scaling = UiScaling.Identity;
-            parentHeard = true;
         }
-        else parentRect = Resolve(parent.SceneObject, out scaling, out parentHeard);
-        var rect = Place(layout, parentRect, ref scaling);
-        heard = parentHeard && node != null && node.Ui == this;
-        if (heard)
+        else
         {
-            node!.ResolvedStamp = layoutStamp;
+            parentRect = Resolve(parent.SceneObject, out scaling, out parentNode);
+            if (kept && parentNode != null && parentNode.ResolvedVersion == node.ResolvedParentVersion)
+            {
+                scaling = node.ResolvedScaling;
+                return node.ResolvedRect;
+            }
+        }
+        var rect = Place(layout, parentRect, ref scaling);
+        RectanglesWorkedOut++;
+        bool atTop = parent == null || isCanvas;
+        if (atTop || parentNode != null)
+        {
+            if (node.ResolvedCanvasStamp < 0 || !Same(rect, node.ResolvedRect) || !Same(scaling, node.ResolvedScaling)) node.ResolvedVersion++;
             node.ResolvedRect = rect;
             node.ResolvedScaling = scaling;
+            node.ResolvedCanvasStamp = canvasStamp;
+            node.ResolvedChanges = node.Changes;
+            node.ResolvedParent = parent;
+            node.ResolvedAtTop = atTop;
+            node.ResolvedParentVersion = parentNode?.ResolvedVersion ?? 0;
+        }
+        else
+        {
+            // Below an object of another interface: nothing above can be heard, so nothing is kept.
+            node.ResolvedCanvasStamp = -1;
+            node.ResolvedVersion++;
+            node = null;
         }
         return rect;
+    }
+
+    // The same rectangle to the bit (a kept value must be the one working it out again would give).
+    private static bool Same(in UiRect a, in UiRect b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Width) == Bits(b.Width) && Bits(a.Height) == Bits(b.Height);
+
+    private static bool Same(in UiScaling a, in UiScaling b) =>
+        Bits(a.Scale.X) == Bits(b.Scale.X) && Bits(a.Scale.Y) == Bits(b.Scale.Y) && Bits(a.Offset.X) == Bits(b.Offset.X) && Bits(a.Offset.Y) == Bits(b.Offset.Y);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    /// <summary>Rectangles worked out by resolves (a kept one is not); for tests of the caching.</summary>
+    internal int RectanglesWorkedOut { get; private set; }
+
+    /// <summary>The rectangle as <see cref="ResolveRect"/> gives it, worked out all the way up without anything kept; for tests.</summary>
+    internal UiRect ResolveRectAfresh(SceneObject obj)
+    {
+        KeepCanvasMeasures();
+        var local = ResolveUnkept(obj, out var scaling);
+        return scaling.Apply(local);
+    }
+
+    // The rectangle worked out all the way up, keeping nothing.
+    private UiRect ResolveUnkept(SceneObject obj, out UiScaling scaling)
+    {
+        var parent = obj.Transform.Parent;
+        FindLayout(obj, out var layout, out bool isCanvas);
+        UiRect parentRect;
+        if (parent == null || isCanvas)
+        {
+            parentRect = measuredCanvas;
+            scaling = UiScaling.Identity;
+        }
+        else parentRect = ResolveUnkept(parent.SceneObject, out scaling);
+        return Place(layout, parentRect, ref scaling);
     }
 
     // The object's first live rectangle and whether it has a live canvas, in one pass over its components.

@@ -31,7 +31,14 @@ public sealed class RectLayout : Component
     /// <summary>A hidden rectangle and everything below it are neither drawn nor touched, while the objects stay active.</summary>
     public bool Hidden { get => hidden; set { if (hidden != value) { hidden = value; Changed(); } } }
 
-    private void Changed() => UiNode.MarkChanged(SceneObject);
+    private void Changed()
+    {
+        Changes++;
+        UiNode.MarkChanged(SceneObject);
+    }
+
+    /// <summary>Counts the changes of the values above, so that what was worked out from them can tell they stand.</summary>
+    internal int Changes { get; private set; }
 
     /// <summary>Fixed size at one anchor point: the rectangle of size <paramref name="size"/> whose pivot sits at <paramref name="position"/> from the anchor.</summary>
     public RectLayout Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)

@@ -17,8 +17,8 @@ namespace Busway.Engine.UI;
 /// With <see cref="ClampToEdge"/> the widget instead stays in sight: while its point lies outside the screen
 /// area (the canvas less <see cref="EdgeInsets"/>) or behind the camera, it waits at the edge of that area on
 /// the side where the point is, and <see cref="EdgeDirection"/> says which way the point lies.
-/// While the camera, the point, the parent's rectangle and the anchor's settings stay as they were, a
-/// placement is not worked out again.
+/// While the camera, the point, the screen, the parent's rectangle, the widget's layout and the anchor's settings
+/// stay as they were, a placement is not worked out again, whatever else of the interface changes.
 /// </remarks>
 public sealed class WorldAnchor : Component
 {
@@ -60,6 +60,9 @@ public sealed class WorldAnchor : Component
     /// <summary>While <see cref="AtEdge"/>: the unit direction on screen (y up) from the middle of the area to the point.</summary>
     public Vector2 EdgeDirection { get; private set; }
 
+    /// <summary>How many times a placement was worked out and set; for tests of the kept placement.</summary>
+    internal int Placements { get; private set; }
+
     /// <summary>Whether the widget was placed on screen in the latest update.</summary>
     public bool OnScreen { get; private set; }
 
@@ -99,10 +102,12 @@ public sealed class WorldAnchor : Component
     private Placement placed;
     private bool hasPlacement;
 
-    // The interface's layout stamp after the last placement, and whether every object above the widget has a
-    // node, so that a change to any of them (or to the widget's own layout, or the screen) moves the stamp on.
-    private int placedStamp;
-    private bool placedHeard;
+    // What else the last placement stands on: the parent and the version of its rectangle (null when it is not
+    // kept), the interface's canvas stamp (the screen, the scale, the canvases) and the change count of the
+    // widget's own layout just after it was placed, so that a change made by anything else is seen.
+    private Transform? placedParent;
+    private UiNode? placedParentNode;
+    private int placedParentVersion, placedCanvasStamp, placedLayoutChanges;
 
     /// <summary>Moves the widget to its world point now (it also does so late in every frame).</summary>
     public void Place()
@@ -118,16 +123,26 @@ public sealed class WorldAnchor : Component
             return;
         }
         var ui = world.Ui;
-        // Nothing of the interface moved since the last placement: only the camera and the point can have.
-        if (hasPlacement && placedHeard && ui.LayoutStamp == placedStamp && SameCameraAndPoint(camera)) return;
+        // Neither the camera, the point, the screen, the widget's layout nor the rectangle it is placed in moved:
+        // the placement stands. A change anywhere else in the interface does not touch it.
+        if (hasPlacement && placedParentNode != null && parent == placedParent && layout.Changes == placedLayoutChanges
+            && ui.CanvasStamp == placedCanvasStamp && SameCameraAndPoint(camera) && ParentStands(ui, parent)) return;
         PlaceAgain(world, camera, parent, ui);
+    }
+
+    // Whether the parent's rectangle and scaling come out as at the last placement (worked out again only where
+    // something in the chain above changed).
+    private bool ParentStands(UiSystem ui, Transform parent)
+    {
+        ui.ResolveLocal(parent.SceneObject, out _, out UiNode? node);
+        return node == placedParentNode && node!.ResolvedVersion == placedParentVersion;
     }
 
     // Out of line: the kept placement above, asked twice a frame for most anchors, then sets up nothing of this.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void PlaceAgain(World world, Camera camera, Transform parent, UiSystem ui)
     {
-        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out bool heard);
+        var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out UiNode? parentNode);
         var key = new Placement
         {
             Camera = camera, CameraVersion = camera.Transform.Version, FieldOfView = camera.FieldOfViewDegrees, NearClip = camera.NearClip,
@@ -141,6 +156,7 @@ public sealed class WorldAnchor : Component
         placedSettings = settings;
         if (!hasPlacement || !SamePlacement(key))
         {
+            Placements++;
             Place(camera, ui, key.Point, parentRect, scaling);
             key.OffsetMin = layout.OffsetMin;
             key.OffsetMax = layout.OffsetMax;
@@ -148,8 +164,11 @@ public sealed class WorldAnchor : Component
             placed = key;
             hasPlacement = true;
         }
-        placedStamp = ui.LayoutStamp;
-        placedHeard = heard;
+        placedParent = parent;
+        placedParentNode = parentNode;
+        placedParentVersion = parentNode?.ResolvedVersion ?? 0;
+        placedCanvasStamp = ui.CanvasStamp;
+        placedLayoutChanges = layout.Changes;
     }
 
     private bool SamePlacement(in Placement key)
