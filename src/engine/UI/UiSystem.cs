@@ -522,6 +522,30 @@ public sealed class UiSystem
         return rect;
     }
 
+    /// <summary>
+    /// Whether the node's kept rectangle is still what resolving it would give: nothing in its chain up to the
+    /// canvas changed, and every parent's kept rectangle is the one it was worked out from. Reads only what is kept.
+    /// </summary>
+    internal bool KeptStands(UiNode node)
+    {
+        KeepCanvasMeasures();
+        while (true)
+        {
+            var parent = node.Object.Transform.Parent;
+            if (node.ResolvedCanvasStamp != canvasStamp || node.ResolvedChanges != node.Changes || node.ResolvedParent != parent) return false;
+            if (node.ResolvedAtTop) return true;
+            var above = parent!.SceneObject.UiNode;
+            if (above == null || above.ResolvedVersion != node.ResolvedParentVersion) return false;
+            node = above;
+        }
+    }
+
+    /// <summary>
+    /// Gives the object a node of this interface now, so that a change to its own widget marks it alone (an object
+    /// without one marks its parent), as one placed every frame by its own hook would otherwise do.
+    /// </summary>
+    internal void KeepNode(SceneObject obj) => obj.UiNode ??= new UiNode(this, obj);
+
     // The same rectangle to the bit (a kept value must be the one working it out again would give).
     private static bool Same(in UiRect a, in UiRect b) =>
         Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Width) == Bits(b.Width) && Bits(a.Height) == Bits(b.Height);

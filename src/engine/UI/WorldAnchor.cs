@@ -126,22 +126,18 @@ public sealed class WorldAnchor : Component
         // Neither the camera, the point, the screen, the widget's layout nor the rectangle it is placed in moved:
         // the placement stands. A change anywhere else in the interface does not touch it.
         if (hasPlacement && placedParentNode != null && parent == placedParent && layout.Changes == placedLayoutChanges
-            && ui.CanvasStamp == placedCanvasStamp && SameCameraAndPoint(camera) && ParentStands(ui, parent)) return;
+            && ui.CanvasStamp == placedCanvasStamp && placedParentNode.ResolvedVersion == placedParentVersion
+            && SameCameraAndPoint(camera) && ui.KeptStands(placedParentNode)) return;
         PlaceAgain(world, camera, parent, ui);
-    }
-
-    // Whether the parent's rectangle and scaling come out as at the last placement (worked out again only where
-    // something in the chain above changed).
-    private bool ParentStands(UiSystem ui, Transform parent)
-    {
-        ui.ResolveLocal(parent.SceneObject, out _, out UiNode? node);
-        return node == placedParentNode && node!.ResolvedVersion == placedParentVersion;
     }
 
     // Out of line: the kept placement above, asked twice a frame for most anchors, then sets up nothing of this.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void PlaceAgain(World world, Camera camera, Transform parent, UiSystem ui)
     {
+        // The widget's own layout changes with every placement; with a node of its own that change marks it alone,
+        // not the parent that the other anchors beside it are placed in.
+        ui.KeepNode(SceneObject);
         var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out UiNode? parentNode);
         var key = new Placement
         {
