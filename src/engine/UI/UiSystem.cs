@@ -175,6 +175,15 @@ public sealed class UiSystem
 
     internal void OnWidgetChanged() => changed = true;
 
+    internal void OnWatchedChanged() => WatchedChanges++;
+
+    /// <summary>
+    /// Counts the changes of the watched widgets: those whose rectangles were asked for with their node, and every
+    /// one a kept rectangle was worked out from. While it and <see cref="CanvasStamp"/> stand, a chain found standing
+    /// (see <see cref="KeptStands"/>) still stands.
+    /// </summary>
+    internal int WatchedChanges { get; private set; }
+
     // Counts the changes that can move every widget's rectangle at once: a canvas added, removed or attached, the
     // canvas measures redone. A change to one widget moves only that widget's count (see Resolve).
     private int canvasStamp;
@@ -426,8 +435,15 @@ public sealed class UiSystem
     /// </summary>
     public UiRect ResolveRect(SceneObject obj)
     {
-        var local = ResolveLocal(obj, out var scaling);
-        return scaling.Apply(local);
+        KeepCanvasMeasures();
+        var local = Resolve(obj, out var scaling, out var node);
+        if (node == null) return scaling.Apply(local);
+        if (node.CanvasRectVersion != node.ResolvedVersion)
+        {
+            node.CanvasRect = scaling.Apply(local);
+            node.CanvasRectVersion = node.ResolvedVersion;
+        }
+        return node.CanvasRect;
     }
 
     /// <summary>
@@ -443,12 +459,16 @@ public sealed class UiSystem
     /// <summary>
     /// As <see cref="ResolveLocal(SceneObject, out UiScaling)"/>, with the object's node, whose
     /// <see cref="UiNode.ResolvedVersion"/> moves on whenever the rectangle or scaling comes out different; null
-    /// for an object of another interface, whose rectangle is not kept.
+    /// for an object of another interface, whose rectangle is not kept. From now on a change to any object of
+    /// its chain moves <see cref="WatchedChanges"/> on.
     /// </summary>
     internal UiRect ResolveLocal(SceneObject obj, out UiScaling scaling, out UiNode? node)
     {
         KeepCanvasMeasures();
-        return Resolve(obj, out scaling, out node);
+        var rect = Resolve(obj, out scaling, out node);
+        // The caller keeps what it works out from this rectangle: every node of the chain is now watched.
+        if (node != null) node.Watched = true;
+        return rect;
     }
 
     /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, the canvases.</summary>
@@ -504,6 +524,8 @@ public sealed class UiSystem
         if (atTop || parentNode != null)
         {
             if (node.ResolvedCanvasStamp < 0 || !Same(rect, node.ResolvedRect) || !Same(scaling, node.ResolvedScaling)) node.ResolvedVersion++;
+            if (parentNode != null) parentNode.Watched = true;
+            node.ResolvedParentNode = parentNode;
             node.ResolvedRect = rect;
             node.ResolvedScaling = scaling;
             node.ResolvedCanvasStamp = canvasStamp;
@@ -534,8 +556,8 @@ public sealed class UiSystem
             var parent = node.Object.Transform.Parent;
             if (node.ResolvedCanvasStamp != canvasStamp || node.ResolvedChanges != node.Changes || node.ResolvedParent != parent) return false;
             if (node.ResolvedAtTop) return true;
-            var above = parent!.SceneObject.UiNode;
-            if (above == null || above.ResolvedVersion != node.ResolvedParentVersion) return false;
+            var above = node.ResolvedParentNode!;
+            if (above.ResolvedVersion != node.ResolvedParentVersion) return false;
             node = above;
         }
     }
