@@ -495,35 +495,45 @@ public sealed class UiSystem
             return ResolveUnkept(obj, out scaling);
         }
         var parent = obj.Transform.Parent;
-        bool kept = node.ResolvedCanvasStamp == canvasStamp && node.ResolvedChanges == node.Changes && node.ResolvedParent == parent;
-        if (kept && node.ResolvedAtTop)
+        UiRect parentRect;
+        UiNode? parentNode = null;
+        RectLayout? layout;
+        bool isCanvas;
+        if (node.ResolvedCanvasStamp == canvasStamp && node.ResolvedChanges == node.Changes && node.ResolvedParent == parent)
         {
+            // Kept, and with the same canvases the object is still a canvas (or a root) or still not one: only the
+            // parent's rectangle can have moved it.
+            if (!node.ResolvedAtTop)
+            {
+                parentRect = Resolve(parent!.SceneObject, out scaling, out parentNode);
+                if (parentNode == null || parentNode.ResolvedVersion != node.ResolvedParentVersion)
+                {
+                    FindLayout(obj, out layout, out isCanvas);
+                    return WorkOut(ref node, parent, layout, atTop: false, parentRect, ref scaling, parentNode);
+                }
+            }
             scaling = node.ResolvedScaling;
             return node.ResolvedRect;
         }
-        FindLayout(obj, out var layout, out bool isCanvas);
-        UiRect parentRect;
-        UiNode? parentNode = null;
+        FindLayout(obj, out layout, out isCanvas);
         if (parent == null || isCanvas)
         {
             parentRect = measuredCanvas;
             scaling = UiScaling.Identity;
         }
-        else
-        {
-            parentRect = Resolve(parent.SceneObject, out scaling, out parentNode);
-            if (kept && parentNode != null && parentNode.ResolvedVersion == node.ResolvedParentVersion)
-            {
-                scaling = node.ResolvedScaling;
-                return node.ResolvedRect;
-            }
-        }
+        else parentRect = Resolve(parent.SceneObject, out scaling, out parentNode);
+        return WorkOut(ref node, parent, layout, parent == null || isCanvas, parentRect, ref scaling, parentNode);
+    }
+
+    // The rectangle of a widget in its parent's, kept on its node with what it was worked out from; below an
+    // object of another interface nothing can be heard, so nothing is kept and the node given back is null.
+    private UiRect WorkOut(ref UiNode? node, Transform? parent, RectLayout? layout, bool atTop, UiRect parentRect, ref UiScaling scaling, UiNode? parentNode)
+    {
         var rect = Place(layout, parentRect, ref scaling);
         RectanglesWorkedOut++;
-        bool atTop = parent == null || isCanvas;
         if (atTop || parentNode != null)
         {
-            if (node.ResolvedCanvasStamp < 0 || !Same(rect, node.ResolvedRect) || !Same(scaling, node.ResolvedScaling)) node.ResolvedVersion++;
+            if (node!.ResolvedCanvasStamp < 0 || !Same(rect, node.ResolvedRect) || !Same(scaling, node.ResolvedScaling)) node.ResolvedVersion++;
             if (parentNode != null) parentNode.Watched = true;
             node.ResolvedParentNode = parentNode;
             node.ResolvedRect = rect;
@@ -536,8 +546,7 @@ public sealed class UiSystem
         }
         else
         {
-            // Below an object of another interface: nothing above can be heard, so nothing is kept.
-            node.ResolvedCanvasStamp = -1;
+            node!.ResolvedCanvasStamp = -1;
             node.ResolvedVersion++;
             node = null;
         }
