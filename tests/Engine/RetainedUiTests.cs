@@ -217,6 +217,54 @@ public class RetainedUiTests : IDisposable
         Assert.Equal(1 + 7 + 2 + 10 * 2, LaidOutBy(() => t.World.ScreenSize = new Vector2(600, 1000)));
     }
 
+    // A widget's entry is found from the kept shares rather than by walking the draw list; after each of these
+    // changes (one after another, so that moved and copied shares pile up) it must be the one the list holds.
+    [Fact]
+    public void A_widgets_draw_item_is_the_first_the_draw_list_holds_for_it_after_every_change()
+    {
+        var content = list.Content!.SceneObject;
+        var item3 = content.Transform.GetChild(3).SceneObject;
+        var changes = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("list scrolled", () => list.ScrollTo(30, 200)),
+            ("list scrolled again", () => list.ScrollTo(90, 200)),
+            ("a scrolled item's label changed in size", () => item3.Transform.GetChild(0).SceneObject.GetComponent<RectLayout>()!.OffsetMin = new Vector2(4, 0)),
+            ("panel slid", () => panel.Transform.LocalPosition = new Vector3(0, -40, 0)),
+            ("panel slid again", () => panel.Transform.LocalPosition = new Vector3(0, -80, 0)),
+            ("panel faded", () => panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f),
+            ("rows reordered", () => rows[2].Transform.SetSiblingIndex(0)),
+            ("row deactivated", () => rows[1].SetActive(false)),
+            ("row hidden", () => rows[0].GetComponent<RectLayout>()!.Hidden = true),
+            ("row image disabled", () => rows[2].GetComponent<Image>()!.Enabled = false),
+            ("rows back", () => { rows[1].SetActive(true); rows[0].GetComponent<RectLayout>()!.Hidden = false; rows[2].GetComponent<Image>()!.Enabled = true; }),
+            ("label moved to another row", () => rows[0].Transform.GetChild(0).SetParent(rows[1].Transform, keepWorldPlacement: false)),
+            ("an item added", () => new SceneObject("Badge", item3.Transform).AddComponent<Image>()),
+            ("screen resized", () => t.World.ScreenSize = new Vector2(600, 1000)),
+            ("list scrolled after the resize", () => list.ScrollTo(10, 200)),
+        };
+        var objects = new List<SceneObject>();
+        void Collect(Transform tr)
+        {
+            objects.Add(tr.SceneObject);
+            for (int i = 0; i < tr.Children.Count; i++) Collect(tr.Children[i]);
+        }
+        Collect(panel.Transform.Parent!);
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var items = Ui.CollectDrawList();
+            foreach (var obj in objects)
+            {
+                int expected = items.FindIndex(item => item.Graphic.SceneObject == obj);
+                bool found = Ui.TryGetDrawItem(obj, out var drawn);
+                Assert.True(found == expected >= 0, $"{what}: {obj.Path} found {found}");
+                if (found) Assert.True(items[expected].Graphic == drawn.Graphic && items[expected].ScreenRect.SameAs(drawn.ScreenRect)
+                    && items[expected].ClipRect.SameAs(drawn.ClipRect), $"{what}: {obj.Path}");
+            }
+        }
+    }
+
     // The middle of the list's viewport; rows are 60 tall from its top at 300 (screen y from the bottom).
     private static readonly Vector2 InList = new(270, 200);
 

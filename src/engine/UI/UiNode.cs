@@ -29,6 +29,12 @@ internal sealed class UiNode
     /// <summary>Stamped when the node is laid out; the shares of its children are relative to that lay-out.</summary>
     public int Epoch;
 
+    /// <summary>
+    /// The <see cref="Epoch"/> of the node's last lay-out, which a move of its share leaves alone: a child whose
+    /// <see cref="ParentEpoch"/> is this one still sits at its relative place in the share, moved or not.
+    /// </summary>
+    public int SharesEpoch;
+
     /// <summary>The parent's <see cref="Epoch"/> (or the collection's, for a canvas) when this share was placed.</summary>
     public int ParentEpoch = -1;
 

@@ -201,6 +201,53 @@ public sealed class UiSystem
         return drawList;
     }
 
+    /// <summary>
+    /// The first item of the object's own widget in the draw list as it is now (<see cref="CollectDrawList"/>, which
+    /// this collects), or false when it draws nothing. Found from the kept shares of the object and those above it,
+    /// without walking the list, wherever that chain is known to hold.
+    /// </summary>
+    public bool TryGetDrawItem(SceneObject obj, out UiDrawItem item)
+    {
+        var items = CollectDrawList();
+        int index = ShareStart(obj);
+        if (index < 0 || index >= items.Count || items[index].Graphic.SceneObject != obj)
+        {
+            // Somewhere above, a share was moved rather than laid out (or the object drew nothing): look it up.
+            index = -1;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].Graphic.SceneObject != obj) continue;
+                index = i;
+                break;
+            }
+        }
+        item = index >= 0 ? items[index] : default;
+        return index >= 0;
+    }
+
+    // Where the object's own items start in the draw list, from the relative shares up to its canvas, or -1 when
+    // the chain does not hold: a node not placed under its parent's last lay-out (a share moved since keeps the
+    // shares inside it in place), a parent without a node, a canvas not laid out by the last collection (or one
+    // inside another widget), or no items of its own.
+    private int ShareStart(SceneObject obj)
+    {
+        var node = obj.UiNode;
+        if (node == null || node.Ui != this || node.OwnItems <= 0 || node.Hidden) return -1;
+        int start = 0;
+        for (var n = node; ; )
+        {
+            start += n.RelativeItem;
+            if (n.ParentEpoch == collection)
+            {
+                var above = n.Object.Transform.Parent?.SceneObject.UiNode;
+                return above == null || above.Ui != this ? start : -1;
+            }
+            var parent = n.Object.Transform.Parent?.SceneObject.UiNode;
+            if (parent == null || parent.Ui != this || n.ParentEpoch != parent.SharesEpoch) return -1;
+            n = parent;
+        }
+    }
+
     private void Relayout()
     {
         if (world.ScreenSize != laidOutScreen) relayoutAll = true;
@@ -265,7 +312,7 @@ public sealed class UiSystem
         }
 
         int oldEpoch = node.Epoch;
-        node.Epoch = ++epochs;
+        node.Epoch = node.SharesEpoch = ++epochs;
         var below = new ParentShare(oldEpoch, previousItem, previousArea, node.Epoch, firstItem, firstArea);
         if (wasThere && !node.SelfDirty && !node.Moved && node.Inputs.SameAs(inputs))
         {

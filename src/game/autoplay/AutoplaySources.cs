@@ -25,17 +25,37 @@ public static class AutoplaySources
 {
     private static readonly List<IAutoplaySource> sources = new();
 
+    // What each source is besides a source, by the same index: a look asks it of every source, so it is found
+    // once when the source registers rather than by a cast at every look.
+    private static readonly List<Component?> components = new();
+    private static readonly List<IAutoplayCatalogue?> catalogues = new();
+
     public static IReadOnlyList<IAutoplaySource> All => sources;
 
     public static void Register(IAutoplaySource source)
     {
-        if (!sources.Contains(source)) sources.Add(source);
+        if (sources.Contains(source)) return;
+        sources.Add(source);
+        components.Add(source as Component);
+        catalogues.Add(source as IAutoplayCatalogue);
     }
 
-    public static void Unregister(IAutoplaySource source) => sources.Remove(source);
+    public static void Unregister(IAutoplaySource source)
+    {
+        int i = sources.IndexOf(source);
+        if (i < 0) return;
+        sources.RemoveAt(i);
+        components.RemoveAt(i);
+        catalogues.RemoveAt(i);
+    }
 
     /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
-    public static void Clear() => sources.Clear();
+    public static void Clear()
+    {
+        sources.Clear();
+        components.Clear();
+        catalogues.Clear();
+    }
 
     /// <summary>
     /// How the player picks among the offers: by default the best return, the strategy the game's data is
@@ -61,9 +81,9 @@ public static class AutoplaySources
         for (int i = 0; i < sources.Count; i++)
         {
             // A source left behind by an earlier world (tests run several in one process) is not asked.
-            if (sources[i] is Component component && !component.IsLive) continue;
+            if (components[i] is { } component && !component.IsLive) continue;
             // A catalogue offers everything it can sell now, so that a strategy can weigh each.
-            if (sources[i] is IAutoplayCatalogue catalogue)
+            if (catalogues[i] is { } catalogue)
             {
                 int first = catalogued.Count;
                 catalogue.ListOffers(catalogued);
@@ -98,8 +118,14 @@ public static class AutoplaySources
         }
         for (int i = 0; i < sources.Count; i++)
         {
-            if (sources[i] is Component component && !component.IsLive) continue;
-            if (sources[i] is IAutoplayCatalogue catalogue) catalogue.ListOffers(into);
+            if (components[i] is { } component && !component.IsLive) continue;
+            catalogues[i]?.ListOffers(into);
         }
     }
+
+    /// <summary>
+    /// While a strategy picks: what the catalogues sell, as the look has just listed it (read it, do not keep it);
+    /// null at any other time, when <see cref="ListCatalogue"/> lists afresh.
+    /// </summary>
+    public static IReadOnlyList<AutoplayOffer>? ListedCatalogue => choosing ? catalogued : null;
 }

@@ -66,6 +66,7 @@ public static class AutoplayStrategy
     /// <summary>The travel, when it would pay back sooner than the given payback; whether it is affordable now.</summary>
     public static bool TryTravelBeating(double payback, double incomePerSecond, out AutoplayChoice travel, out bool affordable)
     {
+        if (AutoplaySources.ListedCatalogue is { } listed) return TryTravelBeating(listed, payback, incomePerSecond, out travel, out affordable);
         travels.Clear();
         AutoplaySources.ListCatalogue(travels);
         return TryTravelBeating(travels, payback, incomePerSecond, out travel, out affordable);

@@ -276,19 +276,16 @@ public sealed partial class Autoplay_Player : Component
     /// <summary>The centre of the object's drawn widget as a touch point, and the rectangle it is clipped to (screen, from the top).</summary>
     private static bool ScreenCentreOf(SceneObject obj, out Vector2 point, out UiRect clip)
     {
-        var items = World.Current.Ui.CollectDrawList();
-        for (int i = 0; i < items.Count; i++)
+        if (!World.Current.Ui.TryGetDrawItem(obj, out var item))
         {
-            var item = items[i];
-            if (item.Graphic.SceneObject != obj) continue;
-            var r = item.ScreenRect;
-            point = new Vector2(r.X + r.Width * 0.5f, World.Current.ScreenSize.Y - (r.Y + r.Height * 0.5f));
-            clip = item.ClipRect;
-            return true;
+            point = default;
+            clip = default;
+            return false;
         }
-        point = default;
-        clip = default;
-        return false;
+        var r = item.ScreenRect;
+        point = new Vector2(r.X + r.Width * 0.5f, World.Current.ScreenSize.Y - (r.Y + r.Height * 0.5f));
+        clip = item.ClipRect;
+        return true;
     }
 
     /// <summary>Whether a touch at the point would reach the object (or a widget inside it) and not something on top.</summary>

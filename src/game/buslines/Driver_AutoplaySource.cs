@@ -31,8 +31,10 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
                 if (!path.IsPreview) paths.TryAdd(path.Driver, path);
         rowPaths = new CarPath?[rows.Length];
         rowStops = new int[rows.Length];
+        rowFactors = new KeptFactor[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
+            rowFactors[i] = new KeptFactor(int.MinValue, null, 1);
             rowPaths[i] = paths.TryGetValue(rows[i].Driver, out var path) ? path : null;
             rowStops[i] = -1;
         }
@@ -100,11 +102,25 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         if (!(seconds > 0)) return double.NaN;
         double unit = line.Driver_UnitEarnings();
         int level = line.driver_Level;
+        return unit * ((level + 1) * NextLevelFactor(row, line) - level) / seconds;
+    }
+
+    // The product of the factors a line's next level reaches, kept by row for the level and thresholds it was found at.
+    private double NextLevelFactor(int row, Driver_Class line)
+    {
+        ref var kept = ref rowFactors[row];
+        int level = line.driver_Level;
+        if (kept.Level == level && kept.From == line.driver_Multipliers) return kept.Factor;
         double factor = 1;
         foreach (var threshold in line.driver_Multipliers)
             if (threshold.multiplier_Level == level + 1) factor *= threshold.multiplier_Value;
-        return unit * ((level + 1) * factor - level) / seconds;
+        kept = new KeptFactor(level, line.driver_Multipliers, factor);
+        return factor;
     }
+
+    private readonly record struct KeptFactor(int Level, Multiplier[]? From, double Factor);
+
+    private KeptFactor[] rowFactors = Array.Empty<KeptFactor>();
 
     /// <summary>
     /// Seconds between two departures of the line's bus: its lap at the line's speed, as the earnings rate

@@ -37,7 +37,23 @@ public sealed class Driver_Class
     [JsonRequired] public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
 
     /// <summary>The price of the next level.</summary>
-    public double Driver_CalculatePrice() => Driver_PriceAfterLevel(driver_Level);
+    public double Driver_CalculatePrice()
+    {
+        // Asked for every line at every look of the player and at every wallet notice of the rows: worked out again
+        // only when the level, the global price factor or the line's price figures changed.
+        if (priceLevel == driver_Level && priceFactor == price_Multi && priceCoeff == driver_Coeff && priceBase == driver_BaseCost) return price;
+        price = Driver_PriceAfterLevel(driver_Level);
+        priceLevel = driver_Level;
+        priceFactor = price_Multi;
+        priceCoeff = driver_Coeff;
+        priceBase = driver_BaseCost;
+        return price;
+    }
+
+    private double price;
+    private int priceLevel = int.MinValue;
+    private float priceFactor, priceCoeff;
+    private double priceBase;
 
     /// <summary>What the level after <paramref name="level"/> costs, by the same formula as the next level's price.</summary>
     public double Driver_PriceAfterLevel(int level)
@@ -122,10 +138,24 @@ public sealed class Driver_Class
     /// <summary>The index of the next threshold not yet reached; the threshold count when the line is maxed.</summary>
     public int Driver_NextMultipler()
     {
+        // Kept for the level and the list of thresholds it was found in (the thresholds are authored, not changed in place).
+        if (nextLevel == driver_Level && nextFrom == driver_Multipliers) return next;
+        int found = 0;
         for (int i = driver_Multipliers.Length - 1; i >= 0; i--)
-            if (driver_Multipliers[i].multiplier_Level <= driver_Level) return i + 1;
-        return 0;
+        {
+            if (driver_Multipliers[i].multiplier_Level > driver_Level) continue;
+            found = i + 1;
+            break;
+        }
+        next = found;
+        nextLevel = driver_Level;
+        nextFrom = driver_Multipliers;
+        return found;
     }
+
+    private int next;
+    private int nextLevel = int.MinValue;
+    private Multiplier[]? nextFrom;
 
     public bool IsMaxed => Driver_NextMultipler() == driver_Multipliers.Length;
 

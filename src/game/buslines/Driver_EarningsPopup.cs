@@ -24,6 +24,24 @@ public sealed class Driver_EarningsPopup : Component
         driver = Driver_Database.Load()[Driver];
     }
 
+    // The follower above carries the popup over its bus only while it shows.
+    protected override void OnEnable() => Follower()?.CarriedShown(true);
+
+    protected override void OnDisable() => Follower()?.CarriedShown(false);
+
+    private Driver_PopupFollow? follower;
+    private bool followerLooked;
+
+    private Driver_PopupFollow? Follower()
+    {
+        if (!followerLooked)
+        {
+            follower = Transform.Parent?.SceneObject.GetComponent<Driver_PopupFollow>();
+            followerLooked = true;
+        }
+        return follower;
+    }
+
     protected override void Start()
     {
         flow = GameManager.instance;

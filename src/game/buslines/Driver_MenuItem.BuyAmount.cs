@@ -64,7 +64,7 @@ public sealed partial class Driver_MenuItem
         var plan = Amount == BuyAmount.One ? new LevelPlan(1, driver.Driver_CalculatePrice()) : Plan();
         if (plan == shownPlan) return;
         shownPlan = plan;
-        text_DriverCost.Value = Notation_PreffixSuffix.ToStringShort(plan.Price);
+        NumberText.SetShort(text_DriverCost, plan.Price);
     }
 
     private void ShowCaption()

@@ -156,7 +156,7 @@ public sealed partial class Driver_MenuItem : Component
         }
         text_DriverLevel.Value = LevelText(driver.driver_Level);
         ShowCost();
-        text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.Driver_CalculateEarnings());
+        NumberText.SetShort(text_DriverEarnings, driver.Driver_CalculateEarnings());
 
         if (driver.IsMaxed)
         {
@@ -227,7 +227,7 @@ public sealed partial class Driver_MenuItem : Component
     {
         text_DriverLevel.Value = NotOwnedText;
         ShowCost();
-        text_DriverEarnings.Value = Notation_PreffixSuffix.ToStringShort(driver.driver_BaseEarnings);
+        NumberText.SetShort(text_DriverEarnings, driver.driver_BaseEarnings);
         ShowNextThreshold();
     }
 
@@ -235,11 +235,22 @@ public sealed partial class Driver_MenuItem : Component
     {
         int n = driver.Driver_NextMultipler();
         var next = driver.driver_Multipliers[n];
-        text_MultiplierLevel.Value = LevelText(next.multiplier_Level);
-        text_DriverMultiplier.Value = FactorText(next.multiplier_Value);
+        // Every level bought shows the next threshold, which changes only when one is reached: its texts are
+        // written again only when it changed or someone else wrote them since.
+        if (next.multiplier_Level != shownThreshold.multiplier_Level || text_MultiplierLevel.Version != shownThresholdVersions.Level)
+            text_MultiplierLevel.Value = LevelText(next.multiplier_Level);
+        if (BitConverter.SingleToInt32Bits(next.multiplier_Value) != BitConverter.SingleToInt32Bits(shownThreshold.multiplier_Value)
+            || text_DriverMultiplier.Version != shownThresholdVersions.Factor)
+            text_DriverMultiplier.Value = FactorText(next.multiplier_Value);
+        shownThreshold = next;
+        shownThresholdVersions = (text_MultiplierLevel.Version, text_DriverMultiplier.Version);
         slider_Multiplier.MaxValue = driver.Driver_SliderMax();
         slider_Multiplier.Value = driver.Driver_SliderCurrent();
     }
+
+    // The threshold the row's texts show, and the texts' change counts just after they were written (-1: never).
+    private Multiplier shownThreshold;
+    private (int Level, int Factor) shownThresholdVersions = (-1, -1);
 
     private void SubscribeMoney()
     {
@@ -255,7 +266,16 @@ public sealed partial class Driver_MenuItem : Component
         wallet = null;
     }
 
-    public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+    public static string LevelText(int level)
+    {
+        // A row shows a new level at every purchase; the texts are shared by every row and made once each.
+        if (level < 0 || level >= MaxKeptLevelTexts) return "Level " + level.ToString(CultureInfo.InvariantCulture);
+        if (level >= levelTexts.Length) Array.Resize(ref levelTexts, Math.Min(MaxKeptLevelTexts, Math.Max(level + 1, levelTexts.Length * 2)));
+        return levelTexts[level] ??= "Level " + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private const int MaxKeptLevelTexts = 1 << 14;
+    private static string?[] levelTexts = new string?[256];
 
     public static string FactorText(float factor) => "x" + factor.ToString(CultureInfo.InvariantCulture);
 }

@@ -5,7 +5,9 @@ namespace Busway.Game.BusLines;
 
 /// <summary>
 /// Keeps a line's earnings popup over its bus. The popup cannot live under the bus itself: the bus is hidden
-/// until its line is hired, and a hidden popup would never start listening for departures.
+/// until its line is hired, and a hidden popup would never start listening for departures. While the popup it
+/// carries is hidden (most of the time: it shows for a moment at each departure) nothing of it is seen and the
+/// follower rests; the popup wakes it when it shows, and it catches up with the bus in that frame.
 /// </summary>
 public sealed class Driver_PopupFollow : Component
 {
@@ -15,6 +17,9 @@ public sealed class Driver_PopupFollow : Component
     protected override void OnEnable() => Follow();
 
     protected override void LateUpdate() => Follow();
+
+    /// <summary>Told by the carried popup when it shows or hides: the follower follows only while it shows.</summary>
+    public void CarriedShown(bool shown) => HooksIdle = !shown;
 
     // What the last follow read and set: while neither the bus nor this popup changed since (setting the position
     // read the parent's placement, so a change above the popup counts as one of its own), setting it again would

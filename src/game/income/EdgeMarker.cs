@@ -192,7 +192,10 @@ public sealed class EdgeMarkers : Component
         // The rectangles taken matter only to markers that are out; most frames have none.
         bool anyMarker = false;
         for (int i = 0; i < markers.Count && !anyMarker; i++) anyMarker = markers[i].IsActiveAndEnabled;
-        for (int i = 0; anyMarker && i < keepClear.Count; i++)
+        // With no marker out there is nothing to arrange, and the coins place themselves later in the frame, from
+        // the same camera and points: placing them here as well would only be done twice.
+        if (!anyMarker) return;
+        for (int i = 0; i < keepClear.Count; i++)
         {
             var other = keepClear[i];
             if (!other.ActiveInHierarchy || !Shows(other, ref keepClearGraphics, i)) continue;
@@ -202,10 +205,14 @@ public sealed class EdgeMarkers : Component
         for (int i = 0; i < keepClearWhileShown.Count; i++)
         {
             var pinned = keepClearWhileShown[i];
+            // A coin shrunk away to nothing (hidden between two showings) covers nothing wherever it is placed: its
+            // rectangle has no width. It places itself later in the frame.
+            var scale = pinned.Transform.LocalScale;
+            if (scale.X == 0f || scale.Y == 0f) continue;
             if (!pinned.SceneObject.ActiveInHierarchy || !Shows(pinned.SceneObject, ref pinnedGraphics, i)) continue;
             // Placed now, so the markers keep clear of where it is drawn this frame, not the last.
             pinned.Place();
-            if (!anyMarker || !pinned.OnScreen) continue;
+            if (!pinned.OnScreen) continue;
             // The whole of its hop, so that a marker beside a hopping coin stays where it is, and room for the
             // markers' own nudge towards their points.
             var r = ui.ResolveRect(pinned.SceneObject);
@@ -214,7 +221,7 @@ public sealed class EdgeMarkers : Component
             if (r.Width > 0f && r.Height > 0f)
                 taken.Add(new UiRect(r.X - hop.X - nudge, r.Y - hop.Y - nudge, r.Width + 2 * nudge, r.Height + keepClearHop + 2 * nudge));
         }
-        for (int i = 0; anyMarker && i < markers.Count; i++)
+        for (int i = 0; i < markers.Count; i++)
             if (markers[i].IsActiveAndEnabled) markers[i].Arrange(taken);
     }
 

@@ -14,4 +14,11 @@ public static class NumberText
         Span<char> chars = stackalloc char[Notation_PreffixSuffix.MaxChars];
         text.SetChars(chars[..Notation_PreffixSuffix.FormatLong(amount, chars)]);
     }
+
+    /// <summary>The amount in short notation (<see cref="Notation_PreffixSuffix.ToStringShort"/>).</summary>
+    public static void SetShort(Text text, double amount)
+    {
+        Span<char> chars = stackalloc char[Notation_PreffixSuffix.MaxChars];
+        text.SetChars(chars[..Notation_PreffixSuffix.FormatShort(amount, chars)]);
+    }
 }

@@ -129,6 +129,39 @@ public class BusLineRowTests : IDisposable
         Assert.Equal("Level 4", Row(Drivers.CozyLine).text_DriverLevel.Value);
     }
 
+    // The row writes its threshold texts only when the threshold changed or another hand wrote them since.
+    [Fact]
+    public void Levels_bought_up_to_and_past_a_threshold_show_the_next_one_and_the_amounts_they_cost_and_pay()
+    {
+        int first = Driver_Database.Load()[Drivers.CozyLine].driver_Multipliers[0].multiplier_Level;
+        Boot(_ => Prefs.SetInt("LEVEL_COZYLINE", first - 2));
+        var row = Row(Drivers.CozyLine);
+        Player_Currencies.instance.player_Money = 1e12;
+        void Shows(string when)
+        {
+            var line = row.driver;
+            var next = line.driver_Multipliers[line.Driver_NextMultipler()];
+            Assert.True(Driver_MenuItem.LevelText(next.multiplier_Level) == row.text_MultiplierLevel.Value, when);
+            Assert.True(Driver_MenuItem.FactorText(next.multiplier_Value) == row.text_DriverMultiplier.Value, when);
+            Assert.True(line.Driver_SliderCurrent() == row.slider_Multiplier.Value, when);
+            Assert.True(Driver_MenuItem.LevelText(line.driver_Level) == row.text_DriverLevel.Value, when);
+            Assert.True(ToStringShort(line.Driver_CalculatePrice()) == row.text_DriverCost.Value, when);
+            Assert.True(ToStringShort(line.Driver_CalculateEarnings()) == row.text_DriverEarnings.Value, when);
+        }
+        Shows("before");
+        row.Purchase_Upgrade();
+        Shows("one below the threshold");
+        row.Purchase_Upgrade();
+        Assert.Equal(first, row.driver.driver_Level);
+        Shows("at the threshold");
+        row.text_MultiplierLevel.Value = "Level 0";
+        row.text_DriverMultiplier.Value = "x0";
+        row.Update_UIElements();
+        Shows("after the texts were written elsewhere");
+        row.Purchase_Upgrade();
+        Shows("past the threshold");
+    }
+
     [Fact]
     public void Reaching_the_last_threshold_maxes_the_row_for_good()
     {

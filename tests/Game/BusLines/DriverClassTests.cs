@@ -120,6 +120,38 @@ public class DriverClassTests : IDisposable
         }
     }
 
+    // The next level's price and threshold are kept too, for the same reason.
+    [Fact]
+    public void Kept_price_and_next_threshold_follow_every_change_they_are_worked_out_from()
+    {
+        var line = Line(9);
+        static int PlainNext(Driver_Class l)
+        {
+            for (int i = l.driver_Multipliers.Length - 1; i >= 0; i--)
+                if (l.driver_Multipliers[i].multiplier_Level <= l.driver_Level) return i + 1;
+            return 0;
+        }
+        var changes = new (string What, Action Change)[]
+        {
+            ("a level taken across a threshold", () => line.driver_Level++),
+            ("one more level", () => line.driver_Level++),
+            ("the global price factor lowered", () => Driver_Class.Driver_CalculatePriceMulti(3)),
+            ("the coefficient changed", () => line.driver_Coeff = 1.2f),
+            ("the base cost changed", () => line.driver_BaseCost = 250),
+            ("past the price curve", () => line.driver_Level = Driver_Class.PriceCurveLevel + 2),
+            ("the thresholds replaced", () => line.driver_Multipliers = new[] { new Multiplier { multiplier_Level = 500, multiplier_Value = 2f } }),
+            ("back to level 0", () => line.Reset_BusLine()),
+        };
+        Assert.Equal(line.Driver_PriceAfterLevel(line.driver_Level), line.Driver_CalculatePrice());
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(line.Driver_PriceAfterLevel(line.driver_Level) == line.Driver_CalculatePrice(), what);
+            Assert.True(PlainNext(line) == line.Driver_NextMultipler(), what + " (threshold)");
+            Assert.True((PlainNext(line) == line.driver_Multipliers.Length) == line.IsMaxed, what + " (maxed)");
+        }
+    }
+
     [Fact]
     public void Earnings_multiply_level_global_factor_and_every_list_entry()
     {

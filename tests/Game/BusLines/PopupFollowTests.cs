@@ -1,14 +1,18 @@
 using System.Numerics;
 using Busway.Engine;
+using Busway.Engine.Rendering;
 using Busway.Game.BusLines;
-using Busway.Tests.Support;
+using Busway.Game.UI;
 
 namespace Busway.Tests.Game.BusLines;
 
-/// <summary>The earnings popup keeps over its bus whatever moved: the bus, the bus's parent, the popups' root or the popup itself.</summary>
+/// <summary>
+/// The earnings popup keeps over its bus whatever moved: the bus, the bus's parent, the popups' root or the popup
+/// itself, in every frame it shows; while it is hidden the follower rests.
+/// </summary>
 public sealed class PopupFollowTests : IDisposable
 {
-    private readonly TestWorld t = new();
+    private readonly BusLineFixture t = new();
 
     public void Dispose() => t.Dispose();
 
@@ -49,6 +53,57 @@ public sealed class PopupFollowTests : IDisposable
             int changes = popup.Transform.Changes;
             t.Step(3);
             Assert.Equal(changes, popup.Transform.Changes);
+        }
+    }
+
+    [Fact]
+    public void A_hidden_popup_is_left_where_it_was_and_is_over_its_bus_from_the_first_frame_it_shows_to_the_last()
+    {
+        SceneObject bus = null!, anchor = null!, popup = null!;
+        var offset = new Vector3(0, 1, 0);
+        t.Load(_ =>
+        {
+            bus = new SceneObject("Bus");
+            anchor = new SceneObject("Popup Anchor", new SceneObject("Popups").Transform);
+            var follow = anchor.AddComponent<Driver_PopupFollow>();
+            follow.target = bus.Transform;
+            follow.offset = offset;
+            popup = new SceneObject("Popup", anchor.Transform);
+            popup.AddComponent<Driver_EarningsPopup>().Driver = Drivers.CozyLine;
+            popup.AddComponent<GameObject_Disable>().timer = 0.5f;
+            new SceneObject("Text", popup.Transform).AddComponent<WorldLabel>();
+        });
+        t.Line(Drivers.CozyLine).driver_Level = 1;
+        void Drive() => bus.Transform.LocalPosition += new Vector3(0.5f, 0, 0.25f);
+        void AssertOverTheBus(string when)
+        {
+            var expected = bus.Transform.Position + offset;
+            Assert.True(Vector3.Distance(expected, anchor.Transform.Position) < 1e-4f, $"{when}: {anchor.Transform.Position} instead of {expected}");
+        }
+
+        for (int showing = 0; showing < 2; showing++)
+        {
+            t.StepSeconds(0.6);
+            Assert.False(popup.ActiveSelf);
+            int changes = anchor.Transform.Changes;
+            for (int i = 0; i < 5; i++)
+            {
+                Drive();
+                t.Step();
+            }
+            Assert.Equal(changes, anchor.Transform.Changes);
+
+            // A departure in the frame's steps shows the popup: it is over the bus that frame and every frame after.
+            Drive();
+            t.Hub.BusDeparted(Drivers.CozyLine);
+            t.Step();
+            AssertOverTheBus($"showing {showing}, first frame");
+            for (int i = 0; popup.ActiveSelf; i++)
+            {
+                Drive();
+                t.Step();
+                if (popup.ActiveSelf) AssertOverTheBus($"showing {showing}, frame {i + 2}");
+            }
         }
     }
 }

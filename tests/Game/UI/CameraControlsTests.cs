@@ -106,6 +106,27 @@ public class CameraControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_held_still_on_the_city_lets_the_rig_glide_on_and_a_target_past_the_limits_back_in()
+    {
+        Drag(new Vector2(270, 300), new Vector2(100, 0), frames: 2);
+        float afterDrag = Rig.X;
+        t.Host.PointerDown(new Vector2(270, 300));
+        t.Step(5);
+        Assert.InRange(Rig.X, -9.99f, afterDrag - 0.01f);
+        t.Host.PointerUp();
+        t.Step();
+
+        // Resting on a target out of the panning rectangle (sent there from outside), under a still finger.
+        controls.PanTo(new Vector3(200, 0, 0));
+        controls.Transform.LocalPosition = controls.PanTarget;
+        t.Host.PointerDown(new Vector2(270, 300));
+        t.Step();
+        Assert.Equal(Camera_Controls.MaxX, controls.PanTarget.X);
+        Assert.InRange(Rig.X, Camera_Controls.MaxX + 0.01f, 199.99f);
+        t.Host.PointerUp();
+    }
+
+    [Fact]
     public void The_mouse_variant_pans_by_the_raw_axes_while_the_button_is_held()
     {
         Camera_Controls.UseMouseControls = true;
