@@ -151,6 +151,143 @@ public class RoutineTests : IDisposable
         }
     }
 
+    // A wait's frame-end handler is called at frames' ends instead of resuming the routine, which resumes only
+    // when due (or there as well, when the handler says it must run on). Either way the routine goes behind
+    // those waiting in the list, as one resumed there does, so what falls due in one step later resumes in the
+    // same order.
+    [Theory]
+    [InlineData(false, false, new[] { 5, 10, 15, 16 }, new int[0])]
+    [InlineData(true, false, new[] { 16 }, new[] { 5, 10, 15 })]
+    [InlineData(true, true, new[] { 5, 10, 15, 16 }, new[] { 5, 10, 15 })]
+    public void A_frame_end_handler_stands_in_for_resuming_and_keeps_the_order_of_what_is_due(bool handler, bool runOn, int[] resumed, int[] handled)
+    {
+        var resumedAt = new List<int>();
+        var due = new List<string>();
+        int steps = 0;
+        t.Host.FrameSeconds = 0.1f;
+        var counter = new SceneObject("Counter").AddComponent<StepCounter>();
+        counter.Stepped = () => steps++;
+        var wake = new CountingWake(() => steps, runOn);
+        holder.StartRoutine(Until());
+        holder.StartRoutine(Seconds());
+        t.Step(5);
+        Assert.Equal(resumed, resumedAt);
+        Assert.Equal(handled, wake.Calls);
+        Assert.Equal(new[] { "seconds", "until" }, due);
+
+        IEnumerator<object?> Until()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            steps = 1;
+            var wait = new WaitUntilFixedTime
+            {
+                At = GameTime.TimeSeconds + 15 * FrameClock.FixedStepSeconds,
+                OrLastStepOfFrame = true,
+                AtFrameEnd = handler ? wake : null,
+            };
+            while (true)
+            {
+                yield return wait;
+                resumedAt.Add(steps);
+                if (GameTime.TimeSeconds + 1e-6 < wait.At) continue;
+                due.Add("until");
+                yield break;
+            }
+        }
+
+        IEnumerator<object?> Seconds()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            yield return new WaitForSeconds(15 * FrameClock.FixedStepSeconds);
+            due.Add("seconds");
+        }
+    }
+
+    // Routines waiting on every kind of fixed-step wait, through frames of mixed lengths: with frame-end handlers
+    // (one of which now and then asks for its routine to run on) every frame-end wake, every wait falling due and
+    // every routine's resume come in exactly the order they come in when each frame-end wake resumes the routine.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Frame_end_handlers_keep_the_order_of_every_wake_and_resume(int seed)
+    {
+        var resumed = MixedWaits(seed, handlers: false);
+        var handled = MixedWaits(seed, handlers: true);
+        Assert.True(resumed.Count(e => e.EndsWith(" end", StringComparison.Ordinal)) > 100, "too few frame-end wakes");
+        Assert.Equal(resumed, handled);
+    }
+
+    private static List<string> MixedWaits(int seed, bool handlers)
+    {
+        var log = new List<string>();
+        using var w = new TestWorld();
+        Holder? holder = null;
+        w.LoadFixture("Fixture", _ => holder = new SceneObject("Holder").AddComponent<Holder>());
+        w.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        float[] frames = [1f / 60f, 0.05f, 0.1f, 0.25f];
+        var frameRandom = new Random(seed);
+        for (int id = 0; id < 12; id++) holder!.StartRoutine(Waits(id, new Random(seed * 100 + id)));
+        for (int frame = 0; frame < 600; frame++)
+        {
+            w.Host.FrameSeconds = frames[frameRandom.Next(frames.Length)];
+            w.Step();
+        }
+        return log;
+
+        long Step() => w.World.Time.FixedStepCount;
+
+        IEnumerator<object?> Waits(int id, Random random)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            var until = new WaitUntilFixedTime { OrLastStepOfFrame = true };
+            if (handlers) until.AtFrameEnd = new LoggingWake(() => Step() % 7 != 0, () => log.Add($"{Step()} {id} end"));
+            for (int cycle = 0; cycle < 60; cycle++)
+            {
+                log.Add($"{Step()} {id} resumed");
+                switch (random.Next(3))
+                {
+                    case 0:
+                        for (int n = random.Next(1, 4); n > 0; n--) yield return WaitForFixedUpdate.Instance;
+                        break;
+                    case 1:
+                        yield return new WaitForSeconds(random.Next(1, 30) * FrameClock.FixedStepSeconds);
+                        break;
+                    default:
+                        until.At = GameTime.TimeSeconds + random.Next(1, 40) * FrameClock.FixedStepSeconds;
+                        while (true)
+                        {
+                            yield return until;
+                            if (GameTime.TimeSeconds + 1e-6 >= until.At) break;
+                            log.Add($"{Step()} {id} end");
+                        }
+                        break;
+                }
+            }
+        }
+    }
+
+    private sealed class LoggingWake(Func<bool> waits, Action woken) : IFrameEndWake
+    {
+        public bool WakeAtFrameEnd()
+        {
+            if (!waits()) return false;
+            woken();
+            return true;
+        }
+    }
+
+    private sealed class CountingWake(Func<int> steps, bool runOn) : IFrameEndWake
+    {
+        public readonly List<int> Calls = new();
+
+        public bool WakeAtFrameEnd()
+        {
+            Calls.Add(steps());
+            return !runOn;
+        }
+    }
+
     private sealed class StepCounter : Component
     {
         public Action? Stepped;

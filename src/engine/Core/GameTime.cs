@@ -31,6 +31,9 @@ public sealed class FrameClock
     internal const double FixedStepTolerance = 1e-6;
 
     public long FrameCount { get; internal set; }
+
+    /// <summary>The fixed steps run so far: what a count of steps since some step is read from.</summary>
+    public long FixedStepCount { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>

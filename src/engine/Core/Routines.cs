@@ -28,6 +28,19 @@ public sealed class WaitUntilFixedTime
 {
     public double At;
     public bool OrLastStepOfFrame;
+
+    /// <summary>
+    /// With <see cref="OrLastStepOfFrame"/>: called in those frame-end steps instead of resuming the routine, which
+    /// waits on untouched, as if it had run and yielded the same wait again.
+    /// </summary>
+    public IFrameEndWake? AtFrameEnd;
+}
+
+/// <summary>What a routine waiting until a fixed time brings up to date at the end of each frame on the way.</summary>
+public interface IFrameEndWake
+{
+    /// <summary>Brings it up to date; false when the routine must run on now instead (it is then resumed).</summary>
+    bool WakeAtFrameEnd();
 }
 
 /// <summary>Wait until the next fixed step has run.</summary>
@@ -48,8 +61,10 @@ public sealed class RoutineHandle
     internal Component? Owner { get; }
     internal IEnumerator Routine { get; }
     internal double ResumeAt;
-    // Woken in every frame's last fixed step too (see WaitUntilFixedTime), not only when due.
+    // Woken in every frame's last fixed step too (see WaitUntilFixedTime), not only when due; through this
+    // when set, without resuming the routine.
     internal bool WakesAtFrameEnd;
+    internal IFrameEndWake? FrameEndWake;
     // Set while the routine runs on from a wait that was due at ResumeAt: a wait it yields next starts there.
     internal bool ResumedFromWait;
     public bool IsRunning { get; internal set; } = true;
@@ -75,6 +90,9 @@ public sealed class RoutineScheduler
     // most fixed steps of a long frame then need not look at the list at all.
     private double fixedTimedFirstDue = double.PositiveInfinity;
     private int fixedTimedFrameEndWakers;
+    // Where the last routine of fixedTimed that does not wake at frame ends stands, plus one: from there on the
+    // list holds only routines that do.
+    private int fixedTimedWakersFrom;
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -124,6 +142,7 @@ public sealed class RoutineScheduler
             return;
         }
         handle.WakesAtFrameEnd = false;
+        handle.FrameEndWake = null;
         switch (handle.Routine.Current)
         {
             case null:
@@ -146,6 +165,7 @@ public sealed class RoutineScheduler
             case WaitUntilFixedTime until when world.Time.InFixedStep:
                 handle.ResumeAt = until.At;
                 handle.WakesAtFrameEnd = until.OrLastStepOfFrame;
+                if (until.OrLastStepOfFrame) handle.FrameEndWake = until.AtFrameEnd;
                 AddFixedTimed(handle);
                 break;
             default:
@@ -159,6 +179,7 @@ public sealed class RoutineScheduler
         fixedTimed.Add(handle);
         if (handle.ResumeAt < fixedTimedFirstDue) fixedTimedFirstDue = handle.ResumeAt;
         if (handle.WakesAtFrameEnd) fixedTimedFrameEndWakers++;
+        else fixedTimedWakersFrom = fixedTimed.Count;
     }
 
     // A routine that a component of a scene still waking started in its wake hooks waits until the whole
@@ -185,13 +206,17 @@ public sealed class RoutineScheduler
         ResumeDue(timed, world.Time.TimeSeconds);
     }
 
-    // Resumes the waits of the list that are due at now. Stepping may append to the list; only the entries
-    // present now are due.
-    private void ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false)
+    // Resumes the waits of the list that are due at now, from entry `from` on (those before stay as they are).
+    // Stepping may append to the list; only the entries present now are due. A routine woken at a frame's end
+    // goes behind the list, as it does when it runs and yields the same wait again; from `inPlaceFrom` on, where
+    // only such routines follow, one woken through its handler before anything was appended stays where it is,
+    // which comes to the same order.
+    // True when the list was left as it was.
+    private bool ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false, int from = 0, int inPlaceFrom = int.MaxValue)
     {
         int count = list.Count;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
+        int kept = from;
+        for (int i = from; i < count; i++)
         {
             var handle = list[i];
             if (!handle.IsRunning) continue;
@@ -199,9 +224,37 @@ public sealed class RoutineScheduler
             bool due = now + 1e-6 >= handle.ResumeAt;
             if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || Held(handle)) list[kept++] = handle;
             else if (due) Resume(handle);
-            else Advance(handle);
+            else if (handle.FrameEndWake == null) Advance(handle);
+            else if (WakeAtFrameEnd(handle))
+            {
+                if (i >= inPlaceFrom && list.Count == count) list[kept++] = handle;
+                else list.Add(handle);
+            }
         }
+        bool unchanged = kept == count && list.Count == count;
         Keep(list, count, kept);
+        return unchanged;
+    }
+
+    // A routine woken at a frame's end through its wait's handler; true when it waits on (else it was resumed,
+    // as the handler asked, or it failed and stopped).
+    private bool WakeAtFrameEnd(RoutineHandle handle)
+    {
+        bool waits;
+        try
+        {
+            waits = handle.FrameEndWake!.WakeAtFrameEnd();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine of {handle.Owner?.ToString() ?? "engine"} failed: {e}");
+            handle.Stop();
+            return false;
+        }
+        if (!handle.IsRunning) return false;
+        if (waits) return true;
+        Advance(handle);
+        return false;
     }
 
     private void Resume(RoutineHandle handle)
@@ -213,6 +266,7 @@ public sealed class RoutineScheduler
     // Drops the entries resumed from the first count, keeping those still waiting and those added meanwhile.
     private static void Keep(List<RoutineHandle> list, int count, int kept)
     {
+        if (kept == count) return;
         int added = list.Count - count;
         for (int i = 0; i < added; i++) list[kept + i] = list[count + i];
         list.RemoveRange(kept + added, list.Count - kept - added);
@@ -229,22 +283,45 @@ public sealed class RoutineScheduler
 
     internal void ResumeFixed()
     {
-        (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
-        fixedStep.Clear();
-        ResumeAll(fixedStepSpare, fixedStep);
-
-        double now = world.Time.FixedTime;
-        bool frameEnd = !world.Time.MoreFixedStepsThisFrame;
-        if (now + 1e-6 < fixedTimedFirstDue && !(frameEnd && fixedTimedFrameEndWakers > 0)) return;
-        ResumeDue(fixedTimed, now, frameEnd);
-        // Counted again from what stays in the list and what the resumed routines added to it.
-        fixedTimedFirstDue = double.PositiveInfinity;
-        fixedTimedFrameEndWakers = 0;
-        foreach (var handle in fixedTimed)
+        // Most fixed steps of a long frame have no routine stepping and none due: they cost two checks.
+        if (fixedStep.Count > 0)
         {
-            if (handle.ResumeAt < fixedTimedFirstDue) fixedTimedFirstDue = handle.ResumeAt;
-            if (handle.WakesAtFrameEnd) fixedTimedFrameEndWakers++;
+            (fixedStep, fixedStepSpare) = (fixedStepSpare, fixedStep);
+            ResumeAll(fixedStepSpare, fixedStep);
         }
+
+        var time = world.Time;
+        double now = time.FixedTime;
+        bool noneDue = now + 1e-6 < fixedTimedFirstDue;
+        if (noneDue && fixedTimedFrameEndWakers == 0) return;
+        bool frameEnd = now + FrameClock.FixedStepSeconds > time.FrameTime + FrameClock.FixedStepTolerance;
+        if (noneDue && !frameEnd) return;
+        ResumeFixedTimed(now, frameEnd, noneDue);
+    }
+
+    private void ResumeFixedTimed(double now, bool frameEnd, bool noneDue)
+    {
+        var list = fixedTimed;
+        int count = list.Count;
+        // With nothing due and every routine that wakes at frame ends at the list's end, only those need a look.
+        bool wakersLast = fixedTimedFrameEndWakers == count - fixedTimedWakersFrom;
+        int from = noneDue && wakersLast ? fixedTimedWakersFrom : 0;
+        // A look at frame-end wakes alone that woke each through its handler leaves the list as it was.
+        if (ResumeDue(list, now, frameEnd, from, inPlaceFrom: world.AnySceneWaking ? int.MaxValue : fixedTimedWakersFrom)) return;
+        // Counted again from what stays in the list and what the resumed routines added to it.
+        double firstDue = double.PositiveInfinity;
+        int frameEndWakers = 0, wakersFrom = 0;
+        var handles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < handles.Length; i++)
+        {
+            var handle = handles[i];
+            if (handle.ResumeAt < firstDue) firstDue = handle.ResumeAt;
+            if (handle.WakesAtFrameEnd) frameEndWakers++;
+            else wakersFrom = i + 1;
+        }
+        fixedTimedFirstDue = firstDue;
+        fixedTimedFrameEndWakers = frameEndWakers;
+        fixedTimedWakersFrom = wakersFrom;
     }
 
     internal void ResumeEndOfFrame()

@@ -199,6 +199,7 @@ public sealed partial class World
         while (Time.FixedTime + FrameClock.FixedStepSeconds <= Time.FrameTime + FrameClock.FixedStepTolerance)
         {
             Time.FixedTime += FrameClock.FixedStepSeconds;
+            Time.FixedStepCount++;
             Time.InFixedStep = true;
             try
             {

@@ -80,11 +80,11 @@ public sealed partial class CarPath
                         // The recorded steps instead of stepping: woken when the leg is done and in the last
                         // fixed step of every frame on the way, to show where the bus then is.
                         BeginReplay(leg, transform);
+                        var wait = ReplayWait();
                         do
                         {
-                            replayWait.At = replayEndsAt;
-                            replayWait.OrLastStepOfFrame = true;
-                            yield return replayWait;
+                            wait.At = replayEndsAt;
+                            yield return wait;
                         }
                         while (ReplayOn(transform));
                         handedOver = true;

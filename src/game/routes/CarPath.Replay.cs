@@ -23,6 +23,13 @@ public sealed partial class CarPath
     // spare in turn, so that making records again lap after lap allocates nothing.
     private sealed class Leg
     {
+        public Leg(int capacity = 0)
+        {
+            if (capacity == 0) return;
+            Places = new Vector3[capacity];
+            States = new LegState[capacity];
+        }
+
         public Vector3 StartAt;
         public int StartNode;
         public bool StartWaited;
@@ -89,7 +96,16 @@ public sealed partial class CarPath
     }
 
     private readonly Dictionary<int, LegSlots> legsByStartPoint = new();
-    private readonly WaitUntilFixedTime replayWait = new();
+    private WaitUntilFixedTime? replayWait;
+
+    // The wait of a replayed leg: woken when the leg is done, and at every frame's end on the way through
+    // ShowAtFrameEnd, without running the follower on.
+    private WaitUntilFixedTime ReplayWait() => replayWait ??= new WaitUntilFixedTime { OrLastStepOfFrame = true, AtFrameEnd = new FrameEndWake(this) };
+
+    private sealed class FrameEndWake(CarPath path) : IFrameEndWake
+    {
+        public bool WakeAtFrameEnd() => path.ShowAtFrameEnd();
+    }
     private bool legStarts;
 
     /// <summary>Whether legs are driven from their records; off, every step is worked out (for comparison).</summary>
@@ -112,10 +128,12 @@ public sealed partial class CarPath
     private bool recording;
     private int recordPoint;
 
-    // The leg being replayed: its first step's fixed time, when it ends and the last step the bus stands at.
+    // The leg being replayed: its first step's fixed time and count, when it ends and the last step the bus
+    // stands at.
     private Leg? replayLeg;
     private bool replaying;
-    private double replayStartedAt, replayEndsAt;
+    private double replayEndsAt;
+    private long replayStartedStep;
     private int replayShown;
     // The first of the leg's early moves not yet turned for.
     private int replayEarly;
@@ -192,7 +210,8 @@ public sealed partial class CarPath
         if (slot == slots.Next) slots.Next = (slots.Next + 1) % RecordsPerStartPoint;
         var replaced = slots.Legs[slot];
         slots.Legs[slot] = made;
-        recordLeg = replaced != null && replaced != replayLeg ? replaced : new Leg();
+        // A new spare is made as long as this record, so the next one (a leg of the same route) seldom grows.
+        recordLeg = replaced != null && replaced != replayLeg ? replaced : new Leg(made.Places.Length);
         recordLeg.Clear();
     }
 
@@ -235,11 +254,13 @@ public sealed partial class CarPath
         replaying = true;
         LegsReplayed++;
         StepsReplayed += leg.Count;
-        replayStartedAt = World.Current.Time.TimeSeconds;
+        var time = World.Current.Time;
+        replayStartedStep = time.FixedStepCount;
         // Summed step by step as the world's clock sums them: far into a run a product of the steps would miss the
         // fixed time the leg ends at by more than a wait's tolerance, and a stop begun there counts from it.
-        replayEndsAt = replayStartedAt;
-        for (int i = 0; i < leg.Count; i++) replayEndsAt += FrameClock.FixedStepSeconds;
+        double endsAt = time.TimeSeconds;
+        for (int i = 0; i < leg.Count; i++) endsAt += FrameClock.FixedStepSeconds;
+        replayEndsAt = endsAt;
         replayShown = -1;
         replayEarly = 0;
         ShowReplayedStep(0, transform);
@@ -250,7 +271,7 @@ public sealed partial class CarPath
     private bool ReplayOn(Transform transform)
     {
         var leg = replayLeg!;
-        long step = (long)Math.Round((World.Current.Time.TimeSeconds - replayStartedAt) / FrameClock.FixedStepSeconds);
+        long step = ReplayedStepNow();
         if (step < leg.Count)
         {
             ShowReplayedStep((int)step, transform);
@@ -258,6 +279,19 @@ public sealed partial class CarPath
         }
         HandOver(leg, leg.Count - 1, transform);
         return false;
+    }
+
+    private long ReplayedStepNow() => World.Current.Time.FixedStepCount - replayStartedStep;
+
+    // A frame's end on the way through a replayed leg: the bus stands at this step's place, as the follower
+    // would stand it; false at the leg's end, which the follower itself hands over.
+    private bool ShowAtFrameEnd()
+    {
+        if (replayLeg is not { } leg) return false;
+        long step = ReplayedStepNow();
+        if (step >= leg.Count) return false;
+        ShowReplayedStep((int)step, Transform);
+        return true;
     }
 
     // Brings the bus to recorded step `index`: its place, and the turns of the moves since the last shown step,
@@ -269,9 +303,24 @@ public sealed partial class CarPath
         var leg = replayLeg!;
         float dt = FrameClock.FixedStepSeconds;
         bool draws = World.Current.Draws;
-        bool slowTurner = dt * RotationSpeed < 1f && draws;
-        bool frameEnd = draws && inThisStep && !World.Current.Time.MoreFixedStepsThisFrame;
-        // Without drawing no turn is made on the way, so the moves behind only need counting.
+        if (!draws)
+        {
+            // Nothing turns: the moves since the last shown step (early ones included) are only counted, and
+            // the last of them is where the turn still to be made starts from.
+            if (index > replayShown)
+            {
+                turnsBehind += index - replayShown;
+                for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
+                turnFrom = leg.Places[index];
+                turnDt = dt;
+                replayShown = index;
+            }
+            transform.Position = leg.Places[index];
+            return;
+        }
+        bool slowTurner = dt * RotationSpeed < 1f;
+        bool frameEnd = inThisStep && !World.Current.Time.MoreFixedStepsThisFrame;
+        // A fast turner makes no turn on the way, so the moves behind only need counting.
         if (!slowTurner && index > replayShown)
         {
             turnsBehind += index - replayShown - 1;
@@ -281,10 +330,9 @@ public sealed partial class CarPath
         for (int i = replayShown + 1; i <= index; i++)
         {
             bool now = frameEnd && i == index;
-            // Without drawing, where the bus heads is never asked.
             for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] == i; replayEarly++)
-                TurnForMove(transform, draws ? leg.EarlyPoints[replayEarly] : turnPoint, leg.EarlyPlaces[replayEarly], slowTurner, now);
-            TurnForMove(transform, draws ? leg.States[i].Point : turnPoint, leg.Places[i], slowTurner, now);
+                TurnForMove(transform, leg.EarlyPoints[replayEarly], leg.EarlyPlaces[replayEarly], slowTurner, now);
+            TurnForMove(transform, leg.States[i].Point, leg.Places[i], slowTurner, now);
         }
         replayShown = index;
         transform.Position = leg.Places[index];
