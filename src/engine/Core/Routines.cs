@@ -203,19 +203,17 @@ public sealed class RoutineScheduler
         nextFrame.Clear();
         ResumeAll(nextFrameSpare, nextFrame);
 
-        ResumeDue(timed, world.Time.TimeSeconds);
+        ResumeDue(timed, timed.Count, world.Time.TimeSeconds);
     }
 
-    // Resumes the waits of the list that are due at now, from entry `from` on (those before stay as they are).
-    // Stepping may append to the list; only the entries present now are due. A routine woken at a frame's end
-    // goes behind the list, as it does when it runs and yields the same wait again; from `inPlaceFrom` on, where
-    // only such routines follow, one woken through its handler before anything was appended stays where it is,
-    // which comes to the same order.
-    // True when the list was left as it was.
-    private bool ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false, int from = 0, int inPlaceFrom = int.MaxValue)
+    // Resumes the waits of the first `count` entries of the list that are due at now (stepping may append to the
+    // list; only the entries present before are due), from entry `from` on, with `kept` entries before it staying
+    // as they are. A routine woken at a frame's end goes behind the list, as it does when it runs and yields the
+    // same wait again; from `inPlaceFrom` on, where only such routines follow, one woken through its handler before
+    // anything was appended stays where it is, which comes to the same order. True when the list was left as it was.
+    private bool ResumeDue(List<RoutineHandle> list, int count, double now, bool frameEnd = false, int from = 0, int kept = 0,
+        int inPlaceFrom = int.MaxValue)
     {
-        int count = list.Count;
-        int kept = from;
         for (int i = from; i < count; i++)
         {
             var handle = list[i];
@@ -281,6 +279,11 @@ public sealed class RoutineScheduler
         return next;
     }
 
+    /// <summary>Whether this fixed step has a routine to run: one stepping, one due, or a frame's end with wakes.</summary>
+    internal bool FixedStepHasWork(FrameClock time) =>
+        fixedStep.Count > 0 || time.FixedTime + 1e-6 >= fixedTimedFirstDue
+        || (fixedTimedFrameEndWakers > 0 && time.FixedTime + FrameClock.FixedStepSeconds > time.FrameTime + FrameClock.FixedStepTolerance);
+
     internal void ResumeFixed()
     {
         // Most fixed steps of a long frame have no routine stepping and none due: they cost two checks.
@@ -303,11 +306,29 @@ public sealed class RoutineScheduler
     {
         var list = fixedTimed;
         int count = list.Count;
-        // With nothing due and every routine that wakes at frame ends at the list's end, only those need a look.
-        bool wakersLast = fixedTimedFrameEndWakers == count - fixedTimedWakersFrom;
-        int from = noneDue && wakersLast ? fixedTimedWakersFrom : 0;
+        int inPlaceFrom = world.AnySceneWaking ? int.MaxValue : fixedTimedWakersFrom;
+        int from = 0, kept = 0;
+        if (noneDue && fixedTimedFrameEndWakers == count - fixedTimedWakersFrom)
+        {
+            // Nothing is due and every routine that wakes at frame ends stands at the list's end: only those need
+            // a look, and as long as each is woken through its handler and waits on, the list stays as it is.
+            from = kept = fixedTimedWakersFrom;
+            if (inPlaceFrom == from)
+            {
+                for (; from < count; from++, kept++)
+                {
+                    var handle = list[from];
+                    if (!handle.IsRunning || handle.FrameEndWake == null) break;
+                    if (WakeAtFrameEnd(handle)) continue;
+                    // Resumed or stopped: it leaves its place, and the look goes on as the full one does.
+                    from++;
+                    break;
+                }
+                if (from == count && kept == count) return;
+            }
+        }
         // A look at frame-end wakes alone that woke each through its handler leaves the list as it was.
-        if (ResumeDue(list, now, frameEnd, from, inPlaceFrom: world.AnySceneWaking ? int.MaxValue : fixedTimedWakersFrom)) return;
+        if (ResumeDue(list, count, now, frameEnd, from, kept, inPlaceFrom)) return;
         // Counted again from what stays in the list and what the resumed routines added to it.
         double firstDue = double.PositiveInfinity;
         int frameEndWakers = 0, wakersFrom = 0;

@@ -300,24 +300,30 @@ public sealed partial class CarPath
     // the stepping still has to make.
     private void ShowReplayedStep(int index, Transform transform, bool inThisStep = true)
     {
+        if (World.Current.Draws) ShowAndTurn(index, transform, inThisStep);
+        else ShowUnturned(index, transform);
+    }
+
+    // In a world that draws nothing no bus turns: the moves since the last shown step (early ones included) are
+    // only counted, and the last of them is where the turn still to be made starts from.
+    private void ShowUnturned(int index, Transform transform)
+    {
+        var leg = replayLeg!;
+        if (index > replayShown)
+        {
+            turnsBehind += index - replayShown;
+            for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
+            turnFrom = leg.Places[index];
+            turnDt = FrameClock.FixedStepSeconds;
+            replayShown = index;
+        }
+        transform.Position = leg.Places[index];
+    }
+
+    private void ShowAndTurn(int index, Transform transform, bool inThisStep)
+    {
         var leg = replayLeg!;
         float dt = FrameClock.FixedStepSeconds;
-        bool draws = World.Current.Draws;
-        if (!draws)
-        {
-            // Nothing turns: the moves since the last shown step (early ones included) are only counted, and
-            // the last of them is where the turn still to be made starts from.
-            if (index > replayShown)
-            {
-                turnsBehind += index - replayShown;
-                for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
-                turnFrom = leg.Places[index];
-                turnDt = dt;
-                replayShown = index;
-            }
-            transform.Position = leg.Places[index];
-            return;
-        }
         bool slowTurner = dt * RotationSpeed < 1f;
         bool frameEnd = inThisStep && !World.Current.Time.MoreFixedStepsThisFrame;
         // A fast turner makes no turn on the way, so the moves behind only need counting.
