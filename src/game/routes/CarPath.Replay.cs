@@ -99,13 +99,8 @@ public sealed partial class CarPath
     private WaitUntilFixedTime? replayWait;
 
     // The wait of a replayed leg: woken when the leg is done, and at every frame's end on the way through
-    // ShowAtFrameEnd, without running the follower on.
-    private WaitUntilFixedTime ReplayWait() => replayWait ??= new WaitUntilFixedTime { OrLastStepOfFrame = true, AtFrameEnd = new FrameEndWake(this) };
-
-    private sealed class FrameEndWake(CarPath path) : IFrameEndWake
-    {
-        public bool WakeAtFrameEnd() => path.ShowAtFrameEnd();
-    }
+    // WakeAtFrameEnd, without running the follower on.
+    private WaitUntilFixedTime ReplayWait() => replayWait ??= new WaitUntilFixedTime { OrLastStepOfFrame = true, AtFrameEnd = this };
     private bool legStarts;
 
     /// <summary>Whether legs are driven from their records; off, every step is worked out (for comparison).</summary>
@@ -285,12 +280,14 @@ public sealed partial class CarPath
 
     // A frame's end on the way through a replayed leg: the bus stands at this step's place, as the follower
     // would stand it; false at the leg's end, which the follower itself hands over.
-    private bool ShowAtFrameEnd()
+    bool IFrameEndWake.WakeAtFrameEnd()
     {
         if (replayLeg is not { } leg) return false;
-        long step = ReplayedStepNow();
+        var world = World.Current;
+        long step = world.Time.FixedStepCount - replayStartedStep;
         if (step >= leg.Count) return false;
-        ShowReplayedStep((int)step, Transform);
+        if (world.Draws) ShowAndTurn((int)step, Transform, inThisStep: true);
+        else ShowUnturned((int)step, Transform);
         return true;
     }
 
