@@ -46,16 +46,41 @@ public sealed class Camera : Component
     public bool WorldToScreenPoint(Vector3 world, out Vector2 screenPoint)
     {
         var screen = World.Current.ScreenSize;
-        var v = world - Transform.Position;
-        float depth = Vector3.Dot(v, Transform.Forward);
+        KeepView();
+        var v = world - viewPosition;
+        float depth = Vector3.Dot(v, viewForward);
         screenPoint = default;
         if (depth <= NearClip * 0.5f) return false;
-        float tan = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f);
+        float tan = viewTan;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
-        float x = Vector3.Dot(v, Transform.Right) / (depth * tan * aspect);
-        float y = Vector3.Dot(v, Transform.Up) / (depth * tan);
+        float x = Vector3.Dot(v, viewRight) / (depth * tan * aspect);
+        float y = Vector3.Dot(v, viewUp) / (depth * tan);
         screenPoint = new Vector2((x + 1f) * 0.5f * screen.X, (y + 1f) * 0.5f * screen.Y);
         return true;
+    }
+
+    // The placement and lens the last projection used: every pinned widget projects its point through the camera
+    // once or twice a frame, and the camera's axes and the lens's tangent stay until it moves or zooms.
+    private Vector3 viewPosition, viewForward, viewRight, viewUp;
+    private float viewTan, viewFieldOfView = float.NaN;
+    private int viewVersion = -1;
+
+    private void KeepView()
+    {
+        int version = Transform.Version;
+        if (version != viewVersion)
+        {
+            viewPosition = Transform.Position;
+            viewForward = Transform.Forward;
+            viewRight = Transform.Right;
+            viewUp = Transform.Up;
+            viewVersion = version;
+        }
+        if (FieldOfViewDegrees != viewFieldOfView)
+        {
+            viewTan = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f);
+            viewFieldOfView = FieldOfViewDegrees;
+        }
     }
 }
 

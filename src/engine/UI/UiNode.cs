@@ -53,7 +53,15 @@ internal sealed class UiNode
     public UiScaling ResolvedScaling;
     public int ResolvedCanvasStamp = -1, ResolvedChanges, ResolvedParentVersion;
     public Transform? ResolvedParent;
+    public UiNode? ResolvedParentNode;
     public bool ResolvedAtTop;
+
+    /// <summary>Some kept value was worked out from this widget's rectangle: its changes move the interface's <see cref="UiSystem.WatchedChanges"/>.</summary>
+    public bool Watched;
+
+    /// <summary>The rectangle on the canvas (its scaling applied) for <see cref="ResolvedVersion"/> <see cref="CanvasRectVersion"/>.</summary>
+    public UiRect CanvasRect;
+    public int CanvasRectVersion = -1;
 
     /// <summary>Moves on only when a resolve gives a different rectangle or scaling, so what was worked out from it stays valid otherwise.</summary>
     public int ResolvedVersion;
@@ -107,6 +115,7 @@ internal sealed class UiNode
     {
         SelfDirty = true;
         Changes++;
+        if (Watched) Ui.OnWatchedChanged();
         Ui.OnWidgetChanged();
         // All the way up (a dirty child under a node not walked last time must still reach the canvas).
         for (var t = Object.Transform.Parent; t != null; t = t.Parent)

@@ -175,6 +175,15 @@ public sealed class UiSystem
 
     internal void OnWidgetChanged() => changed = true;
 
+    internal void OnWatchedChanged() => WatchedChanges++;
+
+    /// <summary>
+    /// Counts the changes of the watched widgets: those whose rectangles were asked for with their node, and every
+    /// one a kept rectangle was worked out from. While it and <see cref="CanvasStamp"/> stand, a chain found standing
+    /// (see <see cref="KeptStands"/>) still stands.
+    /// </summary>
+    internal int WatchedChanges { get; private set; }
+
     // Counts the changes that can move every widget's rectangle at once: a canvas added, removed or attached, the
     // canvas measures redone. A change to one widget moves only that widget's count (see Resolve).
     private int canvasStamp;
@@ -473,8 +482,15 @@ public sealed class UiSystem
     /// </summary>
     public UiRect ResolveRect(SceneObject obj)
     {
-        var local = ResolveLocal(obj, out var scaling);
-        return scaling.Apply(local);
+        KeepCanvasMeasures();
+        var local = Resolve(obj, out var scaling, out var node);
+        if (node == null) return scaling.Apply(local);
+        if (node.CanvasRectVersion != node.ResolvedVersion)
+        {
+            node.CanvasRect = scaling.Apply(local);
+            node.CanvasRectVersion = node.ResolvedVersion;
+        }
+        return node.CanvasRect;
     }
 
     /// <summary>
@@ -490,12 +506,16 @@ public sealed class UiSystem
     /// <summary>
     /// As <see cref="ResolveLocal(SceneObject, out UiScaling)"/>, with the object's node, whose
     /// <see cref="UiNode.ResolvedVersion"/> moves on whenever the rectangle or scaling comes out different; null
-    /// for an object of another interface, whose rectangle is not kept.
+    /// for an object of another interface, whose rectangle is not kept. From now on a change to any object of
+    /// its chain moves <see cref="WatchedChanges"/> on.
     /// </summary>
     internal UiRect ResolveLocal(SceneObject obj, out UiScaling scaling, out UiNode? node)
     {
         KeepCanvasMeasures();
-        return Resolve(obj, out scaling, out node);
+        var rect = Resolve(obj, out scaling, out node);
+        // The caller keeps what it works out from this rectangle: every node of the chain is now watched.
+        if (node != null) node.Watched = true;
+        return rect;
     }
 
     /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, the canvases.</summary>
@@ -522,35 +542,47 @@ public sealed class UiSystem
             return ResolveUnkept(obj, out scaling);
         }
         var parent = obj.Transform.Parent;
-        bool kept = node.ResolvedCanvasStamp == canvasStamp && node.ResolvedChanges == node.Changes && node.ResolvedParent == parent;
-        if (kept && node.ResolvedAtTop)
+        UiRect parentRect;
+        UiNode? parentNode = null;
+        RectLayout? layout;
+        bool isCanvas;
+        if (node.ResolvedCanvasStamp == canvasStamp && node.ResolvedChanges == node.Changes && node.ResolvedParent == parent)
         {
+            // Kept, and with the same canvases the object is still a canvas (or a root) or still not one: only the
+            // parent's rectangle can have moved it.
+            if (!node.ResolvedAtTop)
+            {
+                parentRect = Resolve(parent!.SceneObject, out scaling, out parentNode);
+                if (parentNode == null || parentNode.ResolvedVersion != node.ResolvedParentVersion)
+                {
+                    FindLayout(obj, out layout, out isCanvas);
+                    return WorkOut(ref node, parent, layout, atTop: false, parentRect, ref scaling, parentNode);
+                }
+            }
             scaling = node.ResolvedScaling;
             return node.ResolvedRect;
         }
-        FindLayout(obj, out var layout, out bool isCanvas);
-        UiRect parentRect;
-        UiNode? parentNode = null;
+        FindLayout(obj, out layout, out isCanvas);
         if (parent == null || isCanvas)
         {
             parentRect = measuredCanvas;
             scaling = UiScaling.Identity;
         }
-        else
-        {
-            parentRect = Resolve(parent.SceneObject, out scaling, out parentNode);
-            if (kept && parentNode != null && parentNode.ResolvedVersion == node.ResolvedParentVersion)
-            {
-                scaling = node.ResolvedScaling;
-                return node.ResolvedRect;
-            }
-        }
+        else parentRect = Resolve(parent.SceneObject, out scaling, out parentNode);
+        return WorkOut(ref node, parent, layout, parent == null || isCanvas, parentRect, ref scaling, parentNode);
+    }
+
+    // The rectangle of a widget in its parent's, kept on its node with what it was worked out from; below an
+    // object of another interface nothing can be heard, so nothing is kept and the node given back is null.
+    private UiRect WorkOut(ref UiNode? node, Transform? parent, RectLayout? layout, bool atTop, UiRect parentRect, ref UiScaling scaling, UiNode? parentNode)
+    {
         var rect = Place(layout, parentRect, ref scaling);
         RectanglesWorkedOut++;
-        bool atTop = parent == null || isCanvas;
         if (atTop || parentNode != null)
         {
-            if (node.ResolvedCanvasStamp < 0 || !Same(rect, node.ResolvedRect) || !Same(scaling, node.ResolvedScaling)) node.ResolvedVersion++;
+            if (node!.ResolvedCanvasStamp < 0 || !Same(rect, node.ResolvedRect) || !Same(scaling, node.ResolvedScaling)) node.ResolvedVersion++;
+            if (parentNode != null) parentNode.Watched = true;
+            node.ResolvedParentNode = parentNode;
             node.ResolvedRect = rect;
             node.ResolvedScaling = scaling;
             node.ResolvedCanvasStamp = canvasStamp;
@@ -561,13 +593,36 @@ public sealed class UiSystem
         }
         else
         {
-            // Below an object of another interface: nothing above can be heard, so nothing is kept.
-            node.ResolvedCanvasStamp = -1;
+            node!.ResolvedCanvasStamp = -1;
             node.ResolvedVersion++;
             node = null;
         }
         return rect;
     }
+
+    /// <summary>
+    /// Whether the node's kept rectangle is still what resolving it would give: nothing in its chain up to the
+    /// canvas changed, and every parent's kept rectangle is the one it was worked out from. Reads only what is kept.
+    /// </summary>
+    internal bool KeptStands(UiNode node)
+    {
+        KeepCanvasMeasures();
+        while (true)
+        {
+            var parent = node.Object.Transform.Parent;
+            if (node.ResolvedCanvasStamp != canvasStamp || node.ResolvedChanges != node.Changes || node.ResolvedParent != parent) return false;
+            if (node.ResolvedAtTop) return true;
+            var above = node.ResolvedParentNode!;
+            if (above.ResolvedVersion != node.ResolvedParentVersion) return false;
+            node = above;
+        }
+    }
+
+    /// <summary>
+    /// Gives the object a node of this interface now, so that a change to its own widget marks it alone (an object
+    /// without one marks its parent), as one placed every frame by its own hook would otherwise do.
+    /// </summary>
+    internal void KeepNode(SceneObject obj) => obj.UiNode ??= new UiNode(this, obj);
 
     // The same rectangle to the bit (a kept value must be the one working it out again would give).
     private static bool Same(in UiRect a, in UiRect b) =>

@@ -104,10 +104,11 @@ public sealed class WorldAnchor : Component
 
     // What else the last placement stands on: the parent and the version of its rectangle (null when it is not
     // kept), the interface's canvas stamp (the screen, the scale, the canvases) and the change count of the
-    // widget's own layout just after it was placed, so that a change made by anything else is seen.
+    // widget's own layout just after it was placed, so that a change made by anything else is seen; and the
+    // interface's count of watched changes when the parent's chain was last found standing.
     private Transform? placedParent;
     private UiNode? placedParentNode;
-    private int placedParentVersion, placedCanvasStamp, placedLayoutChanges;
+    private int placedParentVersion, placedCanvasStamp, placedLayoutChanges, placedWatchedChanges;
 
     /// <summary>Moves the widget to its world point now (it also does so late in every frame).</summary>
     public void Place()
@@ -126,22 +127,27 @@ public sealed class WorldAnchor : Component
         // Neither the camera, the point, the screen, the widget's layout nor the rectangle it is placed in moved:
         // the placement stands. A change anywhere else in the interface does not touch it.
         if (hasPlacement && placedParentNode != null && parent == placedParent && layout.Changes == placedLayoutChanges
-            && ui.CanvasStamp == placedCanvasStamp && SameCameraAndPoint(camera) && ParentStands(ui, parent)) return;
+            && ui.CanvasStamp == placedCanvasStamp && SameCameraAndPoint(camera) && ParentStands(ui, placedParentNode)) return;
         PlaceAgain(world, camera, parent, ui);
     }
 
-    // Whether the parent's rectangle and scaling come out as at the last placement (worked out again only where
-    // something in the chain above changed).
-    private bool ParentStands(UiSystem ui, Transform parent)
+    // Whether the parent's kept rectangle is the one placed in: at once while no watched widget changed since it
+    // was last found so, else by checking its chain (which leaves it alone if a change elsewhere moved the count).
+    private bool ParentStands(UiSystem ui, UiNode parentNode)
     {
-        ui.ResolveLocal(parent.SceneObject, out _, out UiNode? node);
-        return node == placedParentNode && node!.ResolvedVersion == placedParentVersion;
+        if (ui.WatchedChanges == placedWatchedChanges) return true;
+        if (parentNode.ResolvedVersion != placedParentVersion || !ui.KeptStands(parentNode)) return false;
+        placedWatchedChanges = ui.WatchedChanges;
+        return true;
     }
 
     // Out of line: the kept placement above, asked twice a frame for most anchors, then sets up nothing of this.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void PlaceAgain(World world, Camera camera, Transform parent, UiSystem ui)
     {
+        // The widget's own layout changes with every placement; with a node of its own that change marks it alone,
+        // not the parent that the other anchors beside it are placed in.
+        ui.KeepNode(SceneObject);
         var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out UiNode? parentNode);
         var key = new Placement
         {
@@ -169,6 +175,7 @@ public sealed class WorldAnchor : Component
         placedParentVersion = parentNode?.ResolvedVersion ?? 0;
         placedCanvasStamp = ui.CanvasStamp;
         placedLayoutChanges = layout.Changes;
+        placedWatchedChanges = ui.WatchedChanges;
     }
 
     private bool SamePlacement(in Placement key)

@@ -47,7 +47,12 @@ public sealed class HUD_EarningsRate : Component
         NumberFormatSetting.Changed -= ForceRefresh;
     }
 
-    private void MarkDue() => due = true;
+    // The hook runs only while a refresh is due.
+    private void MarkDue()
+    {
+        due = true;
+        HooksIdle = false;
+    }
 
     /// <summary>Works the rate out now (the text changes only if the value did).</summary>
     public void RefreshNow() => Refresh();
@@ -55,7 +60,7 @@ public sealed class HUD_EarningsRate : Component
     private void ForceRefresh()
     {
         shown = -1;
-        due = true;
+        MarkDue();
     }
 
     // Once a frame at most, however many buses departed in it.
@@ -67,6 +72,7 @@ public sealed class HUD_EarningsRate : Component
     private void Refresh()
     {
         due = false;
+        HooksIdle = true;
         double perSecond = rate.PerSecond();
         if (perSecond == shown) return;
         shown = perSecond;

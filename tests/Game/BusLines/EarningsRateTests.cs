@@ -94,4 +94,70 @@ public class EarningsRateTests : IDisposable
         Assert.True(measured > 0, text);
         Assert.True(estimate <= measured && estimate >= measured * 0.95, text);
     }
+
+    [Fact]
+    public void The_rate_follows_every_change_of_a_line_it_is_worked_out_from()
+    {
+        t.WaitForCover();
+        var rate = Driver_EarningsRate.instance!;
+        var hub = Driver_Manager.instance;
+        var lines = Driver_Database.Load().Drivers;
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1e30);
+        var rows = t.City.Roots.SelectMany(r => r.GetComponentsInChildren<Driver_MenuItem>(includeInactive: true)).ToList();
+        foreach (var row in rows.Take(4))
+        {
+            row.Purchase_Upgrade();
+            hub.BusSetActive(row.Driver);
+        }
+        // Laps timed, so the rate is worked out from the lines' own departures.
+        t.StepSeconds(200);
+
+        // Every line's share as the rate's own parts give it, worked out afresh.
+        double Afresh()
+        {
+            double total = 0;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].driver_Level <= 0) continue;
+                var line = (Drivers)i;
+                int stops = rate.stopsPerLap.TryGetValue(line, out int s) ? s : 1;
+                total += Driver_EarningsRate.PerSecond(lines[i].Driver_CalculateEarnings(), stops, rate.LapSeconds(line));
+            }
+            return total;
+        }
+
+        var first = rows[0];
+        var changes = new (string What, Action Do)[]
+        {
+            ("a few departures", () => t.StepSeconds(3)),
+            ("a level bought", () => first.Purchase_Upgrade()),
+            ("a factor added", () => lines[(int)first.Driver].multipliers.Add(2f)),
+            ("the global factor raised", () => Driver_Class.additiveMulti = 1.5f),
+            ("a line hired", () =>
+            {
+                rows[5].Purchase_Upgrade();
+                hub.BusSetActive(rows[5].Driver);
+            }),
+            ("a bus sped up", () =>
+            {
+                lines[(int)first.Driver].Driver_UpgradeSpeed(10);
+                hub.BusSpeed(first.Driver);
+            }),
+            ("a departure at the new speed and more", () => t.StepSeconds(60)),
+        };
+        try
+        {
+            foreach (var (what, change) in changes)
+            {
+                rate.PerSecond();
+                change();
+                double shown = rate.PerSecond();
+                Assert.True(Afresh() == shown, $"{what}: {shown} against {Afresh()} worked out afresh");
+            }
+        }
+        finally
+        {
+            Driver_Class.additiveMulti = 1f;
+        }
+    }
 }
