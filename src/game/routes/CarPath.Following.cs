@@ -30,6 +30,9 @@ public sealed partial class CarPath
     private Vector3[] tableCurveEnds = Array.Empty<Vector3>();
     private int pointsVersion, tableVersion = -1;
 
+    /// <summary>Moves on whenever the route's points are built, rebuilt or reversed: a lap worked out from them holds until then.</summary>
+    public int PointsVersion => pointsVersion;
+
     /// <summary>The speed the approached node had before the current smooth stop or speed-up.</summary>
     internal float SavedSpeed => OriginalSpeed;
 
