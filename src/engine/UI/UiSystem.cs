@@ -161,16 +161,15 @@ public sealed class UiSystem
         if (canvases.Contains(canvas)) return;
         int i = 0;
         while (i < canvases.Count && canvases[i].SortOrder <= canvas.SortOrder) i++;
+        // Which objects are canvases is told by OnCanvasAttached; a canvas coming or going changes only what is drawn.
         canvases.Insert(i, canvas);
         changed = true;
-        canvasStamp++;
     }
 
     internal void Remove(Canvas canvas)
     {
         if (!canvases.Remove(canvas)) return;
         changed = true;
-        canvasStamp++;
     }
 
     internal void OnWidgetChanged() => changed = true;
@@ -184,8 +183,9 @@ public sealed class UiSystem
     /// </summary>
     internal int WatchedChanges { get; private set; }
 
-    // Counts the changes that can move every widget's rectangle at once: a canvas added, removed or attached, the
-    // canvas measures redone. A change to one widget moves only that widget's count (see Resolve).
+    // Counts the changes that can move every widget's rectangle at once: a canvas component added, enabled or
+    // disabled (which objects are canvases), the canvas measures redone. A change to one widget moves only that
+    // widget's count (see Resolve).
     private int canvasStamp;
 
     internal void OnCanvasAttached() => canvasStamp++;
@@ -518,7 +518,7 @@ public sealed class UiSystem
         return rect;
     }
 
-    /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, the canvases.</summary>
+    /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, which objects are canvases.</summary>
     internal int CanvasStamp
     {
         get
