@@ -203,6 +203,19 @@ public class RetainedUiTests : IDisposable
         Assert.Equal(0, LaidOutBy(() => t.Step(3)));
     }
 
+    // A widget's group and list are looked up once; one added later to a widget already laid out must still count.
+    [Fact]
+    public void A_group_or_a_list_added_to_a_laid_out_widget_fades_or_clips_what_is_below_it()
+    {
+        var row = rows[1];
+        var text = row.GetComponentInChildren<Text>()!;
+        row.AddComponent<CanvasGroup>().Alpha = 0.25f;
+        Assert.Equal(0.25f, Ui.CollectDrawList().Single(item => item.Graphic == text).Alpha);
+        row.AddComponent<ScrollView>();
+        var drawnRow = Ui.CollectDrawList().First(item => item.Graphic.SceneObject == row).ScreenRect;
+        Assert.Equal(drawnRow, Ui.CollectDrawList().Single(item => item.Graphic == text).ClipRect);
+    }
+
     [Fact]
     public void A_change_deep_inside_a_copied_panel_still_keeps_its_clean_siblings()
     {

@@ -351,7 +351,14 @@ public sealed class UiSystem
     {
         var obj = node.Object;
         int firstItem = drawList.Count;
-        FindParts(obj, out var layout, out var group, out var scroll);
+        if (!node.PartsKnown)
+        {
+            FindParts(obj, out node.Layout, out node.Group, out node.Scroll);
+            node.PartsKnown = true;
+        }
+        var layout = node.Layout;
+        var group = node.Group;
+        var scroll = node.Scroll;
         node.Hidden = layout != null && layout.Hidden;
         node.OwnItems = 0;
         node.OwnArea = false;
