@@ -74,12 +74,16 @@ internal sealed class UiNode
     public bool OwnArea;
 
     /// <summary>
-    /// The object's first layout, group and scroll view, looked up once: they change only when such a component is
-    /// added (components go only with their object), which <see cref="ComponentChanged"/> hears.
+    /// The object's first layout, group and scroll view and its graphics, looked up once: they change only when such a
+    /// component is added (components go only with their object), which <see cref="ComponentChanged"/> hears.
     /// </summary>
     public RectLayout? Layout;
     public CanvasGroup? Group;
     public ScrollView? Scroll;
+
+    /// <summary>Its graphic, when it has one; with several, the components are gone through in order.</summary>
+    public Graphic? FirstGraphic;
+    public bool ManyGraphics;
     public bool PartsKnown;
 
     /// <summary>Its layout was hidden: neither it nor anything below it was drawn.</summary>

@@ -353,7 +353,7 @@ public sealed class UiSystem
         int firstItem = drawList.Count;
         if (!node.PartsKnown)
         {
-            FindParts(obj, out node.Layout, out node.Group, out node.Scroll);
+            FindParts(obj, out node.Layout, out node.Group, out node.Scroll, out node.FirstGraphic, out node.ManyGraphics);
             node.PartsKnown = true;
         }
         var layout = node.Layout;
@@ -374,11 +374,21 @@ public sealed class UiSystem
             alpha *= group.Alpha;
             raycasts &= group.BlocksRaycasts;
         }
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        var screenRect = ToLaidOutScreen(rect);
+        if (!node.ManyGraphics)
         {
-            if (components[i] is Graphic g && g.Enabled)
-                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToLaidOutScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+            var g = node.FirstGraphic;
+            if (g != null && g.Enabled)
+                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+        }
+        else
+        {
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic g && g.Enabled)
+                    drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+            }
         }
         node.OwnItems = drawList.Count - firstItem;
         if (scroll != null)
@@ -390,7 +400,7 @@ public sealed class UiSystem
                 scroll.ViewportHeight = local.Height;
                 scroll.ClampOffset();
             }
-            clip = clip.Intersect(ToLaidOutScreen(rect));
+            clip = clip.Intersect(screenRect);
             // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
             node.OwnArea = true;
             scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && raycasts && alpha > 0f });
@@ -458,15 +468,23 @@ public sealed class UiSystem
     /// The first live layout, group and scroll view of the object, in one pass over its components: every frame
     /// walks the whole interface, and a menu holds hundreds of objects.
     /// </summary>
-    private static void FindParts(SceneObject obj, out RectLayout? layout, out CanvasGroup? group, out ScrollView? scroll)
+    private static void FindParts(SceneObject obj, out RectLayout? layout, out CanvasGroup? group, out ScrollView? scroll, out Graphic? graphic, out bool manyGraphics)
     {
         layout = null;
         group = null;
         scroll = null;
+        graphic = null;
+        manyGraphics = false;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (c is Graphic d)
+            {
+                // Drawn in the order of the components, enabled or not just now.
+                manyGraphics |= graphic != null;
+                graphic ??= d;
+            }
             if (c.Destroyed) continue;
             if (c is RectLayout l) layout ??= l;
             else if (c is CanvasGroup g) group ??= g;
