@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Busway.Engine.Input;
 
@@ -462,6 +463,8 @@ public sealed class UiSystem
     }
 
     // Whether two rectangles share at least a point (edges count, as the hit test's bounds are inclusive).
+    // Inlined, as are the two rectangle helpers further down: asked for every item of every collection and hit test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Touches(UiRect a, UiRect b) => a.X <= b.Right && b.X <= a.Right && a.Y <= b.Top && b.Y <= a.Top;
 
     /// <summary>
@@ -707,6 +710,7 @@ public sealed class UiSystem
     }
 
     // ToScreen with the scale and screen of the collection being made, worked out once for all its widgets.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private UiRect ToLaidOutScreen(UiRect r) =>
         new(r.X * scale, laidOutScreen.Y - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
@@ -764,6 +768,7 @@ public sealed class UiSystem
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Inside(UiRect r, Vector2 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.Top;
 
     /// <summary>Whether the finger with that id (or the mouse, for -1) is over a widget.</summary>
