@@ -366,6 +366,7 @@ public sealed class RoutineScheduler
             set => items[index] = value;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Add(RoutineHandle handle)
         {
             if (Count == items.Length) Array.Resize(ref items, Count * 2);
@@ -375,9 +376,11 @@ public sealed class RoutineScheduler
         public void Clear() => Truncate(0);
 
         // Forgets the entries from count on.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Truncate(int count)
         {
-            for (int i = count; i < Count; i++) items[i] = null;
+            var all = items;
+            for (int i = count; i < Count && i < all.Length; i++) all[i] = null;
             Count = count;
         }
 
