@@ -81,11 +81,11 @@ public sealed class RoutineHandle
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private List<RoutineHandle> nextFrame = new(), nextFrameSpare = new();
-    private List<RoutineHandle> endOfFrame = new(), endOfFrameSpare = new();
-    private List<RoutineHandle> fixedStep = new(), fixedStepSpare = new();
-    private readonly List<RoutineHandle> timed = new();
-    private readonly List<RoutineHandle> fixedTimed = new();
+    private HandleList nextFrame = new(), nextFrameSpare = new();
+    private HandleList endOfFrame = new(), endOfFrameSpare = new();
+    private HandleList fixedStep = new(), fixedStepSpare = new();
+    private readonly HandleList timed = new();
+    private readonly HandleList fixedTimed = new();
     // The earliest moment a routine of fixedTimed is due (not above it), and whether any wakes at frame ends:
     // most fixed steps of a long frame then need not look at the list at all.
     private double fixedTimedFirstDue = double.PositiveInfinity;
@@ -187,12 +187,13 @@ public sealed class RoutineScheduler
     private bool Held(RoutineHandle handle) =>
         world.AnySceneWaking && handle.Owner is { } owner && owner.SceneObject.Scene.IsWaking;
 
-    private void ResumeAll(List<RoutineHandle> due, List<RoutineHandle> requeue)
+    private void ResumeAll(HandleList due, HandleList requeue)
     {
         for (int i = 0; i < due.Count; i++)
         {
-            if (Held(due[i])) requeue.Add(due[i]);
-            else Advance(due[i]);
+            var handle = due[i];
+            if (world.AnySceneWaking && Held(handle)) requeue.Add(handle);
+            else Advance(handle);
         }
         due.Clear();
     }
@@ -203,26 +204,24 @@ public sealed class RoutineScheduler
         nextFrame.Clear();
         ResumeAll(nextFrameSpare, nextFrame);
 
-        ResumeDue(timed, world.Time.TimeSeconds);
+        ResumeDue(timed, timed.Count, world.Time.TimeSeconds);
     }
 
-    // Resumes the waits of the list that are due at now, from entry `from` on (those before stay as they are).
-    // Stepping may append to the list; only the entries present now are due. A routine woken at a frame's end
-    // goes behind the list, as it does when it runs and yields the same wait again; from `inPlaceFrom` on, where
-    // only such routines follow, one woken through its handler before anything was appended stays where it is,
-    // which comes to the same order.
-    // True when the list was left as it was.
-    private bool ResumeDue(List<RoutineHandle> list, double now, bool frameEnd = false, int from = 0, int inPlaceFrom = int.MaxValue)
+    // Resumes the waits of the first `count` entries of the list that are due at now (stepping may append to the
+    // list; only the entries present before are due), from entry `from` on, with `kept` entries before it staying
+    // as they are. A routine woken at a frame's end goes behind the list, as it does when it runs and yields the
+    // same wait again; from `inPlaceFrom` on, where only such routines follow, one woken through its handler before
+    // anything was appended stays where it is, which comes to the same order. True when the list was left as it was.
+    private bool ResumeDue(HandleList list, int count, double now, bool frameEnd = false, int from = 0, int kept = 0,
+        int inPlaceFrom = int.MaxValue)
     {
-        int count = list.Count;
-        int kept = from;
         for (int i = from; i < count; i++)
         {
             var handle = list[i];
             if (!handle.IsRunning) continue;
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
             bool due = now + 1e-6 >= handle.ResumeAt;
-            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || Held(handle)) list[kept++] = handle;
+            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || (world.AnySceneWaking && Held(handle))) list[kept++] = handle;
             else if (due) Resume(handle);
             else if (handle.FrameEndWake == null) Advance(handle);
             else if (WakeAtFrameEnd(handle))
@@ -264,22 +263,27 @@ public sealed class RoutineScheduler
     }
 
     // Drops the entries resumed from the first count, keeping those still waiting and those added meanwhile.
-    private static void Keep(List<RoutineHandle> list, int count, int kept)
+    private static void Keep(HandleList list, int count, int kept)
     {
         if (kept == count) return;
         int added = list.Count - count;
         for (int i = 0; i < added; i++) list[kept + i] = list[count + i];
-        list.RemoveRange(kept + added, list.Count - kept - added);
+        list.Truncate(kept + added);
     }
 
     /// <summary>When the first routine waiting out seconds in frames is due; infinite when none is.</summary>
     internal double NextFrameWaitDue()
     {
         double next = double.PositiveInfinity;
-        foreach (var handle in timed)
+        foreach (var handle in timed.AsSpan())
             if (handle.IsRunning && handle.ResumeAt < next) next = handle.ResumeAt;
         return next;
     }
+
+    /// <summary>Whether this fixed step has a routine to run: one stepping, one due, or a frame's end with wakes.</summary>
+    internal bool FixedStepHasWork(FrameClock time) =>
+        fixedStep.Count > 0 || time.FixedTime + 1e-6 >= fixedTimedFirstDue
+        || (fixedTimedFrameEndWakers > 0 && time.FixedTime + FrameClock.FixedStepSeconds > time.FrameTime + FrameClock.FixedStepTolerance);
 
     internal void ResumeFixed()
     {
@@ -303,15 +307,33 @@ public sealed class RoutineScheduler
     {
         var list = fixedTimed;
         int count = list.Count;
-        // With nothing due and every routine that wakes at frame ends at the list's end, only those need a look.
-        bool wakersLast = fixedTimedFrameEndWakers == count - fixedTimedWakersFrom;
-        int from = noneDue && wakersLast ? fixedTimedWakersFrom : 0;
+        int inPlaceFrom = world.AnySceneWaking ? int.MaxValue : fixedTimedWakersFrom;
+        int from = 0, kept = 0;
+        if (noneDue && fixedTimedFrameEndWakers == count - fixedTimedWakersFrom)
+        {
+            // Nothing is due and every routine that wakes at frame ends stands at the list's end: only those need
+            // a look, and as long as each is woken through its handler and waits on, the list stays as it is.
+            from = kept = fixedTimedWakersFrom;
+            if (inPlaceFrom == from)
+            {
+                for (; from < count; from++, kept++)
+                {
+                    var handle = list[from];
+                    if (!handle.IsRunning || handle.FrameEndWake == null) break;
+                    if (WakeAtFrameEnd(handle)) continue;
+                    // Resumed or stopped: it leaves its place, and the look goes on as the full one does.
+                    from++;
+                    break;
+                }
+                if (from == count && kept == count) return;
+            }
+        }
         // A look at frame-end wakes alone that woke each through its handler leaves the list as it was.
-        if (ResumeDue(list, now, frameEnd, from, inPlaceFrom: world.AnySceneWaking ? int.MaxValue : fixedTimedWakersFrom)) return;
+        if (ResumeDue(list, count, now, frameEnd, from, kept, inPlaceFrom)) return;
         // Counted again from what stays in the list and what the resumed routines added to it.
         double firstDue = double.PositiveInfinity;
         int frameEndWakers = 0, wakersFrom = 0;
-        var handles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var handles = list.AsSpan();
         for (int i = 0; i < handles.Length; i++)
         {
             var handle = handles[i];
@@ -329,5 +351,40 @@ public sealed class RoutineScheduler
         (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
         endOfFrame.Clear();
         ResumeAll(endOfFrameSpare, endOfFrame);
+    }
+
+    // The scheduler's lists: an array and a count. Emptying one only nulls the entries it held, so the lists that
+    // are filled and emptied at every step cost a store per entry.
+    private sealed class HandleList
+    {
+        private RoutineHandle?[] items = new RoutineHandle?[16];
+
+        public int Count { get; private set; }
+
+        public RoutineHandle this[int index]
+        {
+            get => items[index]!;
+            set => items[index] = value;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Add(RoutineHandle handle)
+        {
+            if (Count == items.Length) Array.Resize(ref items, Count * 2);
+            items[Count++] = handle;
+        }
+
+        public void Clear() => Truncate(0);
+
+        // Forgets the entries from count on.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Truncate(int count)
+        {
+            var all = items;
+            for (int i = count; i < Count && i < all.Length; i++) all[i] = null;
+            Count = count;
+        }
+
+        public ReadOnlySpan<RoutineHandle> AsSpan() => new(items!, 0, Count);
     }
 }

@@ -200,6 +200,8 @@ public sealed partial class World
         {
             Time.FixedTime += FrameClock.FixedStepSeconds;
             Time.FixedStepCount++;
+            // Most steps of a long frame have no fixed hook and no routine to run: they are only counted.
+            if (fixedList.Count == 0 && !Routines.FixedStepHasWork(Time)) continue;
             Time.InFixedStep = true;
             try
             {

@@ -35,6 +35,9 @@ public sealed class InputState
     public float WheelDelta { get; private set; }
 
     public bool KeyPressed(int key) => keysPressed.Contains(key);
+
+    /// <summary>Whether any key went down this frame (most frames none did, and a look-up per key can be spared).</summary>
+    public bool AnyKeyPressed => keysPressed.Count > 0;
     public bool KeyHeld(int key) => keysDown.Contains(key);
 
     /// <summary>Replaces this frame's touches; the host calls it before the world steps.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Busway.Engine;
 using Busway.Game.Autoplay;
 using Busway.Game.Core;
@@ -31,10 +32,9 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
                 if (!path.IsPreview) paths.TryAdd(path.Driver, path);
         rowPaths = new CarPath?[rows.Length];
         rowStops = new int[rows.Length];
-        rowFactors = new KeptFactor[rows.Length];
+        rowFigures = new RowFigures[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            rowFactors[i] = new KeptFactor(int.MinValue, null, 1);
             rowPaths[i] = paths.TryGetValue(rows[i].Driver, out var path) ? path : null;
             rowStops[i] = -1;
         }
@@ -76,7 +76,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
             // What a press buys with the menu's buy amount (one level unless the player chose more).
             double price = row.NextPurchasePrice;
-            var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: GainOfNextLevel(i));
+            var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: FiguresOf(i, row.driver).Gain);
             into.Add(new AutoplayOffer(choice, wallet.player_Money >= price));
         }
     }
@@ -89,38 +89,76 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         {
             var line = rows[i].driver;
             if (line == null || line.driver_Level <= 0) continue;
-            double seconds = SecondsPerDeparture(i, line);
-            if (seconds > 0) total += line.Driver_CalculateEarnings() / seconds;
+            ref readonly var figures = ref FiguresOf(i, line);
+            if (figures.Seconds > 0) total += figures.Rate;
         }
         return total;
     }
 
-    private double GainOfNextLevel(int row)
+    // A row's figures, worked out again only when something they are worked out from changed: a look asks for every
+    // row four times a second, and between two purchases, speed changes or new factors none of them changes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref readonly RowFigures FiguresOf(int row, Driver_Class line)
     {
-        var line = rows[row].driver;
+        ref var kept = ref rowFigures[row];
+        if (kept.HoldFor(line, rowPaths[row])) return ref kept;
+        return ref WorkOutFigures(row, line);
+    }
+
+    private ref readonly RowFigures WorkOutFigures(int row, Driver_Class line)
+    {
+        ref var kept = ref rowFigures[row];
+        var path = rowPaths[row];
         double seconds = SecondsPerDeparture(row, line);
+        kept = new RowFigures
+        {
+            Line = line,
+            Level = line.driver_Level,
+            Speed = line.driver_Speed,
+            PointsVersion = path?.PointsVersion ?? 0,
+            Factors = line.multipliers,
+            FactorsVersion = line.multipliers.Version,
+            Global = Driver_Class.additiveMulti,
+            BaseEarnings = line.driver_BaseEarnings,
+            Thresholds = line.driver_Multipliers,
+            Seconds = seconds,
+            Gain = GainOfNextLevel(line, seconds),
+            Rate = seconds > 0 ? line.Driver_CalculateEarnings() / seconds : double.NaN,
+        };
+        return ref kept;
+    }
+
+    // What a row's figures were worked out from (the line, its level, speed and factors, the global factor, the
+    // route's points, from which its laps are kept), and the figures: seconds per departure, what the next level adds per second, what it earns.
+    private struct RowFigures
+    {
+        public Driver_Class? Line;
+        public int Level, Speed, PointsVersion, FactorsVersion;
+        public EarningsFactors? Factors;
+        public float Global;
+        public double BaseEarnings;
+        public Multiplier[]? Thresholds;
+        public double Seconds, Gain, Rate;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool HoldFor(Driver_Class line, CarPath? path) =>
+            Line == line && Level == line.driver_Level && Speed == line.driver_Speed && PointsVersion == (path?.PointsVersion ?? 0)
+            && Factors == line.multipliers && FactorsVersion == line.multipliers.Version && Global == Driver_Class.additiveMulti
+            && BaseEarnings == line.driver_BaseEarnings && Thresholds == line.driver_Multipliers;
+    }
+
+    private RowFigures[] rowFigures = Array.Empty<RowFigures>();
+
+    private static double GainOfNextLevel(Driver_Class line, double seconds)
+    {
         if (!(seconds > 0)) return double.NaN;
         double unit = line.Driver_UnitEarnings();
         int level = line.driver_Level;
-        return unit * ((level + 1) * NextLevelFactor(row, line) - level) / seconds;
-    }
-
-    // The product of the factors a line's next level reaches, kept by row for the level and thresholds it was found at.
-    private double NextLevelFactor(int row, Driver_Class line)
-    {
-        ref var kept = ref rowFactors[row];
-        int level = line.driver_Level;
-        if (kept.Level == level && kept.From == line.driver_Multipliers) return kept.Factor;
         double factor = 1;
         foreach (var threshold in line.driver_Multipliers)
             if (threshold.multiplier_Level == level + 1) factor *= threshold.multiplier_Value;
-        kept = new KeptFactor(level, line.driver_Multipliers, factor);
-        return factor;
+        return unit * ((level + 1) * factor - level) / seconds;
     }
-
-    private readonly record struct KeptFactor(int Level, Multiplier[]? From, double Factor);
-
-    private KeptFactor[] rowFactors = Array.Empty<KeptFactor>();
 
     /// <summary>
     /// Seconds between two departures of the line's bus: its lap at the line's speed, as the earnings rate

@@ -99,13 +99,8 @@ public sealed partial class CarPath
     private WaitUntilFixedTime? replayWait;
 
     // The wait of a replayed leg: woken when the leg is done, and at every frame's end on the way through
-    // ShowAtFrameEnd, without running the follower on.
-    private WaitUntilFixedTime ReplayWait() => replayWait ??= new WaitUntilFixedTime { OrLastStepOfFrame = true, AtFrameEnd = new FrameEndWake(this) };
-
-    private sealed class FrameEndWake(CarPath path) : IFrameEndWake
-    {
-        public bool WakeAtFrameEnd() => path.ShowAtFrameEnd();
-    }
+    // WakeAtFrameEnd, without running the follower on.
+    private WaitUntilFixedTime ReplayWait() => replayWait ??= new WaitUntilFixedTime { OrLastStepOfFrame = true, AtFrameEnd = this };
     private bool legStarts;
 
     /// <summary>Whether legs are driven from their records; off, every step is worked out (for comparison).</summary>
@@ -285,12 +280,14 @@ public sealed partial class CarPath
 
     // A frame's end on the way through a replayed leg: the bus stands at this step's place, as the follower
     // would stand it; false at the leg's end, which the follower itself hands over.
-    private bool ShowAtFrameEnd()
+    bool IFrameEndWake.WakeAtFrameEnd()
     {
         if (replayLeg is not { } leg) return false;
-        long step = ReplayedStepNow();
+        var world = World.Current;
+        long step = world.Time.FixedStepCount - replayStartedStep;
         if (step >= leg.Count) return false;
-        ShowReplayedStep((int)step, Transform);
+        if (world.Draws) ShowAndTurn((int)step, Transform, inThisStep: true);
+        else ShowUnturned((int)step, Transform);
         return true;
     }
 
@@ -300,24 +297,30 @@ public sealed partial class CarPath
     // the stepping still has to make.
     private void ShowReplayedStep(int index, Transform transform, bool inThisStep = true)
     {
+        if (World.Current.Draws) ShowAndTurn(index, transform, inThisStep);
+        else ShowUnturned(index, transform);
+    }
+
+    // In a world that draws nothing no bus turns: the moves since the last shown step (early ones included) are
+    // only counted, and the last of them is where the turn still to be made starts from.
+    private void ShowUnturned(int index, Transform transform)
+    {
+        var leg = replayLeg!;
+        if (index > replayShown)
+        {
+            turnsBehind += index - replayShown;
+            for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
+            turnFrom = leg.Places[index];
+            turnDt = FrameClock.FixedStepSeconds;
+            replayShown = index;
+        }
+        transform.Position = leg.Places[index];
+    }
+
+    private void ShowAndTurn(int index, Transform transform, bool inThisStep)
+    {
         var leg = replayLeg!;
         float dt = FrameClock.FixedStepSeconds;
-        bool draws = World.Current.Draws;
-        if (!draws)
-        {
-            // Nothing turns: the moves since the last shown step (early ones included) are only counted, and
-            // the last of them is where the turn still to be made starts from.
-            if (index > replayShown)
-            {
-                turnsBehind += index - replayShown;
-                for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
-                turnFrom = leg.Places[index];
-                turnDt = dt;
-                replayShown = index;
-            }
-            transform.Position = leg.Places[index];
-            return;
-        }
         bool slowTurner = dt * RotationSpeed < 1f;
         bool frameEnd = inThisStep && !World.Current.Time.MoreFixedStepsThisFrame;
         // A fast turner makes no turn on the way, so the moves behind only need counting.

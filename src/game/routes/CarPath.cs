@@ -14,7 +14,7 @@ public enum ThresholdTable { FirstFrame, Rebuild }
 /// gives its own position, a curve node 100 points of a curve round its corner). It sits on the bus
 /// itself and drives it with a follower (see <see cref="Following"/>) every time the bus is shown.
 /// </summary>
-public sealed partial class CarPath : Component
+public sealed partial class CarPath : Component, IFrameEndWake
 {
     public List<SceneObject> Nodes = new();
     public List<NodeListClass> NodesProperties = new();

@@ -14,6 +14,7 @@ public sealed class Menu_Keyboard : Component
     protected override void Update()
     {
         var input = World.Current.Input;
+        if (!input.AnyKeyPressed) return;
         for (int i = 0; i < menuIds.Length && i < DigitKeys.Length; i++)
         {
             if (!input.KeyPressed(DigitKeys[i])) continue;

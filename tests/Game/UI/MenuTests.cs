@@ -224,20 +224,30 @@ public class MenuBarTests : IDisposable
             ("Tasks Button", "Tasks Menu"), ("Settings Button", "Settings Menu"),
         };
         var menus = bar.Select(b => t.Find(b.Menu).GetComponent<Menu_OpenClose>()!).ToArray();
+        var marks = bar.Select(b => t.Find("Bottom Bar/" + b.Button + "/Indicator").GetComponent<Image>()!).ToArray();
+        // Every button is marked exactly while its menu is open, in every frame of the openings and closings.
+        void StepWatchingTheMarks()
+        {
+            for (int frame = 0; frame < 60; frame++)
+            {
+                t.Step();
+                for (int k = 0; k < bar.Length; k++) Assert.True(menus[k].IsOpen == marks[k].Enabled, $"{bar[k].Button}, frame {frame}");
+            }
+        }
 
         for (int i = 0; i < bar.Length; i++)
         {
             // The bar is drawn over the open menu's backdrop, so the tap reaches the next button.
             t.Tap(t.Find("Bottom Bar/" + bar[i].Button));
-            t.StepSeconds(1);
+            StepWatchingTheMarks();
             for (int k = 0; k < bar.Length; k++) Assert.Equal(k == i, menus[k].IsOpen);
-            Assert.True(t.Find("Bottom Bar/" + bar[i].Button + "/Indicator").GetComponent<Image>()!.Enabled);
+            Assert.True(marks[i].Enabled);
             Assert.Equal(i + 1, t.Sounds.Count("KeyPress_01"));
         }
         Assert.Equal(0, t.Sounds.Count("KeyPress_02"));
 
         t.Tap(t.Find("Bottom Bar/Settings Button"));
-        t.StepSeconds(1);
+        StepWatchingTheMarks();
         Assert.All(menus, m => Assert.False(m.IsOpen));
         Assert.Equal(1, t.Sounds.Count("KeyPress_02"));
         Assert.False(t.Find("Bottom Bar/Settings Button/Indicator").GetComponent<Image>()!.Enabled);
