@@ -85,7 +85,12 @@ public abstract class Component
     /// Not destroyed and part of the running world: a static instance left behind by an earlier world
     /// (tests and tools run several in one process) is not.
     /// </summary>
-    public bool IsLive => !Destroyed && !SceneObject.IsDestroyed && SceneObject.World == World.Current;
+    public bool IsLive
+    {
+        // Asked of every source at each look of the built-in player, and by many hooks: inlined there.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => !Destroyed && !SceneObject.IsDestroyed && SceneObject.World == World.Current;
+    }
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !Destroyed && SceneObject.ActiveInHierarchy;

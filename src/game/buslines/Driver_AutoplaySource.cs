@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Busway.Engine;
 using Busway.Game.Autoplay;
 using Busway.Game.Core;
@@ -96,11 +97,18 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
 
     // A row's figures, worked out again only when something they are worked out from changed: a look asks for every
     // row four times a second, and between two purchases, speed changes or new factors none of them changes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref readonly RowFigures FiguresOf(int row, Driver_Class line)
     {
         ref var kept = ref rowFigures[row];
+        if (kept.HoldFor(line, rowPaths[row])) return ref kept;
+        return ref WorkOutFigures(row, line);
+    }
+
+    private ref readonly RowFigures WorkOutFigures(int row, Driver_Class line)
+    {
+        ref var kept = ref rowFigures[row];
         var path = rowPaths[row];
-        if (kept.HoldFor(line, path)) return ref kept;
         double seconds = SecondsPerDeparture(row, line);
         kept = new RowFigures
         {
@@ -132,6 +140,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         public Multiplier[]? Thresholds;
         public double Seconds, Gain, Rate;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool HoldFor(Driver_Class line, CarPath? path) =>
             Line == line && Level == line.driver_Level && Speed == line.driver_Speed && PointsVersion == (path?.PointsVersion ?? 0)
             && Factors == line.multipliers && FactorsVersion == line.multipliers.Version && Global == Driver_Class.additiveMulti

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Busway.Engine;
 using Busway.Game.Core;
@@ -37,11 +38,17 @@ public sealed class Driver_Class
     [JsonRequired] public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
 
     /// <summary>The price of the next level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Driver_CalculatePrice()
     {
         // Asked for every line at every look of the player and at every wallet notice of the rows: worked out again
         // only when the level, the global price factor or the line's price figures changed.
         if (priceLevel == driver_Level && priceFactor == price_Multi && priceCoeff == driver_Coeff && priceBase == driver_BaseCost) return price;
+        return WorkOutPrice();
+    }
+
+    private double WorkOutPrice()
+    {
         price = Driver_PriceAfterLevel(driver_Level);
         priceLevel = driver_Level;
         priceFactor = price_Multi;

@@ -22,6 +22,9 @@ public sealed class BusUpgrade_MenuItem_Manager : Component
 
     public IReadOnlyList<BusUpgrade_MenuItem> Rows => menuItems;
 
+    // The same rows for the built-in player, which reads every one at each look: without an interface call per row.
+    internal ReadOnlySpan<BusUpgrade_MenuItem> RowSpan => menuItems;
+
     protected override void Awake()
     {
         menuItems = GetComponentsInChildren<BusUpgrade_MenuItem>().ToArray();

@@ -21,8 +21,8 @@ public sealed class BusUpgrade_AutoplaySource : Component, IAutoplaySource
         if (wallet == null || manager == null) return false;
         BusUpgrade_MenuItem? best = null;
         double bestPrice = double.MaxValue;
-        var rows = manager.Rows;
-        for (int i = 0; i < rows.Count; i++)
+        var rows = manager.RowSpan;
+        for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
             if (row.SceneObject.IsDestroyed || !row.SceneObject.ActiveSelf || row.IsBought) continue;
