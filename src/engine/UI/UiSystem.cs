@@ -84,7 +84,7 @@ public sealed class UiSystem
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; }
+        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; MeasuresMayChange?.Invoke(); }
     }
 
     private Vector2 referenceResolution = new(540, 960);
@@ -94,7 +94,7 @@ public sealed class UiSystem
     public float MinimumCanvasHeight
     {
         get => minimumCanvasHeight;
-        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; }
+        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; MeasuresMayChange?.Invoke(); }
     }
 
     /// <summary>Widgets laid out since the world began (a widget copied from the previous collection is not); for tests of the caching.</summary>
@@ -134,7 +134,17 @@ public sealed class UiSystem
     private UiRect measuredCanvas;
     private bool measuresStale = true;
 
-    internal void ScreenChanged() => measuresStale = true;
+    internal void ScreenChanged()
+    {
+        measuresStale = true;
+        MeasuresMayChange?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised when the screen or the reference sizes were set, which may change <see cref="CanvasRect"/> and
+    /// <see cref="ScaleFactor"/>: what fits itself to them can rest until then.
+    /// </summary>
+    public event Action? MeasuresMayChange;
 
     private void KeepCanvasMeasures()
     {
