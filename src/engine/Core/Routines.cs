@@ -191,8 +191,9 @@ public sealed class RoutineScheduler
     {
         for (int i = 0; i < due.Count; i++)
         {
-            if (Held(due[i])) requeue.Add(due[i]);
-            else Advance(due[i]);
+            var handle = due[i];
+            if (world.AnySceneWaking && Held(handle)) requeue.Add(handle);
+            else Advance(handle);
         }
         due.Clear();
     }
@@ -220,7 +221,7 @@ public sealed class RoutineScheduler
             if (!handle.IsRunning) continue;
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
             bool due = now + 1e-6 >= handle.ResumeAt;
-            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || Held(handle)) list[kept++] = handle;
+            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || (world.AnySceneWaking && Held(handle))) list[kept++] = handle;
             else if (due) Resume(handle);
             else if (handle.FrameEndWake == null) Advance(handle);
             else if (WakeAtFrameEnd(handle))
@@ -366,6 +367,7 @@ public sealed class RoutineScheduler
             set => items[index] = value;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Add(RoutineHandle handle)
         {
             if (Count == items.Length) Array.Resize(ref items, Count * 2);
@@ -375,9 +377,11 @@ public sealed class RoutineScheduler
         public void Clear() => Truncate(0);
 
         // Forgets the entries from count on.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Truncate(int count)
         {
-            for (int i = count; i < Count; i++) items[i] = null;
+            var all = items;
+            for (int i = count; i < Count && i < all.Length; i++) all[i] = null;
             Count = count;
         }
 

@@ -178,10 +178,16 @@ public sealed class Driver_EarningsRate : Component
         /// <summary>The lap's time: a whole lap when seen, else the mean gap so far times the stops; 0 if unknown.</summary>
         public double LapSeconds()
         {
-            if (count < 2) return 0;
+            // Asked for every line at every look of the player, between departures: kept until the clock changes.
+            if (lapChanges == Changes) return lap;
+            lapChanges = Changes;
+            if (count < 2) return lap = 0;
             double newest = times[(next - 1 + times.Length) % times.Length];
             double oldest = times[(next - count + times.Length) % times.Length];
-            return (newest - oldest) / (count - 1) * Stops;
+            return lap = (newest - oldest) / (count - 1) * Stops;
         }
+
+        private double lap;
+        private int lapChanges = -1;
     }
 }

@@ -227,8 +227,18 @@ public sealed partial class CarPath
     private bool TurnOrLater(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
     {
         var world = World.Current;
-        NoteMove(transform, pointCounter, position, dt, slowTurner: turnDt * RotationSpeed < 1f && world.Draws);
-        if (world.Time.MoreFixedStepsThisFrame || !world.Draws)
+        if (!world.Draws)
+        {
+            // The move is only noted, as NoteMove notes it for a bus that never turns on the way.
+            turnsBehind++;
+            turnPoint = pointCounter;
+            turnFrom = position;
+            turnDt = dt;
+            distanceToPoint = 0f;
+            return false;
+        }
+        NoteMove(transform, pointCounter, position, dt, slowTurner: turnDt * RotationSpeed < 1f);
+        if (world.Time.MoreFixedStepsThisFrame)
         {
             distanceToPoint = 0f;
             return false;

@@ -89,10 +89,12 @@ public sealed partial class CarPath
             if (accelerating) speeds[n] = SmoothStartSpeed;
 
             bool leftEarly = false;
-            while (Vector3.Distance(position, target) > NodeThreshold)
+            // The way left is measured once a step, for the check and the move, as the follower measures it.
+            float distance;
+            while ((distance = Vector3.Distance(position, target)) > NodeThreshold)
             {
                 if (++steps > MaxReplaySteps) return 0;
-                position = RouteMath.MoveTowards(position, target, ReplayStep * speeds[n]);
+                position = RouteMath.MoveTowards(position, target, ReplayStep * speeds[n], distance);
                 seconds += ReplayStep;
                 if (stopping)
                 {

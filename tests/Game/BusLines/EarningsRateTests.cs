@@ -1,3 +1,4 @@
+using Busway.Engine;
 using Busway.Game.Autoplay;
 using Busway.Game.BusLines;
 using Busway.Game.Core;
@@ -93,6 +94,50 @@ public class EarningsRateTests : IDisposable
         string text = $"{line}: estimate {estimate:0.000}/s, measured {measured:0.000}/s, lap {rate.LapSeconds(line):0.00} s";
         Assert.True(measured > 0, text);
         Assert.True(estimate <= measured && estimate >= measured * 0.95, text);
+    }
+
+    // Once timed, a line's lap at each of its departures is the time since the same stop's departure a lap
+    // before, however often it is asked in between.
+    [Fact]
+    public void A_timed_lap_is_the_time_back_to_the_same_stop_s_departure_at_every_departure()
+    {
+        t.WaitForCover();
+        var rate = Driver_EarningsRate.instance!;
+        var hub = Driver_Manager.instance;
+        const Drivers line = Drivers.CozyLine;
+        Player_Currencies.instance.ChangeValue_PlayerMoney(1e30);
+        var row = t.City.Roots.SelectMany(r => r.GetComponentsInChildren<Driver_MenuItem>(includeInactive: true)).Single(r => r.Driver == line);
+        row.Purchase_Upgrade();
+        hub.BusSetActive(line);
+        int stops = rate.stopsPerLap[line];
+        var departures = new List<double>();
+        var mismatches = new List<string>();
+        hub.Bus_Departed += Departed;
+        try
+        {
+            for (int frame = 0; frame < 200 * 60; frame++)
+            {
+                t.Step();
+                rate.LapSeconds(line);
+            }
+        }
+        finally
+        {
+            hub.Bus_Departed -= Departed;
+        }
+        Assert.True(departures.Count > stops + 3, $"{departures.Count} departures");
+        Assert.Empty(mismatches);
+
+        void Departed(Drivers departed)
+        {
+            if (departed != line) return;
+            departures.Add(GameTime.TimeSeconds);
+            int n = departures.Count;
+            if (n <= stops) return;
+            double expected = departures[n - 1] - departures[n - 1 - stops];
+            double lap = rate.LapSeconds(line);
+            if (Math.Abs(lap - expected) > 1e-9) mismatches.Add($"departure {n}: lap {lap}, back to the same stop {expected}");
+        }
     }
 
     [Fact]
