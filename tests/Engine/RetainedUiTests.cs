@@ -203,6 +203,23 @@ public class RetainedUiTests : IDisposable
         Assert.Equal(0, LaidOutBy(() => t.Step(3)));
     }
 
+    // A widget's group, list and graphics are looked up once; one added later to a widget already laid out must still count.
+    [Fact]
+    public void A_group_a_list_or_a_graphic_added_to_a_laid_out_widget_fades_clips_or_draws()
+    {
+        var row = rows[1];
+        var text = row.GetComponentInChildren<Text>()!;
+        var second = row.AddComponent<Image>();
+        Assert.Contains(Ui.CollectDrawList(), item => item.Graphic == second);
+        second.Enabled = false;
+        Assert.DoesNotContain(Ui.CollectDrawList(), item => item.Graphic == second);
+        row.AddComponent<CanvasGroup>().Alpha = 0.25f;
+        Assert.Equal(0.25f, Ui.CollectDrawList().Single(item => item.Graphic == text).Alpha);
+        row.AddComponent<ScrollView>();
+        var drawnRow = Ui.CollectDrawList().First(item => item.Graphic.SceneObject == row).ScreenRect;
+        Assert.Equal(drawnRow, Ui.CollectDrawList().Single(item => item.Graphic == text).ClipRect);
+    }
+
     [Fact]
     public void A_change_deep_inside_a_copied_panel_still_keeps_its_clean_siblings()
     {

@@ -88,6 +88,8 @@ public class WorldAnchorTests : IDisposable
             ("button moved by something else", () => anchor.SceneObject.GetComponent<RectLayout>()!.OffsetMin += new Vector2(90, 0)),
             ("button's pivot moved", () => anchor.SceneObject.GetComponent<RectLayout>()!.Pivot = new Vector2(0.5f, 0f)),
             ("another target followed", () => anchor.Target = new SceneObject("Other target") { Transform = { LocalPosition = new Vector3(-6, 0, 25) } }.Transform),
+            // A canvas of its own, the panel is laid out on the whole screen rather than in the inset canvas.
+            ("panel made a canvas", () => panel.AddComponent<Canvas>()),
         };
         foreach (var (what, change) in changes)
         {

@@ -73,6 +73,19 @@ internal sealed class UiNode
     public int OwnItems;
     public bool OwnArea;
 
+    /// <summary>
+    /// The object's first layout, group and scroll view and its graphics, looked up once: they change only when such a
+    /// component is added (components go only with their object), which <see cref="ComponentChanged"/> hears.
+    /// </summary>
+    public RectLayout? Layout;
+    public CanvasGroup? Group;
+    public ScrollView? Scroll;
+
+    /// <summary>Its graphic, when it has one; with several, the components are gone through in order.</summary>
+    public Graphic? FirstGraphic;
+    public bool ManyGraphics;
+    public bool PartsKnown;
+
     /// <summary>Its layout was hidden: neither it nor anything below it was drawn.</summary>
     public bool Hidden;
 
@@ -106,7 +119,11 @@ internal sealed class UiNode
     /// <summary>Tells the interface when a component that shapes what it draws is added, enabled or disabled.</summary>
     internal static void ComponentChanged(Component component)
     {
-        if (component is RectLayout or CanvasGroup or ScrollView or Graphic) MarkChanged(component.SceneObject);
+        if (component is RectLayout or CanvasGroup or ScrollView or Graphic)
+        {
+            if (component.SceneObject.UiNode is { } node) node.PartsKnown = false;
+            MarkChanged(component.SceneObject);
+        }
         // A canvas decides where the rectangles below it are resolved from, enabled or not.
         else if (component is Canvas) component.SceneObject.World.Ui.OnCanvasAttached();
     }

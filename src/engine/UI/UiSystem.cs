@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Busway.Engine.Input;
 
@@ -83,7 +84,7 @@ public sealed class UiSystem
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; }
+        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; MeasuresMayChange?.Invoke(); }
     }
 
     private Vector2 referenceResolution = new(540, 960);
@@ -93,7 +94,7 @@ public sealed class UiSystem
     public float MinimumCanvasHeight
     {
         get => minimumCanvasHeight;
-        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; }
+        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; MeasuresMayChange?.Invoke(); }
     }
 
     /// <summary>Widgets laid out since the world began (a widget copied from the previous collection is not); for tests of the caching.</summary>
@@ -133,7 +134,17 @@ public sealed class UiSystem
     private UiRect measuredCanvas;
     private bool measuresStale = true;
 
-    internal void ScreenChanged() => measuresStale = true;
+    internal void ScreenChanged()
+    {
+        measuresStale = true;
+        MeasuresMayChange?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised when the screen or the reference sizes were set, which may change <see cref="CanvasRect"/> and
+    /// <see cref="ScaleFactor"/>: what fits itself to them can rest until then.
+    /// </summary>
+    public event Action? MeasuresMayChange;
 
     private void KeepCanvasMeasures()
     {
@@ -161,16 +172,15 @@ public sealed class UiSystem
         if (canvases.Contains(canvas)) return;
         int i = 0;
         while (i < canvases.Count && canvases[i].SortOrder <= canvas.SortOrder) i++;
+        // Which objects are canvases is told by OnCanvasAttached; a canvas coming or going changes only what is drawn.
         canvases.Insert(i, canvas);
         changed = true;
-        canvasStamp++;
     }
 
     internal void Remove(Canvas canvas)
     {
         if (!canvases.Remove(canvas)) return;
         changed = true;
-        canvasStamp++;
     }
 
     internal void OnWidgetChanged() => changed = true;
@@ -184,8 +194,9 @@ public sealed class UiSystem
     /// </summary>
     internal int WatchedChanges { get; private set; }
 
-    // Counts the changes that can move every widget's rectangle at once: a canvas added, removed or attached, the
-    // canvas measures redone. A change to one widget moves only that widget's count (see Resolve).
+    // Counts the changes that can move every widget's rectangle at once: a canvas component added, enabled or
+    // disabled (which objects are canvases), the canvas measures redone. A change to one widget moves only that
+    // widget's count (see Resolve).
     private int canvasStamp;
 
     internal void OnCanvasAttached() => canvasStamp++;
@@ -351,7 +362,14 @@ public sealed class UiSystem
     {
         var obj = node.Object;
         int firstItem = drawList.Count;
-        FindParts(obj, out var layout, out var group, out var scroll);
+        if (!node.PartsKnown)
+        {
+            FindParts(obj, out node.Layout, out node.Group, out node.Scroll, out node.FirstGraphic, out node.ManyGraphics);
+            node.PartsKnown = true;
+        }
+        var layout = node.Layout;
+        var group = node.Group;
+        var scroll = node.Scroll;
         node.Hidden = layout != null && layout.Hidden;
         node.OwnItems = 0;
         node.OwnArea = false;
@@ -367,11 +385,21 @@ public sealed class UiSystem
             alpha *= group.Alpha;
             raycasts &= group.BlocksRaycasts;
         }
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        var screenRect = ToLaidOutScreen(rect);
+        if (!node.ManyGraphics)
         {
-            if (components[i] is Graphic g && g.Enabled)
-                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = ToLaidOutScreen(rect), ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+            var g = node.FirstGraphic;
+            if (g != null && g.Enabled)
+                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+        }
+        else
+        {
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic g && g.Enabled)
+                    drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+            }
         }
         node.OwnItems = drawList.Count - firstItem;
         if (scroll != null)
@@ -383,7 +411,7 @@ public sealed class UiSystem
                 scroll.ViewportHeight = local.Height;
                 scroll.ClampOffset();
             }
-            clip = clip.Intersect(ToLaidOutScreen(rect));
+            clip = clip.Intersect(screenRect);
             // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
             node.OwnArea = true;
             scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && raycasts && alpha > 0f });
@@ -445,21 +473,31 @@ public sealed class UiSystem
     }
 
     // Whether two rectangles share at least a point (edges count, as the hit test's bounds are inclusive).
+    // Inlined, as are the two rectangle helpers further down: asked for every item of every collection and hit test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Touches(UiRect a, UiRect b) => a.X <= b.Right && b.X <= a.Right && a.Y <= b.Top && b.Y <= a.Top;
 
     /// <summary>
     /// The first live layout, group and scroll view of the object, in one pass over its components: every frame
     /// walks the whole interface, and a menu holds hundreds of objects.
     /// </summary>
-    private static void FindParts(SceneObject obj, out RectLayout? layout, out CanvasGroup? group, out ScrollView? scroll)
+    private static void FindParts(SceneObject obj, out RectLayout? layout, out CanvasGroup? group, out ScrollView? scroll, out Graphic? graphic, out bool manyGraphics)
     {
         layout = null;
         group = null;
         scroll = null;
+        graphic = null;
+        manyGraphics = false;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (c is Graphic d)
+            {
+                // Drawn in the order of the components, enabled or not just now.
+                manyGraphics |= graphic != null;
+                graphic ??= d;
+            }
             if (c.Destroyed) continue;
             if (c is RectLayout l) layout ??= l;
             else if (c is CanvasGroup g) group ??= g;
@@ -518,7 +556,7 @@ public sealed class UiSystem
         return rect;
     }
 
-    /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, the canvases.</summary>
+    /// <summary>Moves on with every change that could move all rectangles at once: the screen, the reference sizes, which objects are canvases.</summary>
     internal int CanvasStamp
     {
         get
@@ -682,6 +720,7 @@ public sealed class UiSystem
     }
 
     // ToScreen with the scale and screen of the collection being made, worked out once for all its widgets.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private UiRect ToLaidOutScreen(UiRect r) =>
         new(r.X * scale, laidOutScreen.Y - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
@@ -739,6 +778,7 @@ public sealed class UiSystem
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Inside(UiRect r, Vector2 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.Top;
 
     /// <summary>Whether the finger with that id (or the mouse, for -1) is over a widget.</summary>

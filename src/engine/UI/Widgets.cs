@@ -100,6 +100,7 @@ public readonly record struct UiScaling(Vector2 Scale, Vector2 Offset)
 
     public Vector2 Apply(Vector2 point) => point * Scale + Offset;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public UiRect Apply(UiRect r)
     {
         var min = Apply(new Vector2(r.X, r.Y));

@@ -52,6 +52,11 @@ public sealed class EdgeMarker : Component
         Show(false);
     }
 
+    // The placer rests while no marker is out; a marker coming out wakes it.
+    internal EdgeMarkers? placer;
+
+    protected override void OnEnable() => placer?.MarkerOut();
+
     protected override void OnDisable()
     {
         Show(false);
@@ -168,10 +173,13 @@ public sealed class EdgeMarkers : Component
     public float keepClearHop;
 
     private readonly List<SceneObject> keepClear = new();
+
+    internal void MarkerOut() => HooksIdle = false;
     private readonly List<UiRect> taken = new();
 
     protected override void Start()
     {
+        foreach (var marker in markers) marker.placer = this;
         foreach (var path in keepClearPaths)
         {
             var found = SceneObject.Scene.Find(path);
@@ -193,8 +201,13 @@ public sealed class EdgeMarkers : Component
         bool anyMarker = false;
         for (int i = 0; i < markers.Count && !anyMarker; i++) anyMarker = markers[i].IsActiveAndEnabled;
         // With no marker out there is nothing to arrange, and the coins place themselves later in the frame, from
-        // the same camera and points: placing them here as well would only be done twice.
-        if (!anyMarker) return;
+        // the same camera and points: placing them here as well would only be done twice. The hook rests until a
+        // marker comes out.
+        if (!anyMarker)
+        {
+            HooksIdle = true;
+            return;
+        }
         for (int i = 0; i < keepClear.Count; i++)
         {
             var other = keepClear[i];

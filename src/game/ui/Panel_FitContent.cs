@@ -24,10 +24,30 @@ public sealed class Panel_FitContent : Component
         return fit;
     }
 
+    // Fitted to the canvas, which changes only when the screen or the reference sizes are set: the hook rests
+    // from one fitting until then (or until the panel shows again).
+    private UiSystem? ui;
+
+    protected override void Awake()
+    {
+        ui = World.Current.Ui;
+        ui.MeasuresMayChange += Wake;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ui != null) ui.MeasuresMayChange -= Wake;
+    }
+
+    protected override void OnEnable() => Wake();
+
+    private void Wake() => HooksIdle = false;
+
     protected override void LateUpdate()
     {
         layout ??= GetComponent<RectLayout>();
         if (layout == null) return;
+        HooksIdle = true;
         float room = World.Current.Ui.CanvasRect.Height - MenuShell.PanelBottom - MenuShell.PanelTopInset;
         if (room == appliedRoom) return;
         appliedRoom = room;

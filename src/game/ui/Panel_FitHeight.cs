@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busway.Engine;
+using Busway.Engine.UI;
 using Busway.Game.Content;
 
 namespace Busway.Game.UI;
@@ -21,8 +22,28 @@ public sealed class Panel_FitHeight : Component
         return fit;
     }
 
+    // Fitted to the canvas, which changes only when the screen or the reference sizes are set: the hook rests
+    // from one fitting until then (or until the panel shows again).
+    private UiSystem? ui;
+
+    protected override void Awake()
+    {
+        ui = World.Current.Ui;
+        ui.MeasuresMayChange += Wake;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ui != null) ui.MeasuresMayChange -= Wake;
+    }
+
+    protected override void OnEnable() => Wake();
+
+    private void Wake() => HooksIdle = false;
+
     protected override void LateUpdate()
     {
+        HooksIdle = true;
         float room = World.Current.Ui.CanvasRect.Height - MenuShell.PanelBottom - MenuShell.PanelTopInset;
         float scale = designHeight > 0 ? Math.Clamp(room / designHeight, 0.5f, 1f) : 1f;
         if (scale == applied) return;

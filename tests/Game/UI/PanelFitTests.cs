@@ -7,7 +7,7 @@ using Busway.Tests.Support;
 
 namespace Busway.Tests.Game.UI;
 
-/// <summary>The windows whose contents stand at fixed depths keep every widget on their panel, and the panel between the balance display and the bottom bar, in tall and short windows.</summary>
+/// <summary>The windows whose contents stand at fixed depths keep every widget on their panel, and the panel between the balance display and the bottom bar, in tall and short windows and after a resize.</summary>
 public class PanelFitTests
 {
     private static readonly (int Id, string Root)[] FixedWindows =
@@ -25,8 +25,10 @@ public class PanelFitTests
     public void Fixed_windows_stay_whole_inside_the_room(int width, int height)
     {
         using var t = new CityTestWorld();
-        t.World.ScreenSize = new Vector2(width, height);
         t.WaitForCover();
+        // Resized once the panels have fitted themselves to the first window.
+        t.World.ScreenSize = new Vector2(width, height);
+        t.Step();
         var canvas = t.World.Ui.CanvasRect;
         foreach (var (id, rootName) in FixedWindows)
         {
