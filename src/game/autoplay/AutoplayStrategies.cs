@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Busway.Engine;
 
 namespace Busway.Game.Autoplay;
@@ -36,6 +37,17 @@ public static class AutoplayStrategy
 
     public static bool IsFree(in AutoplayChoice c) => c.Priority < FreeBelow;
 
+    /// <summary>
+    /// The items as a span: a look hands over its own list, which is then read without an interface call per
+    /// item; another kind of list is copied first.
+    /// </summary>
+    public static ReadOnlySpan<T> AsSpan<T>(IReadOnlyList<T> items) => items switch
+    {
+        List<T> list => CollectionsMarshal.AsSpan(list),
+        T[] array => array,
+        _ => items.ToArray(),
+    };
+
     public static bool IsTravel(in AutoplayChoice c) => c.MenuId == Busway.Game.UI.MenuIds.Permit;
 
     /// <summary>
@@ -48,9 +60,10 @@ public static class AutoplayStrategy
         pick = default;
         double best = double.MaxValue;
         bool found = false;
-        for (int i = 0; i < offers.Count; i++)
+        var all = AsSpan(offers);
+        for (int i = 0; i < all.Length; i++)
         {
-            var c = offers[i];
+            ref readonly var c = ref all[i];
             if (IsTravel(c)) continue;
             double p = Payback(c, incomePerSecond);
             if (p >= best) continue;
@@ -91,11 +104,12 @@ public static class AutoplayStrategy
 
     private static bool TryTravel(IReadOnlyList<AutoplayOffer> catalogue, out AutoplayChoice travel, out bool affordable)
     {
-        for (int i = 0; i < catalogue.Count; i++)
+        var all = AsSpan(catalogue);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (!IsTravel(catalogue[i].Choice)) continue;
-            travel = catalogue[i].Choice;
-            affordable = catalogue[i].Affordable;
+            if (!IsTravel(all[i].Choice)) continue;
+            travel = all[i].Choice;
+            affordable = all[i].Affordable;
             return true;
         }
         travel = default;
@@ -108,9 +122,10 @@ public static class AutoplayStrategy
     {
         pick = default;
         bool found = false;
-        for (int i = 0; i < offers.Count; i++)
+        var all = AsSpan(offers);
+        for (int i = 0; i < all.Length; i++)
         {
-            var c = offers[i];
+            ref readonly var c = ref all[i];
             if (!IsFree(c) || (found && c.Priority >= pick.Priority)) continue;
             pick = c;
             found = true;
@@ -139,10 +154,11 @@ public sealed class CheapestStrategy : IAutoplayStrategy
     {
         pick = default;
         bool found = false;
-        for (int i = 0; i < offers.Count; i++)
+        var all = AutoplayStrategy.AsSpan(offers);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (found && offers[i].Priority >= pick.Priority) continue;
-            pick = offers[i];
+            if (found && all[i].Priority >= pick.Priority) continue;
+            pick = all[i];
             found = true;
         }
         return found;

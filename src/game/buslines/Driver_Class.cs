@@ -143,10 +143,16 @@ public sealed class Driver_Class
     public int Driver_LastLevel => driver_Multipliers.Length > 0 ? driver_Multipliers[^1].multiplier_Level : 0;
 
     /// <summary>The index of the next threshold not yet reached; the threshold count when the line is maxed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Driver_NextMultipler()
     {
         // Kept for the level and the list of thresholds it was found in (the thresholds are authored, not changed in place).
         if (nextLevel == driver_Level && nextFrom == driver_Multipliers) return next;
+        return FindNextMultiplier();
+    }
+
+    private int FindNextMultiplier()
+    {
         int found = 0;
         for (int i = driver_Multipliers.Length - 1; i >= 0; i--)
         {
@@ -164,7 +170,11 @@ public sealed class Driver_Class
     private int nextLevel = int.MinValue;
     private Multiplier[]? nextFrom;
 
-    public bool IsMaxed => Driver_NextMultipler() == driver_Multipliers.Length;
+    public bool IsMaxed
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Driver_NextMultipler() == driver_Multipliers.Length;
+    }
 
     /// <summary>Appends the factor of every threshold reached exactly at the current level.</summary>
     public void Driver_CalculateMultiplier()

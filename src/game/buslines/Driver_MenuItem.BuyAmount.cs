@@ -26,7 +26,12 @@ public sealed partial class Driver_MenuItem
     }
 
     /// <summary>The summed price of what a press would buy now (the next level's price for a single level).</summary>
-    public double NextPurchasePrice => Amount == BuyAmount.One ? driver.Driver_CalculatePrice() : Plan().Price;
+    public double NextPurchasePrice
+    {
+        // Read for every row at each look of the built-in player.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => Amount == BuyAmount.One ? driver.Driver_CalculatePrice() : Plan().Price;
+    }
 
     private void BindBuyAmount()
     {

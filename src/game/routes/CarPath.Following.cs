@@ -327,7 +327,7 @@ public sealed partial class CarPath
     private void PointsChanged()
     {
         pointsVersion++;
-        legsByStartPoint.Clear();
+        GiveUpLegs();
     }
 
     private void KeepPointTable()

@@ -96,6 +96,28 @@ public sealed partial class CarPath
     }
 
     private readonly Dictionary<int, LegSlots> legsByStartPoint = new();
+
+    // The records of routes gone (a city left, a route rebuilt) serve the routes that record next, so that a
+    // city's first laps do not allocate records of their own. One world runs at a time.
+    private static readonly Stack<Leg> spareLegs = new();
+    private const int SpareLegsKept = 512;
+
+    private static Leg SpareLeg(int capacity) => spareLegs.TryPop(out var leg) ? leg : new Leg(capacity);
+
+    // Gives up every record of this route, but the one a leg under way is replayed from.
+    private void GiveUpLegs()
+    {
+        foreach (var slots in legsByStartPoint.Values)
+        {
+            foreach (var leg in slots.Legs)
+            {
+                if (leg == null || leg == replayLeg || spareLegs.Count >= SpareLegsKept) continue;
+                leg.Clear();
+                spareLegs.Push(leg);
+            }
+        }
+        legsByStartPoint.Clear();
+    }
     private WaitUntilFixedTime? replayWait;
 
     // The wait of a replayed leg: woken when the leg is done, and at every frame's end on the way through
@@ -206,7 +228,7 @@ public sealed partial class CarPath
         var replaced = slots.Legs[slot];
         slots.Legs[slot] = made;
         // A new spare is made as long as this record, so the next one (a leg of the same route) seldom grows.
-        recordLeg = replaced != null && replaced != replayLeg ? replaced : new Leg(made.Places.Length);
+        recordLeg = replaced != null && replaced != replayLeg ? replaced : SpareLeg(made.Places.Length);
         recordLeg.Clear();
     }
 

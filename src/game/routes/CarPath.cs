@@ -117,6 +117,7 @@ public sealed partial class CarPath : Component, IFrameEndWake
     protected override void OnDestroy()
     {
         Routes_Report.Forget(this);
+        GiveUpLegs();
         if (hub != null) hub.Bus_Speed -= Calculate_DriverSpeed;
         if (flow != null) flow.SceneUnloaded -= OnSceneUnloaded;
     }
