@@ -221,18 +221,25 @@ public sealed class RoutineScheduler
             if (!handle.IsRunning) continue;
             // A tiny tolerance keeps a wait of exactly N frames from slipping a frame on rounding.
             bool due = now + 1e-6 >= handle.ResumeAt;
-            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || (world.AnySceneWaking && Held(handle))) list[kept++] = handle;
+            if ((!due && !(frameEnd && handle.WakesAtFrameEnd)) || (world.AnySceneWaking && Held(handle))) Stay(list, i, ref kept);
             else if (due) Resume(handle);
             else if (handle.FrameEndWake == null) Advance(handle);
             else if (WakeAtFrameEnd(handle))
             {
-                if (i >= inPlaceFrom && list.Count == count) list[kept++] = handle;
+                if (i >= inPlaceFrom && list.Count == count) Stay(list, i, ref kept);
                 else list.Add(handle);
             }
         }
         bool unchanged = kept == count && list.Count == count;
         Keep(list, count, kept);
         return unchanged;
+    }
+
+    // Entry i stays, at the next kept place (most often where it is: then nothing is written).
+    private static void Stay(HandleList list, int i, ref int kept)
+    {
+        if (kept != i) list[kept] = list[i];
+        kept++;
     }
 
     // A routine woken at a frame's end through its wait's handler; true when it waits on (else it was resumed,
