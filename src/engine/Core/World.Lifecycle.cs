@@ -262,7 +262,14 @@ public sealed partial class World
         else obj.Transform.DetachFromParent();
     }
 
+    // Asked after every phase of the frame and every fixed step with work; mostly nothing is queued.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void ApplyDestroys()
+    {
+        if (destroyQueue.Count > 0) ApplyQueuedDestroys();
+    }
+
+    private void ApplyQueuedDestroys()
     {
         while (destroyQueue.Count > 0)
         {

@@ -223,7 +223,7 @@ public sealed class UiSystem
         int index = ShareStart(obj);
         if (index < 0 || index >= items.Count || items[index].Graphic.SceneObject != obj)
         {
-            // Somewhere above, a share was moved rather than laid out (or the object drew nothing): look it up.
+            // The chain does not hold (see ShareStart), or the object draws nothing: look it up.
             index = -1;
             for (int i = 0; i < items.Count; i++)
             {
