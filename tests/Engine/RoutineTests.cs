@@ -267,6 +267,26 @@ public class RoutineTests : IDisposable
         }
     }
 
+    // A handler that throws stops its own routine, with an error; the waiters after it are woken as before.
+    [Fact]
+    public void A_frame_end_handler_that_throws_stops_only_its_routine()
+    {
+        t.Host.FrameSeconds = 0.1f;
+        var woken = new List<string>();
+        holder.StartRoutine(Until("broken", new LoggingWake(() => throw new InvalidOperationException("broken wake"), () => { })));
+        holder.StartRoutine(Until("sound", new LoggingWake(() => true, () => woken.Add("sound woken"))));
+        t.Step(5);
+        Assert.Equal(new[] { "sound woken", "sound woken", "sound woken", "sound due" }, woken);
+        Assert.Contains(t.Logs.Entries, e => e.Message.Contains("broken wake", StringComparison.Ordinal));
+
+        IEnumerator<object?> Until(string name, IFrameEndWake wake)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            yield return new WaitUntilFixedTime { At = GameTime.TimeSeconds + 15 * FrameClock.FixedStepSeconds, OrLastStepOfFrame = true, AtFrameEnd = wake };
+            woken.Add(name + " due");
+        }
+    }
+
     private sealed class LoggingWake(Func<bool> waits, Action woken) : IFrameEndWake
     {
         public bool WakeAtFrameEnd()

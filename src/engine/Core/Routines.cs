@@ -242,6 +242,34 @@ public sealed class RoutineScheduler
         kept++;
     }
 
+    // Wakes the frame-end waiters from `from` on through their handlers, each staying where it is, until one is
+    // no such waiter or does not wait on (it ran on as asked, or stopped): returns where the full look goes on
+    // and how many entries stay before that.
+    private (int From, int Kept) WakeInPlace(HandleList list, int from, int count)
+    {
+        int i = from;
+        try
+        {
+            for (; i < count; i++)
+            {
+                var handle = list[i];
+                var wake = handle.FrameEndWake;
+                if (!handle.IsRunning || wake == null) return (i, i);
+                if (wake.WakeAtFrameEnd() && handle.IsRunning) continue;
+                if (handle.IsRunning) Advance(handle);
+                return (i + 1, i);
+            }
+            return (count, count);
+        }
+        catch (Exception e)
+        {
+            var failed = list[i];
+            Log.Error($"Routine of {failed.Owner?.ToString() ?? "engine"} failed: {e}");
+            failed.Stop();
+            return (i + 1, i);
+        }
+    }
+
     // A routine woken at a frame's end through its wait's handler; true when it waits on (else it was resumed,
     // as the handler asked, or it failed and stopped).
     private bool WakeAtFrameEnd(RoutineHandle handle)
@@ -323,15 +351,7 @@ public sealed class RoutineScheduler
             from = kept = fixedTimedWakersFrom;
             if (inPlaceFrom == from)
             {
-                for (; from < count; from++, kept++)
-                {
-                    var handle = list[from];
-                    if (!handle.IsRunning || handle.FrameEndWake == null) break;
-                    if (WakeAtFrameEnd(handle)) continue;
-                    // Resumed or stopped: it leaves its place, and the look goes on as the full one does.
-                    from++;
-                    break;
-                }
+                (from, kept) = WakeInPlace(list, from, count);
                 if (from == count && kept == count) return;
             }
         }

@@ -42,10 +42,6 @@ public sealed class Driver_EarningsRate : Component
         clocks = new LapClock[lines.Length];
         lineRoutes = new CarPath?[lines.Length];
         timedSpeeds = new int[lines.Length];
-        shares = new double[lines.Length];
-        shareEarnings = new long[lines.Length];
-        shareClocks = new int[lines.Length];
-        Array.Fill(shareClocks, -1);
         for (int i = 0; i < clocks.Length; i++)
         {
             clocks[i] = new LapClock(stopsPerLap.TryGetValue((Drivers)i, out int stops) ? stops : 1);
@@ -78,32 +74,10 @@ public sealed class Driver_EarningsRate : Component
         for (int i = 0; i < lines.Length && i < clocks.Length; i++)
         {
             if (lines[i].driver_Level <= 0) continue;
-            total += Share(i, lines[i].Driver_CalculateEarnings());
+            total += PerSecond(lines[i].Driver_CalculateEarnings(), clocks[i].Stops, LapSeconds(i));
         }
         if (total > BestPerSecond) BestPerSecond = total;
         return total;
-    }
-
-    // Each line's share as last worked out from its timed lap, with the earnings and the clock's count of changes it
-    // was worked out from: a departure moves one line's clock and a purchase one line's earnings, so the rate shown
-    // at each departure works out that line's share again and takes the others as they were. A lap worked out from
-    // the route is asked of the route each time.
-    private double[] shares = Array.Empty<double>();
-    private long[] shareEarnings = Array.Empty<long>();
-    private int[] shareClocks = Array.Empty<int>();
-
-    private double Share(int i, double earnings)
-    {
-        FollowSpeed(i);
-        var clock = clocks[i];
-        if (!clock.HasWholeLap && lineRoutes[i] is { } route) return PerSecond(earnings, clock.Stops, route.LapSeconds(lines[i].driver_Speed));
-        long bits = BitConverter.DoubleToInt64Bits(earnings);
-        if (shareClocks[i] == clock.Changes && shareEarnings[i] == bits) return shares[i];
-        double share = PerSecond(earnings, clock.Stops, clock.LapSeconds());
-        shares[i] = share;
-        shareEarnings[i] = bits;
-        shareClocks[i] = clock.Changes;
-        return share;
     }
 
     /// <summary>The line's lap: timed once a whole lap at its speed was seen, else worked out from its route.</summary>
@@ -154,7 +128,7 @@ public sealed class Driver_EarningsRate : Component
 
         public int Stops { get; } = stops;
 
-        /// <summary>Counts the clock's changes (departures and restarts), so that a share worked out from it is known to hold.</summary>
+        /// <summary>Counts the clock's changes (departures and restarts), so that what was worked out from it is known to hold.</summary>
         public int Changes { get; private set; }
 
         /// <summary>True once a stop's departure has been seen again a lap later.</summary>
