@@ -24,10 +24,11 @@ public static class CityMaps
         {
             if (loaded.TryGetValue(file, out var cached) && cached.Written == info.LastWriteTimeUtc && cached.Length == info.Length)
                 return cached.Map;
-            var map = CityMap.Load(file);
-            loaded[file] = (info.LastWriteTimeUtc, info.Length, map);
-            return map;
         }
+        // Read outside the lock, so that the maps of several cities are read at once (LoadAll).
+        var map = CityMap.Load(file);
+        lock (gate) loaded[file] = (info.LastWriteTimeUtc, info.Length, map);
+        return map;
     }
 
     /// <summary>Reads every city's map and checks that a bought flag's key is no other record's key.</summary>
@@ -42,9 +43,19 @@ public static class CityMaps
         }
         otherKeys[Core.GameManager.CurrentCityKey] = "the scene flow";
 
-        foreach (var city in GameScenes.Cities)
+        // The maps are most of the data read at the start (about 0.7 MB of JSON): the first city's is read here while
+        // the others are read on the thread pool, and a broken one is still reported in the order of the scene list.
+        _ = Busway.Engine.Assets.JsonAsset.Options; // the reading rules, made once before the threads share them
+        var others = new System.Threading.Tasks.Task<CityMap>[GameScenes.Cities.Length - 1];
+        for (int c = 0; c < others.Length; c++)
         {
-            var map = Load(city);
+            string name = GameScenes.Cities[c + 1];
+            others[c] = System.Threading.Tasks.Task.Run(() => Load(name));
+        }
+        for (int c = 0; c < GameScenes.Cities.Length; c++)
+        {
+            string city = GameScenes.Cities[c];
+            var map = c == 0 ? Load(city) : others[c - 1].GetAwaiter().GetResult();
             for (int i = 0; i < map.districts.Count; i++)
             {
                 var d = map.districts[i];
