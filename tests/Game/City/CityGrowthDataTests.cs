@@ -62,18 +62,38 @@ public sealed class CityGrowthDataTests : IDisposable
     [Fact]
     public void A_broken_map_stops_the_start()
     {
+        var e = LoadAllWith(root =>
+        {
+            var map = Path.Combine(root, "Cities", "City_02.json");
+            File.WriteAllText(map, File.ReadAllText(map).Replace("\"scene\": \"City_03\"", "\"scene\": \"City_04\""));
+        });
+        Assert.Contains("City_02.json", e.Message);
+        Assert.Contains("City_04", e.Message);
+    }
+
+    [Fact]
+    public void Of_two_broken_maps_the_first_in_the_scene_list_is_reported()
+    {
+        // The later cities' maps are read side by side; the report must not depend on which read fails first.
+        var e = LoadAllWith(root =>
+        {
+            foreach (var city in new[] { "City_02", "City_03" })
+                File.WriteAllText(Path.Combine(root, "Cities", city + ".json"), "{ \"districts\": [");
+        });
+        Assert.Contains("City_02.json", e.Message);
+        Assert.DoesNotContain("City_03.json", e.Message);
+    }
+
+    private static AssetException LoadAllWith(Action<string> damage)
+    {
         var root = Path.Combine(Path.GetTempPath(), "busway-assets-" + Guid.NewGuid().ToString("N"));
         try
         {
             CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), root);
-            var map = Path.Combine(root, "Cities", "City_02.json");
-            File.WriteAllText(map, File.ReadAllText(map).Replace("\"scene\": \"City_03\"", "\"scene\": \"City_04\""));
+            damage(root);
             AssetLoader.Root = root;
             AssetLoader.Reset();
-
-            var e = Assert.Throws<AssetException>(GameData.LoadAll);
-            Assert.Contains("City_02.json", e.Message);
-            Assert.Contains("City_04", e.Message);
+            return Assert.Throws<AssetException>(GameData.LoadAll);
         }
         finally
         {
