@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Busway.Engine;
 using Busway.Engine.Assets;
 
@@ -119,8 +120,32 @@ public static class HeadlessRun
     /// </summary>
     private static bool SettleHeap()
     {
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         return true;
+    }
+
+    /// <summary>What a run may allocate before the collector first runs (<see cref="HoldCollections"/>).</summary>
+    public const long AllocationsBeforeFirstCollection = 64L << 20;
+
+    /// <summary>
+    /// Asks the collector not to run until <see cref="AllocationsBeforeFirstCollection"/> have been allocated.
+    /// Loading the data and building the first city allocate about 20 MB, most of it the maps' text and parse; left
+    /// to itself the collector ran once in the middle of the city's build, when nearly everything it found was the
+    /// city and survived (about 50 million instructions, 4 % of an hour of play), and afterwards the frames allocate
+    /// next to nothing. The loading's garbage stays until the collector next runs: when the allowance is spent, or
+    /// in a long run's settling (<see cref="SettleHeap"/>).
+    /// </summary>
+    private static void HoldCollections()
+    {
+        try
+        {
+            GC.TryStartNoGCRegion(AllocationsBeforeFirstCollection);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            // More than this collector can promise, or a region already open in this process: it runs when it would.
+        }
     }
 
     public static int Run(HostOptions options)
@@ -130,6 +155,7 @@ public static class HeadlessRun
         using (AppStart.ReportOutput(options.Report, out stdout))
         {
             using var signals = new QuitSignals();
+            HoldCollections();
             var app = AppStart.TryCreate(options);
             if (app == null) return AppStart.Failed;
             try

@@ -81,7 +81,9 @@ public sealed class Cloud_SettingsRow : Component, IAutoplaySource
         var platform = Authentication.platform;
         string? name = platform?.IsAuthenticated == true ? platform.PlayerName : null;
         text_Profile.Value = name == null ? SignedOutText : "Signed in as " + name;
-        text_Initial.Value = name == null ? "?" : name.Substring(0, 1).ToUpper(CultureInfo.InvariantCulture);
+        // A character's invariant upper case: a string's, even the invariant culture's, first builds the culture's
+        // collation tables (some 50 million instructions, the most expensive first frame of a city).
+        text_Initial.Value = name == null ? "?" : char.ToUpperInvariant(name[0]).ToString();
         text_SignInOut.Value = name == null ? "SIGN IN" : "SIGN OUT";
         if (name == null || saves == null || Authentication.instance == null)
         {
