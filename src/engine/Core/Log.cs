@@ -28,6 +28,9 @@ public static class Log
     /// <summary>Writes debug lines out too (BUSWAY_LOG_DEBUG=1); off, a run logs a few lines, not one per touch.</summary>
     public static bool WriteDebugLines { get; set; } = Environment.GetEnvironmentVariable("BUSWAY_LOG_DEBUG") == "1";
 
+    /// <summary>Whether a debug line would be written or captured now, for callers that would work something out only to log it.</summary>
+    public static bool DebugWanted => WriteDebugLines || Volatile.Read(ref captureCount) > 0;
+
     public static void Debug(string message)
     {
         // Most runs neither write nor capture debug lines: a tap then costs no lock.

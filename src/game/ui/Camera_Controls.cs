@@ -88,9 +88,11 @@ public sealed class Camera_Controls : Component
         if (!down && ReturnHomeIfLost(dt)) return;
         if (down)
         {
+            var movement = input.GetTouch(0).DeltaPosition;
+            if (RestsWith(movement)) return;
             for (int i = 0; i < input.TouchCount; i++)
                 if (world.Ui.IsPointerOverWidget(input.GetTouch(i).FingerId)) return;
-            Pan(input.GetTouch(0).DeltaPosition, mobile_PanSpeed);
+            Pan(movement, mobile_PanSpeed);
         }
         Glide(dt);
     }
@@ -105,6 +107,7 @@ public sealed class Camera_Controls : Component
         if (!held && ReturnHomeIfLost(dt)) return;
         if (held)
         {
+            if (RestsWith(input.MouseAxes)) return;
             if (world.Ui.IsPointerOverWidget()) return;
             Pan(input.MouseAxes, pc_PanSpeed);
         }
@@ -117,6 +120,21 @@ public sealed class Camera_Controls : Component
         Transform.LocalPosition = RouteMath.Lerp(Transform.LocalPosition, vector_WorldCenter, RouteMath.GlideShare(1f, dt));
         return true;
     }
+
+    // A finger (or the held button) that does not move, with the rig resting on a target inside the limits: the
+    // pan would leave the target as it is to the bit and the glide would not move, so it makes no difference
+    // whether the touch is on a widget, and the hit test is not asked. (A target of -0 is not taken for resting:
+    // taking away a zero would make it +0.)
+    private bool RestsWith(Vector2 movement)
+    {
+        var goal = vector_NewPosition;
+        return movement.X == 0f && movement.Y == 0f
+            && goal.X >= MinX && goal.X <= MaxX && goal.Z >= MinZ && goal.Z <= MaxZ
+            && !IsNegativeZero(goal.X) && !IsNegativeZero(goal.Z)
+            && Transform.LocalPosition == goal;
+    }
+
+    private static bool IsNegativeZero(float value) => BitConverter.SingleToInt32Bits(value) == int.MinValue;
 
     private void Pan(Vector2 movement, float speed)
     {

@@ -36,7 +36,11 @@ public sealed class Player_Input : Component
         if (input.TouchCount == 0) return;
 
         var first = input.GetTouch(0);
-        if (first.Phase is TouchPhase.Began or TouchPhase.Ended && world.Ui.IsPointerOverWidget(first.FingerId))
+        bool beginsOrEnds = first.Phase is TouchPhase.Began or TouchPhase.Ended;
+        // A touch that strikes nothing of the city, after a frame in which nothing was struck, does nothing whether
+        // it is on a widget or not: the hit test is not asked (it would be asked only for the debug line).
+        if (beginsOrEnds && touchList.Count == 0 && mainCamera != null && !Log.DebugWanted && !StrikesAnything(world, input)) return;
+        if (beginsOrEnds && world.Ui.IsPointerOverWidget(first.FingerId))
         {
             Log.Debug("Touched the UI");
             return;
@@ -61,6 +65,16 @@ public sealed class Player_Input : Component
             var old = touchesOld[i];
             if (!touchList.Contains(old) && !old.IsDestroyed) Messages.Send(old, "OnTouchCanceled", hit.Point);
         }
+    }
+
+    private bool StrikesAnything(World world, InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var ray = mainCamera!.ScreenPointToRay(input.GetTouch(i).Position);
+            if (world.Physics.Raycast(ray, RayLength, touchInputMask, out _)) return true;
+        }
+        return false;
     }
 
     private static string MessageFor(TouchPhase phase) => phase switch
