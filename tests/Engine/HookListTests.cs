@@ -93,4 +93,39 @@ public sealed class HookListTests : IDisposable
             Assert.True(expected == Frame(), $"{what}: {string.Join(" ", calls)}");
         }
     }
+
+    private class Inherits : StartsAndFollows { }
+    private class StartsAndFollows : Component
+    {
+        protected override void Start() => calls.Add("start");
+        protected override void LateUpdate() => calls.Add("late");
+    }
+    private sealed class Overrides : StartsAndFollows
+    {
+        protected override void Update() => calls.Add("own");
+    }
+    private sealed class Bare : Component { }
+
+    [Fact]
+    public void A_component_gets_the_hooks_its_type_or_a_base_overrides_and_no_others()
+    {
+        Component inherits = null!, overrides = null!, bare = null!;
+        t.LoadFixture("Kinds", _ =>
+        {
+            inherits = new SceneObject("Inherits").AddComponent<Inherits>();
+            overrides = new SceneObject("Overrides").AddComponent<Overrides>();
+            bare = new SceneObject("Bare").AddComponent<Bare>();
+        });
+        var expected = new (Component Of, bool Start, bool Update, bool Late, bool Fixed)[]
+        {
+            (inherits, true, false, true, false),
+            (overrides, true, true, true, false),
+            (bare, false, false, false, false),
+        };
+        foreach (var (of, start, update, late, @fixed) in expected)
+            Assert.Equal((start, update, late, @fixed), (of.Hooks.Start, of.Hooks.Update, of.Hooks.LateUpdate, of.Hooks.FixedUpdate));
+        calls.Clear();
+        t.Step();
+        Assert.Equal("start start own late late", string.Join(" ", calls));
+    }
 }

@@ -81,7 +81,7 @@ public sealed class SceneObject
     private void Attach(Component component)
     {
         component.SceneObject = this;
-        component.Hooks = ComponentHooks.For(component.GetType());
+        component.Hooks = ComponentHooks.For(component);
         components.Add(component);
         UI.UiNode.ComponentChanged(component);
         World.OnComponentAdded(component);
