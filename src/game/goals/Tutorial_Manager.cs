@@ -138,7 +138,9 @@ public sealed class Tutorial_Manager : Component
     }
 
     /// <summary>The panel fades out while it sinks; the canvas goes off once it is gone.</summary>
-    public void PanelOut() => SlidePanel(0f, PanelHiddenY, EaseKind.InBack).OnComplete(HideCanvas);
+    public void PanelOut() => SlidePanel(0f, PanelHiddenY, EaseKind.InBack).OnComplete(hideCanvas ??= HideCanvas);
+
+    private Action? hideCanvas;
 
     private Tween SlidePanel(float alpha, float y, EaseKind ease)
     {

@@ -87,13 +87,16 @@ public sealed class Menu_OpenClose : Component
         }
     }
 
+    // The tweens' completions, made once: a method group converted at each opening would be a new delegate.
+    private Action? openSecondHalf, closeSecondHalf, closed;
+
     public void Menu_Open_01()
     {
         isOpen = true;
         closing = false;
         canvas.Enabled = true;
         OnMenuOpen?.Invoke();
-        World.Current.Tweens.Alpha(canvasGroup[0], 1f, speed).Ease(EaseKind.InOutCirc).OnComplete(Menu_Open_02);
+        World.Current.Tweens.Alpha(canvasGroup[0], 1f, speed).Ease(EaseKind.InOutCirc).OnComplete(openSecondHalf ??= Menu_Open_02);
     }
 
     public void Menu_Open_02()
@@ -108,12 +111,12 @@ public sealed class Menu_OpenClose : Component
         closing = true;
         OnMenuClose?.Invoke();
         var tweens = World.Current.Tweens;
-        tweens.Alpha(canvasGroup[1], 0f, speed).Ease(EaseKind.InOutCirc).OnComplete(Menu_Close_02);
+        tweens.Alpha(canvasGroup[1], 0f, speed).Ease(EaseKind.InOutCirc).OnComplete(closeSecondHalf ??= Menu_Close_02);
         tweens.MoveLocalY(canvasGroup[1].SceneObject, pos_Close, speed).Ease(EaseKind.InBack);
     }
 
     public void Menu_Close_02() =>
-        World.Current.Tweens.Alpha(canvasGroup[0], 0f, speed).Ease(EaseKind.InOutCirc).OnComplete(ClosedCompleted);
+        World.Current.Tweens.Alpha(canvasGroup[0], 0f, speed).Ease(EaseKind.InOutCirc).OnComplete(closed ??= ClosedCompleted);
 
     public void ClosedCompleted()
     {

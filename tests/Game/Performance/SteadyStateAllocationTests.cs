@@ -2,6 +2,7 @@ using Busway.Engine.Audio;
 using Busway.Engine.Prefs;
 using Busway.Game.Core;
 using Busway.Game.Income;
+using Busway.Game.UI;
 using Busway.Tests.Support;
 
 namespace Busway.Tests.Game.Performance;
@@ -54,6 +55,47 @@ public sealed class SteadyStateAllocationTests : IDisposable
         Assert.True(Player_Currencies.instance.player_Money > moneyBefore + 100, $"earned only {Player_Currencies.instance.player_Money - moneyBefore}");
         Assert.True(SavePoint.Written - savesBefore >= 10, $"only {SavePoint.Written - savesBefore} save points");
         Assert.NotEqual(stampBefore, Prefs.GetString(AwayClock.Key, ""));
+    }
+
+    [Fact]
+    public void Opening_and_closing_a_menu_allocates_nothing()
+    {
+        // Warm-up as above: the pools and texts of a few minutes of play.
+        t.StepSeconds(300);
+        var menu = t.Find("Bus Lines Menu").GetComponent<Menu_OpenClose>()!;
+        // The first opening and closing make the tweens and the interface's kept widgets, drawn as a window draws them.
+        for (int warm = 0; warm < 2; warm++)
+        {
+            Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
+            for (int frame = 0; frame < 60; frame++)
+            {
+                t.Step();
+                t.World.Ui.CollectDrawList();
+            }
+        }
+
+        var offending = new List<string>();
+        int opened = 0;
+        for (int toggle = 0; toggle < 6; toggle++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Menu_Controller.instance.Menu_Toggle(MenuIds.BusLines);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated != 0) offending.Add($"toggle {toggle}: {allocated} B");
+            for (int frame = 0; frame < 60; frame++)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                t.Step();
+                t.World.Ui.CollectDrawList();
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (allocated != 0) offending.Add($"toggle {toggle}, frame {frame}: {allocated} B");
+            }
+            if (menu.IsOpen) opened++;
+        }
+
+        Assert.True(offending.Count == 0, string.Join("; ", offending));
+        // The menu really went both ways, coming to rest each time.
+        Assert.Equal(3, opened);
     }
 
     private List<string> AllocatingFramesInAMinute()
