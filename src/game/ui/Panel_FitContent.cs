@@ -10,7 +10,7 @@ namespace Busway.Game.UI;
 /// balance display and the bottom bar is shorter than the contents, the panel is laid out at the contents'
 /// height and shrunk into the room; in a tall enough window it stays stretched over the room as before.
 /// </summary>
-public sealed class Panel_FitContent : Component
+public sealed class Panel_FitContent : CanvasFittedPanel
 {
     public float contentHeight;
 
@@ -23,25 +23,6 @@ public sealed class Panel_FitContent : Component
         fit.contentHeight = height;
         return fit;
     }
-
-    // Fitted to the canvas, which changes only when the screen or the reference sizes are set: the hook rests
-    // from one fitting until then (or until the panel shows again).
-    private UiSystem? ui;
-
-    protected override void Awake()
-    {
-        ui = World.Current.Ui;
-        ui.MeasuresMayChange += Wake;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ui != null) ui.MeasuresMayChange -= Wake;
-    }
-
-    protected override void OnEnable() => Wake();
-
-    private void Wake() => HooksIdle = false;
 
     protected override void LateUpdate()
     {

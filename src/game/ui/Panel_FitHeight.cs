@@ -9,7 +9,7 @@ namespace Busway.Game.UI;
 /// Shrinks a menu panel taller than the room between the balance display and the bottom bar (a short,
 /// wide window) so that it stays whole and tappable there; at full height it stays at its own size.
 /// </summary>
-public sealed class Panel_FitHeight : Component
+public sealed class Panel_FitHeight : CanvasFittedPanel
 {
     public float designHeight;
 
@@ -21,25 +21,6 @@ public sealed class Panel_FitHeight : Component
         fit.designHeight = height;
         return fit;
     }
-
-    // Fitted to the canvas, which changes only when the screen or the reference sizes are set: the hook rests
-    // from one fitting until then (or until the panel shows again).
-    private UiSystem? ui;
-
-    protected override void Awake()
-    {
-        ui = World.Current.Ui;
-        ui.MeasuresMayChange += Wake;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ui != null) ui.MeasuresMayChange -= Wake;
-    }
-
-    protected override void OnEnable() => Wake();
-
-    private void Wake() => HooksIdle = false;
 
     protected override void LateUpdate()
     {
