@@ -218,6 +218,7 @@ public sealed partial class World
         Input.ApplyScriptedTouches();
         Ui.ProcessPointers();
         ApplyDestroys();
+        WakeRests();
         RunHook(updateList, HookKind.Update);
         ApplyDestroys();
         Routines.ResumeFrame();
