@@ -103,6 +103,9 @@ public sealed class WorldAnchor : Component, ITransformWatcher
     private bool resting;
     private Transform? watchedTarget;
 
+    /// <summary>Whether the hook rests on a standing placement; for tests of the wakes.</summary>
+    internal bool Resting => resting;
+
     /// <summary>In the interface's list of resting anchors.</summary>
     internal bool InRestList;
 
