@@ -107,7 +107,7 @@ public sealed class HookListTests : IDisposable
     }
 
     [Fact]
-    public void A_long_list_runs_its_busy_hooks_in_order_across_its_words_and_sees_flags_changed_during_the_pass()
+    public void A_long_list_runs_its_busy_hooks_in_order_and_sees_flags_changed_during_the_pass()
     {
         var sleepers = new List<Sleeper>();
         Switcher switcher = null!;
@@ -121,7 +121,7 @@ public sealed class HookListTests : IDisposable
                 s.Idle = i % 3 != 0;
                 sleepers.Add(s);
             }
-            // In the third word of the list, past the switcher.
+            // Far down the list, past the switcher.
             switcher.Wakes = sleepers[130];
             switcher.Rests = sleepers[129];
         });

@@ -162,12 +162,12 @@ public sealed partial class World
         }
     }
 
-    // One loop per kind of hook (the call is a struct's, made for each), so the loop carries no switch. It steps from
-    // one busy entry to the next; each step reads the flags as they are after the hook before it ran.
+    // One loop per kind of hook (the call is a struct's, made for each), so the loop carries no switch.
     private void RunHooksFrom<TCall>(HookList list) where TCall : struct, IHookCall
     {
-        for (int i = list.NextBusy(hookIndex); i < list.Count; i = list.NextBusy(i + 1))
+        for (int i = hookIndex; i < list.Count; i++)
         {
+            if (list.IsIdle(i)) continue;
             var c = list[i];
             if (!c.Listed) continue;
             hookIndex = i;
