@@ -226,6 +226,18 @@ public sealed class RoutineScheduler
     private bool ResumeDue(HandleList list, int count, double now, bool frameEnd = false, int from = 0, int kept = 0,
         int inPlaceFrom = int.MaxValue)
     {
+        // While nothing before them moved, the entries that run on, are not due and are not woken at this frame's
+        // end stay where they are: a quick look passes over them to the first that needs the full one.
+        if (kept == from)
+        {
+            while (from < count)
+            {
+                var handle = list[from];
+                if (!handle.IsRunning || now + 1e-6 >= handle.ResumeAt || (frameEnd && handle.WakesAtFrameEnd)) break;
+                from++;
+            }
+            kept = from;
+        }
         for (int i = from; i < count; i++)
         {
             var handle = list[i];

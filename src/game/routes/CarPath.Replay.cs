@@ -69,16 +69,20 @@ public sealed partial class CarPath
             EarlyPlaces[EarlyCount++] = at;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Add(Vector3 at, LegState state)
         {
-            if (Count == Places.Length)
-            {
-                int size = Math.Max(256, Places.Length * 2);
-                Array.Resize(ref Places, size);
-                Array.Resize(ref States, size);
-            }
+            if (Count == Places.Length) Grow();
             Places[Count] = at;
             States[Count++] = state;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            int size = Math.Max(256, Places.Length * 2);
+            Array.Resize(ref Places, size);
+            Array.Resize(ref States, size);
         }
     }
 
@@ -173,6 +177,8 @@ public sealed partial class CarPath
         recordLeg.SpeedsAtStart = NodeSpeeds(recordLeg.SpeedsAtStart);
     }
 
+    // Inlined in the follower's step, with the record's append.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void RecordLegStep(Vector3 at, float nodeSpeed)
     {
         StepsDriven++;
