@@ -149,9 +149,14 @@ public sealed class UiSystem
     /// </summary>
     public event Action? MeasuresMayChange;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void KeepCanvasMeasures()
     {
-        if (!measuresStale) return;
+        if (measuresStale) MeasureCanvas();
+    }
+
+    private void MeasureCanvas()
+    {
         measuresStale = false;
         var screen = world.ScreenSize;
         if (screen == measuredScreen && referenceResolution == measuredReference && minimumCanvasHeight == measuredMinimumHeight) return;
@@ -546,6 +551,7 @@ public sealed class UiSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static UiRect Place(RectLayout? layout, UiRect parent, ref UiScaling scaling)
     {
         if (layout == null) return parent;
