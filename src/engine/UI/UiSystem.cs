@@ -402,39 +402,66 @@ public sealed class UiSystem
             raycasts &= group.BlocksRaycasts;
         }
         var screenRect = ToLaidOutScreen(rect);
+        float itemScale = MathF.Abs(scaling.Scale.Y);
         if (!node.ManyGraphics)
         {
             var g = node.FirstGraphic;
-            if (g != null && g.Enabled)
-                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+            if (g != null && g.Enabled) AddItem(g, screenRect, clip, alpha, raycasts, itemScale);
         }
         else
         {
             var components = obj.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Graphic g && g.Enabled)
-                    drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+                if (components[i] is Graphic g && g.Enabled) AddItem(g, screenRect, clip, alpha, raycasts, itemScale);
             }
         }
         node.OwnItems = drawList.Count - firstItem;
         if (keepTouchable) NoteTouchable(firstItem);
         if (scroll != null)
         {
-            if (scroll.ViewportHeight != local.Height)
-            {
-                // A taller window (a resized screen, a panel that grew) can leave the offset past the end of
-                // the content; it is pulled back before the content below is laid out.
-                scroll.ViewportHeight = local.Height;
-                scroll.ClampOffset();
-            }
-            clip = clip.Intersect(screenRect);
-            // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
+            clip = OpenScrollArea(scroll, local.Height, clip, screenRect, raycasts && alpha > 0f);
             node.OwnArea = true;
-            scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && raycasts && alpha > 0f });
         }
-        node.Below = new UiLayoutInputs { Parent = local, Scaling = scaling, Clip = clip, Alpha = alpha, Raycasts = raycasts };
+        // Written where they are kept: a collection lays out hundreds of widgets, and a copy made first costs each of them.
+        ref var below = ref node.Below;
+        below.Parent = local;
+        below.Scaling = scaling;
+        below.Clip = clip;
+        below.Alpha = alpha;
+        below.Raycasts = raycasts;
         WalkChildren(node, share);
+    }
+
+    // One item written straight into the draw list's next place.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddItem(Graphic graphic, in UiRect screenRect, in UiRect clip, float alpha, bool raycasts, float scale)
+    {
+        int at = drawList.Count;
+        CollectionsMarshal.SetCount(drawList, at + 1);
+        ref var item = ref CollectionsMarshal.AsSpan(drawList)[at];
+        item.Graphic = graphic;
+        item.ScreenRect = screenRect;
+        item.ClipRect = clip;
+        item.Alpha = alpha;
+        item.BlocksRaycasts = raycasts;
+        item.Scale = scale;
+    }
+
+    // A scroll view's viewport begins an area of the draw list; the clip it gives its content is returned.
+    private UiRect OpenScrollArea(ScrollView scroll, float viewportHeight, UiRect clip, UiRect screenRect, bool shown)
+    {
+        if (scroll.ViewportHeight != viewportHeight)
+        {
+            // A taller window (a resized screen, a panel that grew) can leave the offset past the end of
+            // the content; it is pulled back before the content below is laid out.
+            scroll.ViewportHeight = viewportHeight;
+            scroll.ClampOffset();
+        }
+        clip = clip.Intersect(screenRect);
+        // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
+        scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && shown });
+        return clip;
     }
 
     // The previous items moved by a step in pixels and faded by a factor; without a clip below, all share the new clip.
