@@ -293,6 +293,15 @@ public class RetainedUiTests : IDisposable
         var changes = new (string What, Action Change)[]
         {
             ("nothing", () => { }),
+            ("the canvas given a group", () => panel.Transform.Parent!.SceneObject.AddComponent<CanvasGroup>()),
+            // The list holds a clip: it fades with the canvas rather than being laid out, behind a panel that drew one more.
+            ("the canvas faded", () =>
+            {
+                panel.Transform.Parent!.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0.5f;
+                var badge = new SceneObject("Badge", panel.Transform);
+                badge.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+                badge.AddComponent<Image>();
+            }),
             ("list scrolled", () => list.ScrollTo(30, 200)),
             ("a scrolled item stops taking touches", () => item3.GetComponent<Image>()!.RaycastTarget = false),
             ("list scrolled again", () => list.ScrollTo(90, 200)),

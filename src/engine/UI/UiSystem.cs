@@ -479,7 +479,10 @@ public sealed class UiSystem
             if (newClip) m.ClipRect = clip;
             m.Alpha *= fade;
         }
-        if (keepTouchable) NoteTouchable(first);
+        if (!keepTouchable) return;
+        // Faded only (a clip below allows no move): the same items take touches as before.
+        if (newClip) NoteTouchable(first);
+        else if (items > 0) CopyTouchable(item, items, first - item);
     }
 
     // A clean widget laid out as before: its share of the previous draw list (and of its scroll areas, whose
