@@ -61,6 +61,9 @@ public sealed class RoutineHandle
     internal Component? Owner { get; }
     internal IEnumerator Routine { get; }
     internal double ResumeAt;
+
+    /// <summary>The time the routine's current wait ends at, as the scheduler counts it (fixed time for a wait begun in a fixed step).</summary>
+    public double ResumesAt => ResumeAt;
     // Woken in every frame's last fixed step too (see WaitUntilFixedTime), not only when due; through this
     // when set, without resuming the routine.
     internal bool WakesAtFrameEnd;

@@ -91,6 +91,12 @@ public sealed partial class World
     public bool HasSceneOperations => operations.Count > 0;
 
     /// <summary>
+    /// Counts the components put on the hook lists or queued for their first frame: one that came since the
+    /// last look has not run a hook yet, so it has not said what it next does (<see cref="FrameClock.Due"/>).
+    /// </summary>
+    public long ComponentsListed { get; private set; }
+
+    /// <summary>
     /// The longest frame this world steps (<see cref="FrameClock.MaxFrameSeconds"/>: a stalled machine does not
     /// fast-forward a window's game). A headless fast-forward allows longer ones; the fixed steps inside stay
     /// 0.02 s each.
