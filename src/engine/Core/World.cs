@@ -52,7 +52,19 @@ public sealed partial class World
     public UI.UiSystem Ui { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; set; }
-    public Rendering.Camera? MainCamera { get; set; }
+    public Rendering.Camera? MainCamera
+    {
+        get => mainCamera;
+        set
+        {
+            if (mainCamera == value) return;
+            mainCamera = value;
+            // What is pinned to the world through the camera rests on it.
+            Ui.WakeAnchors();
+        }
+    }
+
+    private Rendering.Camera? mainCamera;
 
     /// <summary>The cameras enabled now, in the order they were enabled; the main camera's heir is the last.</summary>
     internal List<Rendering.Camera> EnabledCameras { get; } = new();
@@ -224,6 +236,7 @@ public sealed partial class World
         Input.ApplyScriptedTouches();
         Ui.ProcessPointers();
         ApplyDestroys();
+        WakeRests();
         RunHook(updateList, HookKind.Update);
         ApplyDestroys();
         Routines.ResumeFrame();

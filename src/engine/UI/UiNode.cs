@@ -129,10 +129,14 @@ internal sealed class UiNode
         else if (component is Canvas) component.SceneObject.World.Ui.OnCanvasAttached();
     }
 
+    /// <summary>The world anchor on this widget, if any: a change to the widget wakes it when its placement rests.</summary>
+    public WorldAnchor? Anchor;
+
     internal void MarkSelf()
     {
         SelfDirty = true;
         Changes++;
+        Anchor?.Wake();
         if (Watched) Ui.OnWatchedChanged();
         Ui.OnWidgetChanged();
         // All the way up (a dirty child under a node not walked last time must still reach the canvas).

@@ -28,7 +28,7 @@ public struct UiDrawItem
 /// changes (see <see cref="UiNode"/>), and then only the changed widgets and what lies below them. Hit
 /// tests read a list of the widgets that can take a touch, made with the draw list.
 /// </remarks>
-public sealed class UiSystem
+public sealed class UiSystem : ITransformWatcher
 {
     private const float DragThresholdPixels = 12f;
     private const int MovesBetweenLayouts = 30;
@@ -87,7 +87,7 @@ public sealed class UiSystem
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; MeasuresMayChange?.Invoke(); }
+        set { referenceResolution = value; relayoutAll = changed = measuresStale = true; WakeAnchors(); MeasuresMayChange?.Invoke(); }
     }
 
     private Vector2 referenceResolution = new(540, 960);
@@ -97,7 +97,7 @@ public sealed class UiSystem
     public float MinimumCanvasHeight
     {
         get => minimumCanvasHeight;
-        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; MeasuresMayChange?.Invoke(); }
+        set { minimumCanvasHeight = value; relayoutAll = changed = measuresStale = true; WakeAnchors(); MeasuresMayChange?.Invoke(); }
     }
 
     /// <summary>Widgets laid out since the world began (a widget copied from the previous collection is not); for tests of the caching.</summary>
@@ -140,6 +140,7 @@ public sealed class UiSystem
     internal void ScreenChanged()
     {
         measuresStale = true;
+        WakeAnchors();
         MeasuresMayChange?.Invoke();
     }
 
@@ -196,7 +197,11 @@ public sealed class UiSystem
     // A graphic's touch flag is read when the touchable list is made, not when its widget is laid out.
     internal void OnRaycastTargetChanged() => changed = raycastTargetsChanged = true;
 
-    internal void OnWatchedChanged() => WatchedChanges++;
+    internal void OnWatchedChanged()
+    {
+        WatchedChanges++;
+        WakeAnchors();
+    }
 
     /// <summary>
     /// Counts the changes of the watched widgets: those whose rectangles were asked for with their node, and every
@@ -210,7 +215,46 @@ public sealed class UiSystem
     // widget's count (see Resolve).
     private int canvasStamp;
 
-    internal void OnCanvasAttached() => canvasStamp++;
+    internal void OnCanvasAttached()
+    {
+        canvasStamp++;
+        WakeAnchors();
+    }
+
+    // The world anchors whose placement stands and whose hook rests (WorldAnchor.Rest): woken together by what can
+    // move any of them (the main camera, its lens or its placement, the canvas stamp, a watched widget), each by
+    // what moves it alone (its settings, its target, its own widget).
+    private WorldAnchor[] restingAnchors = new WorldAnchor[16];
+    private int restingAnchorCount;
+    private Transform? watchedCamera;
+
+    internal void RestAnchor(WorldAnchor anchor, Transform camera)
+    {
+        if (watchedCamera != camera)
+        {
+            watchedCamera?.RemoveWatcher(this);
+            camera.AddWatcher(this);
+            watchedCamera = camera;
+        }
+        if (anchor.InRestList) return;
+        anchor.InRestList = true;
+        if (restingAnchorCount == restingAnchors.Length) Array.Resize(ref restingAnchors, restingAnchorCount * 2);
+        restingAnchors[restingAnchorCount++] = anchor;
+    }
+
+    internal void WakeAnchors()
+    {
+        for (int i = 0; i < restingAnchorCount; i++)
+        {
+            var anchor = restingAnchors[i];
+            restingAnchors[i] = null!;
+            anchor.InRestList = false;
+            anchor.Wake();
+        }
+        restingAnchorCount = 0;
+    }
+
+    void ITransformWatcher.TransformChanged() => WakeAnchors();
 
     /// <summary>
     /// The draw list of the widgets as they are now. It is kept between calls and redone only where a widget
