@@ -73,8 +73,31 @@ public static class AutoplaySources
     // look has just made: nothing runs between the two that could change it, so it is not listed again.
     private static bool choosing;
 
+    private static int looks;
+
+    /// <summary>
+    /// While a look runs (the sources asked, then the strategy picking), its number; 0 at any other time. What a
+    /// source works out while listing may serve the strategy's questions in the same look: nothing else runs between them.
+    /// </summary>
+    public static int CurrentLook { get; private set; }
+
     /// <summary>Every source's offer, picked from by the strategy; false when nothing is to be pressed now.</summary>
     public static bool TryChooseBest(out AutoplayChoice best)
+    {
+        // Never 0, which stands for no look.
+        if (++looks == 0) looks = 1;
+        CurrentLook = looks;
+        try
+        {
+            return ChooseBest(out best);
+        }
+        finally
+        {
+            CurrentLook = 0;
+        }
+    }
+
+    private static bool ChooseBest(out AutoplayChoice best)
     {
         offers.Clear();
         catalogued.Clear();
