@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Busway.Engine;
 
 namespace Busway.Game.Autoplay;
@@ -25,19 +26,20 @@ public static class AutoplaySources
 {
     private static readonly List<IAutoplaySource> sources = new();
 
-    // What each source is besides a source, by the same index: a look asks it of every source, so it is found
-    // once when the source registers rather than by a cast at every look.
-    private static readonly List<Component?> components = new();
-    private static readonly List<IAutoplayCatalogue?> catalogues = new();
+    // Each source with what it is besides a source, in the order of the list: a look asks it of every source,
+    // so it is found once when the source registers rather than by a cast at every look.
+    private static Entry[] entries = new Entry[32];
+
+    private readonly record struct Entry(IAutoplaySource Source, Component? Component, IAutoplayCatalogue? Catalogue);
 
     public static IReadOnlyList<IAutoplaySource> All => sources;
 
     public static void Register(IAutoplaySource source)
     {
         if (sources.Contains(source)) return;
+        if (sources.Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        entries[sources.Count] = new Entry(source, source as Component, source as IAutoplayCatalogue);
         sources.Add(source);
-        components.Add(source as Component);
-        catalogues.Add(source as IAutoplayCatalogue);
     }
 
     public static void Unregister(IAutoplaySource source)
@@ -45,16 +47,15 @@ public static class AutoplaySources
         int i = sources.IndexOf(source);
         if (i < 0) return;
         sources.RemoveAt(i);
-        components.RemoveAt(i);
-        catalogues.RemoveAt(i);
+        Array.Copy(entries, i + 1, entries, i, sources.Count - i);
+        entries[sources.Count] = default;
     }
 
     /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
     public static void Clear()
     {
+        Array.Clear(entries, 0, sources.Count);
         sources.Clear();
-        components.Clear();
-        catalogues.Clear();
     }
 
     /// <summary>
@@ -101,20 +102,23 @@ public static class AutoplaySources
     {
         offers.Clear();
         catalogued.Clear();
+        // The count is read at every turn, as a source may come or go while the look asks the others.
         for (int i = 0; i < sources.Count; i++)
         {
+            var entry = entries[i];
             // A source left behind by an earlier world (tests run several in one process) is not asked.
-            if (components[i] is { } component && !component.IsLive) continue;
+            if (entry.Component is { } component && !component.IsLive) continue;
             // A catalogue offers everything it can sell now, so that a strategy can weigh each.
-            if (catalogues[i] is { } catalogue)
+            if (entry.Catalogue is { } catalogue)
             {
                 int first = catalogued.Count;
                 catalogue.ListOffers(catalogued);
-                for (int j = first; j < catalogued.Count; j++)
-                    if (catalogued[j].Affordable) offers.Add(catalogued[j].Choice);
+                var listed = CollectionsMarshal.AsSpan(catalogued);
+                for (int j = first; j < listed.Length; j++)
+                    if (listed[j].Affordable) offers.Add(listed[j].Choice);
                 continue;
             }
-            if (!sources[i].TryChoose(out var choice)) continue;
+            if (!entry.Source.TryChoose(out var choice)) continue;
             if (choice.Button == null || choice.Button.IsDestroyed || !choice.Button.ActiveInHierarchy && choice.MenuId == AutoplayChoice.OnScreen) continue;
             offers.Add(choice);
         }
@@ -139,10 +143,11 @@ public static class AutoplaySources
             into.AddRange(catalogued);
             return;
         }
-        for (int i = 0; i < sources.Count; i++)
+        var all = entries.AsSpan(0, sources.Count);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (components[i] is { } component && !component.IsLive) continue;
-            catalogues[i]?.ListOffers(into);
+            if (all[i].Component is { } component && !component.IsLive) continue;
+            all[i].Catalogue?.ListOffers(into);
         }
     }
 

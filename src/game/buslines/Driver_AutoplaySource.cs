@@ -33,6 +33,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         rowPaths = new CarPath?[rows.Length];
         rowStops = new int[rows.Length];
         rowFigures = new RowFigures[rows.Length];
+        listed = new AutoplayOffer[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             rowPaths[i] = paths.TryGetValue(rows[i].Driver, out var path) ? path : null;
@@ -72,6 +73,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         // The income is summed in the same pass, row by row as IncomePerSecond sums it: the strategy asks for it
         // next in the same look, when nothing it is worked out from can have changed.
         double income = 0;
+        int offers = 0;
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
@@ -86,12 +88,24 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             if (!offered) continue;
             // What a press buys with the menu's buy amount (one level unless the player chose more, whose price depends on the money).
             double price = row.Amount == BuyAmount.One ? figures.Price : row.NextPurchasePrice;
-            var choice = new AutoplayChoice(button!.SceneObject, MenuIds.BusLines, price, GainPerSecond: figures.Gain);
-            into.Add(new AutoplayOffer(choice, money >= price));
+            var target = button!.SceneObject;
+            bool affordable = money >= price;
+            // The offer of the last listing in this place is written again only when it differs.
+            ref var slot = ref listed[offers];
+            if (slot.Choice.Button != target || !SameBits(slot.Choice.Priority, price) || !SameBits(slot.Choice.GainPerSecond, figures.Gain) || slot.Affordable != affordable)
+                slot = new AutoplayOffer(new AutoplayChoice(target, MenuIds.BusLines, price, GainPerSecond: figures.Gain), affordable);
+            offers++;
         }
+        into.AddRange(listed.AsSpan(0, offers));
         listedIncome = income;
         listedLook = AutoplaySources.CurrentLook;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(double a, double b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b);
+
+    // The offers of the last listing, in order: one row at most each.
+    private AutoplayOffer[] listed = Array.Empty<AutoplayOffer>();
 
     // The income summed by the listing of the look in progress, and that look's number (0: none).
     private double listedIncome;

@@ -116,6 +116,7 @@ public sealed class Driver_EarningsRate : Component
         public float Global;
         public double BaseEarnings, PerSecond;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public readonly bool HoldsFor(Driver_Class line, LapClock clock, CarPath? route) =>
             Factors != null && Level == line.driver_Level && Speed == line.driver_Speed && ClockChanges == clock.Changes
             && PointsVersion == (route?.PointsVersion ?? 0) && Factors == line.multipliers && FactorsVersion == line.multipliers.Version
