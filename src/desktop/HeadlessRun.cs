@@ -23,11 +23,14 @@ public static class HeadlessRun
     /// </summary>
     public const float FastForwardFrameSeconds = Busway.Game.Autoplay.Autoplay_Player.DecisionSeconds;
 
-    // Fast-forward frames end where a 1/60 s frame would: the longest is this many of them.
-    private const int LongestFrameInFineFrames = 15;
+    // Fast-forward frames end where a 1/60 s frame would: the longest is this many of them, and after a frame
+    // in which components came onto the hook lists, which have yet to say when they next act, no longer than
+    // the built-in player's pause between two looks.
+    private const int LongestFrameInFineFrames = 60;
+    private const int LongestFrameAfterNewComponents = 15;
 
     /// <summary>Lets the world take the fast-forward's long frames.</summary>
-    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = FastForwardFrameSeconds + 1e-4f;
+    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = LongestFrameInFineFrames * HeadlessHost.DefaultFrameSeconds + 1e-4f;
 
     public const double FastForwardSaveSeconds = 1.0;
 
@@ -52,14 +55,19 @@ public static class HeadlessRun
         {
             double rest = player?.SecondsUntilMenuRests ?? double.NaN;
             double due = world.Time.NextDue;
-            if (player != null && double.IsNaN(rest)) due = Math.Min(due, now + player.SecondsUntilNextAction);
-            frames = Math.Min(FirstFrameReaching(due) - frame - 1, LongestFrameInFineFrames);
+            if (player != null && double.IsNaN(rest)) due = Math.Min(due, now + player.SecondsUntilLookThatCounts(due));
+            long listed = world.ComponentsListed;
+            int longest = listed == lastListed ? LongestFrameInFineFrames : LongestFrameAfterNewComponents;
+            lastListed = listed;
+            frames = Math.Min(FirstFrameReaching(due) - frame - 1, longest);
             // The frame in which a menu comes to rest may be a long one: the player reads it in the next frame.
             if (!double.IsNaN(rest)) frames = Math.Min(frames, FirstFrameReaching(now + rest) - frame);
             frames = Math.Max(frames, 1);
         }
         return (float)Math.Max((frame + frames) * fine - now, 1e-4);
     }
+
+    private static long lastListed = -1;
 
     // The first 1/60 s frame that reaches the moment (give or take a rounding residue).
     private static long FirstFrameReaching(double moment) =>
@@ -87,16 +95,24 @@ public static class HeadlessRun
         AllowLongFrames(host.World);
         // Only a run of hours cares about its resident memory over hours; a short one keeps its wall time.
         bool settled = total < SettleAfterSeconds;
-        while (game < total - 1e-6 && !stop())
+        Busway.Game.Autoplay.Autoplay_Player.PassesQuietLooks = true;
+        try
         {
-            float dt = NextFrameSeconds(host.World, Busway.Game.Autoplay.Autoplay_Player.instance);
-            if (game + dt > total) dt = (float)Math.Max(total - game, 1e-4);
-            host.FrameSeconds = dt;
-            host.Step();
-            WaitForServices();
-            game += dt;
-            frames++;
-            if (!settled && CityIsLive(host.World)) settled = SettleHeap();
+            while (game < total - 1e-6 && !stop())
+            {
+                float dt = NextFrameSeconds(host.World, Busway.Game.Autoplay.Autoplay_Player.instance);
+                if (game + dt > total) dt = (float)Math.Max(total - game, 1e-4);
+                host.FrameSeconds = dt;
+                host.Step();
+                WaitForServices();
+                game += dt;
+                frames++;
+                if (!settled && CityIsLive(host.World)) settled = SettleHeap();
+            }
+        }
+        finally
+        {
+            Busway.Game.Autoplay.Autoplay_Player.PassesQuietLooks = false;
         }
         return (frames, game);
     }

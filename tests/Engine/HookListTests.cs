@@ -94,6 +94,58 @@ public sealed class HookListTests : IDisposable
         }
     }
 
+    // Rests after every call: until the moment it is given, or until a frame with input.
+    private sealed class Rester : Component
+    {
+        public double Until = double.NaN;
+        public int Runs;
+        public void Wake() => HooksIdle = false;
+        protected override void Update()
+        {
+            Runs++;
+            if (double.IsNaN(Until)) RestUntilInput();
+            else RestUntil(Until);
+        }
+    }
+
+    [Fact]
+    public void A_hook_resting_until_a_moment_or_input_runs_again_in_the_first_frame_that_brings_it()
+    {
+        Rester timed = null!, input = null!;
+        t.LoadFixture("Rests", _ =>
+        {
+            timed = new SceneObject("Timed").AddComponent<Rester>();
+            input = new SceneObject("Input").AddComponent<Rester>();
+            timed.Until = 0.2;
+        });
+        t.Step();
+        var world = t.World;
+        var touch = new Busway.Engine.Input.Touch { Phase = Busway.Engine.Input.TouchPhase.Began };
+        var frames = new (string What, float Seconds, Action Before, int Timed, int Input)[]
+        {
+            ("before the moment", 0.1f, () => { }, 0, 0),
+            ("a frame past it, which rests it until 0.3", 0.1f, () => timed.Until = 0.3, 1, 0),
+            ("before the next moment", 0.05f, () => { }, 0, 0),
+            ("past it", 0.1f, () => timed.Until = 1e9, 1, 0),
+            ("a touch", 0.1f, () => world.Input.SetTouch(touch), 0, 1),
+            ("the touch gone", 0.1f, () => world.Input.ClearTouches(), 0, 0),
+            ("a key pressed", 0.1f, () => world.Input.SetKey(Busway.Engine.Input.Keys.Escape, true), 0, 1),
+            ("the key only held", 0.1f, () => { }, 0, 0),
+            ("the mouse button held", 0.1f, () => world.Input.SetMouse(default, default, true, 0), 0, 1),
+            ("let go", 0.1f, () => world.Input.SetMouse(default, default, false, 0), 0, 0),
+            ("both woken by their own work", 0.1f, () => { timed.Wake(); input.Wake(); }, 1, 1),
+            ("and resting again", 0.1f, () => { }, 0, 0),
+        };
+        foreach (var (what, seconds, before, timedRuns, inputRuns) in frames)
+        {
+            before();
+            int timedBefore = timed.Runs, inputBefore = input.Runs;
+            world.Step(seconds);
+            Assert.True((timedRuns, inputRuns) == (timed.Runs - timedBefore, input.Runs - inputBefore),
+                $"{what}: the timed hook ran {timed.Runs - timedBefore} times, the input one {input.Runs - inputBefore}");
+        }
+    }
+
     private class Inherits : StartsAndFollows { }
     private class StartsAndFollows : Component
     {

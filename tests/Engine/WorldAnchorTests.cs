@@ -90,19 +90,31 @@ public class WorldAnchorTests : IDisposable
             ("another target followed", () => anchor.Target = new SceneObject("Other target") { Transform = { LocalPosition = new Vector3(-6, 0, 25) } }.Transform),
             // A canvas of its own, the panel is laid out on the whole screen rather than in the inset canvas.
             ("panel made a canvas", () => panel.AddComponent<Canvas>()),
+            ("another camera made the main one", () =>
+            {
+                var other = new SceneObject("Other camera");
+                other.Transform.LocalPosition = new Vector3(10, 50, -50);
+                other.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 5);
+                var old = camera;
+                camera = other.AddComponent<Camera>();
+                old.Enabled = false;
+            }),
+            ("button moved into the canvas", () => anchor.Transform.SetParent(canvas.Transform, keepWorldPlacement: false)),
         };
         foreach (var (what, change) in changes)
         {
             if (laidOut) _ = t.World.Ui.CollectDrawList();
             t.Step(2);
             var before = ButtonCentre();
+            // The hook rests on the standing placement: what follows must wake it.
+            Assert.True(anchor.Resting, $"{what}: the anchor was not resting");
             change();
             t.Step();
             var pivot = anchor.SceneObject.GetComponent<RectLayout>()!.Pivot;
             var expected = ScreenPointOf(anchor.Target!.Position + anchor.Offset);
             var centre = ButtonCentre();
             // The pivot sits on the point; the centre is half a size from it.
-            var scale = t.World.Ui.ScaleFactor * panel.Transform.LocalScale.X;
+            var scale = t.World.Ui.ScaleFactor * anchor.Transform.Parent!.LocalScale.X;
             var pivotAt = centre + (pivot - new Vector2(0.5f)) * anchor.Size * scale;
             Assert.True(Vector2.Distance(pivotAt, expected) < 0.5f, $"{what}: at {pivotAt}, the point at {expected} (before {before})");
         }

@@ -68,6 +68,33 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Rests the hooks (<see cref="HooksIdle"/>) until the first frame whose game time reaches <paramref name="time"/>,
+    /// or until the component clears the flag sooner. The hook then runs in its place and decides for itself: the
+    /// time may be early, never late.
+    /// </summary>
+    protected internal void RestUntil(double time)
+    {
+        HooksIdle = true;
+        SceneObject.World.RestUntil(this, time);
+    }
+
+    /// <summary>
+    /// Rests the hooks until a frame with input (a touch, a key pressed, the mouse button held or moved, the wheel):
+    /// for a hook that has nothing to do without any.
+    /// </summary>
+    protected internal void RestUntilInput()
+    {
+        HooksIdle = true;
+        SceneObject.World.RestUntilInput(this);
+    }
+
+    // Where the component waits in the world's timed rests (-1: in none) and the time it waits for; whether it waits
+    // in the rests woken by input.
+    internal int TimedRestSlot = -1;
+    internal double TimedRestUntil;
+    internal bool RestsUntilInput;
+
     /// <summary>Whether the component takes part; disabling it calls <see cref="OnDisable"/>.</summary>
     public bool Enabled
     {

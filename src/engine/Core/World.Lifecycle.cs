@@ -69,6 +69,7 @@ public sealed partial class World
             {
                 c.PendingStart = true;
                 pendingStarts.Add(c);
+                ComponentsListed++;
             }
         }
         else List(c);
@@ -86,6 +87,7 @@ public sealed partial class World
     {
         if (c.Listed) return;
         c.Listed = true;
+        ComponentsListed++;
         if (c.InLists) return; // its old entries were not compacted away yet
         c.InLists = true;
         if (c.Hooks.Update) updateList.Add(c);

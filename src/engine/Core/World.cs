@@ -52,7 +52,19 @@ public sealed partial class World
     public UI.UiSystem Ui { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; set; }
-    public Rendering.Camera? MainCamera { get; set; }
+    public Rendering.Camera? MainCamera
+    {
+        get => mainCamera;
+        set
+        {
+            if (mainCamera == value) return;
+            mainCamera = value;
+            // What is pinned to the world through the camera rests on it.
+            Ui.WakeAnchors();
+        }
+    }
+
+    private Rendering.Camera? mainCamera;
 
     /// <summary>The cameras enabled now, in the order they were enabled; the main camera's heir is the last.</summary>
     internal List<Rendering.Camera> EnabledCameras { get; } = new();
@@ -89,6 +101,12 @@ public sealed partial class World
     public IReadOnlyList<SceneDefinition> SceneList => sceneList;
     /// <summary>Whether a scene is loading or unloading: a load advances by frames, not by time.</summary>
     public bool HasSceneOperations => operations.Count > 0;
+
+    /// <summary>
+    /// Counts the components put on the hook lists or queued for their first frame: one that came since the
+    /// last look has not run a hook yet, so it has not said what it next does (<see cref="FrameClock.Due"/>).
+    /// </summary>
+    public long ComponentsListed { get; private set; }
 
     /// <summary>
     /// The longest frame this world steps (<see cref="FrameClock.MaxFrameSeconds"/>: a stalled machine does not
@@ -218,6 +236,7 @@ public sealed partial class World
         Input.ApplyScriptedTouches();
         Ui.ProcessPointers();
         ApplyDestroys();
+        WakeRests();
         RunHook(updateList, HookKind.Update);
         ApplyDestroys();
         Routines.ResumeFrame();

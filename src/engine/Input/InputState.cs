@@ -40,6 +40,9 @@ public sealed class InputState
     public bool AnyKeyPressed => keysPressed.Count > 0;
     public bool KeyHeld(int key) => keysDown.Contains(key);
 
+    /// <summary>Whether this frame has any input at all: a touch, a key pressed, the mouse button held or moved, the wheel.</summary>
+    internal bool AnyThisFrame => touches.Count > 0 || keysPressed.Count > 0 || MouseButtonHeld || MouseAxes != Vector2.Zero || WheelDelta != 0f;
+
     /// <summary>Replaces this frame's touches; the host calls it before the world steps.</summary>
     public void SetTouches(ReadOnlySpan<Touch> frameTouches)
     {

@@ -5,8 +5,36 @@ namespace Busway.Engine.Rendering;
 /// <summary>A perspective camera; the first one enabled becomes the world's main camera.</summary>
 public sealed class Camera : Component
 {
-    public float FieldOfViewDegrees = 40f;
-    public float NearClip = 0.3f;
+    /// <summary>The vertical field of view; a change wakes the widgets pinned to the world (see WorldAnchor).</summary>
+    public float FieldOfViewDegrees
+    {
+        get => fieldOfView;
+        set
+        {
+            if (fieldOfView == value) return;
+            fieldOfView = value;
+            LensChanged();
+        }
+    }
+
+    public float NearClip
+    {
+        get => nearClip;
+        set
+        {
+            if (nearClip == value) return;
+            nearClip = value;
+            LensChanged();
+        }
+    }
+
+    private float fieldOfView = 40f, nearClip = 0.3f;
+
+    private void LensChanged()
+    {
+        if (SceneObject != null && World.HasCurrent) World.Current.Ui.WakeAnchors();
+    }
+
     public float FarClip = 1000f;
     public Color Background = new(0.68f, 0.85f, 0.95f, 1f);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Busway.Engine.UI;
 
@@ -128,10 +129,14 @@ internal sealed class UiNode
         else if (component is Canvas) component.SceneObject.World.Ui.OnCanvasAttached();
     }
 
+    /// <summary>The world anchor on this widget, if any: a change to the widget wakes it when its placement rests.</summary>
+    public WorldAnchor? Anchor;
+
     internal void MarkSelf()
     {
         SelfDirty = true;
         Changes++;
+        Anchor?.Wake();
         if (Watched) Ui.OnWatchedChanged();
         Ui.OnWidgetChanged();
         // All the way up (a dirty child under a node not walked last time must still reach the canvas).
@@ -152,6 +157,7 @@ internal struct UiLayoutInputs
     public float Alpha;
     public bool Raycasts;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool SameAs(in UiLayoutInputs o) =>
         Parent.SameAs(o.Parent) && Clip.SameAs(o.Clip) && Alpha == o.Alpha && Raycasts == o.Raycasts
         && Scaling.Scale == o.Scaling.Scale && Scaling.Offset == o.Scaling.Offset;

@@ -18,30 +18,33 @@ namespace Busway.Engine.UI;
 /// area (the canvas less <see cref="EdgeInsets"/>) or behind the camera, it waits at the edge of that area on
 /// the side where the point is, and <see cref="EdgeDirection"/> says which way the point lies.
 /// While the camera, the point, the screen, the parent's rectangle, the widget's layout and the anchor's settings
-/// stay as they were, a placement is not worked out again, whatever else of the interface changes.
+/// stay as they were, a placement is not worked out again, whatever else of the interface changes. Once a frame
+/// found it standing, the hook rests until one of them may have changed: the main camera, its lens or its
+/// placement, the canvas stamp or a watched widget (all anchors wake), the anchor's settings, its target's
+/// placement or its own widget (a change of its layout or its parent).
 /// </remarks>
-public sealed class WorldAnchor : Component
+public sealed class WorldAnchor : Component, ITransformWatcher
 {
     /// <summary>The followed object; null to pin to <see cref="WorldPosition"/>.</summary>
-    public Transform? Target { get => target; set { if (target != value) { target = value; settings++; } } }
+    public Transform? Target { get => target; set { if (target != value) { target = value; Changed(); } } }
 
     /// <summary>Added to the target's world position.</summary>
-    public Vector3 Offset { get => offset; set { if (offset != value) { offset = value; settings++; } } }
+    public Vector3 Offset { get => offset; set { if (offset != value) { offset = value; Changed(); } } }
 
     /// <summary>The pinned world point when there is no target.</summary>
-    public Vector3 WorldPosition { get => worldPosition; set { if (worldPosition != value) { worldPosition = value; settings++; } } }
+    public Vector3 WorldPosition { get => worldPosition; set { if (worldPosition != value) { worldPosition = value; Changed(); } } }
 
     /// <summary>Width and height in reference units.</summary>
-    public Vector2 Size { get => size; set { if (size != value) { size = value; settings++; } } }
+    public Vector2 Size { get => size; set { if (size != value) { size = value; Changed(); } } }
 
     /// <summary>Keep the widget at the edge of the screen area, pointing the way, while its point is out of it.</summary>
-    public bool ClampToEdge { get => clampToEdge; set { if (clampToEdge != value) { clampToEdge = value; settings++; } } }
+    public bool ClampToEdge { get => clampToEdge; set { if (clampToEdge != value) { clampToEdge = value; Changed(); } } }
 
     /// <summary>With <see cref="ClampToEdge"/>: shown only while at the edge, as a pointer to something out of sight.</summary>
-    public bool OnlyAtEdge { get => onlyAtEdge; set { if (onlyAtEdge != value) { onlyAtEdge = value; settings++; } } }
+    public bool OnlyAtEdge { get => onlyAtEdge; set { if (onlyAtEdge != value) { onlyAtEdge = value; Changed(); } } }
 
     /// <summary>What the widget keeps clear of when clamped (bars, balance displays), in canvas units from each side.</summary>
-    public UiInsets EdgeInsets { get => edgeInsets; set { if (!edgeInsets.SameAs(value)) { edgeInsets = value; settings++; } } }
+    public UiInsets EdgeInsets { get => edgeInsets; set { if (!edgeInsets.SameAs(value)) { edgeInsets = value; Changed(); } } }
 
     private Transform? target;
     private Vector3 offset, worldPosition;
@@ -51,6 +54,12 @@ public sealed class WorldAnchor : Component
 
     // Counts the changes of the settings above, so that a kept placement checks one number rather than each of them.
     private int settings;
+
+    private void Changed()
+    {
+        settings++;
+        Wake();
+    }
 
     private RectLayout layout = null!;
 
@@ -75,13 +84,60 @@ public sealed class WorldAnchor : Component
 
     protected override void OnDisable()
     {
+        Wake();
+        watchedTarget?.RemoveWatcher(this);
+        watchedTarget = null;
         hasPlacement = false;
         OnScreen = false;
         AtEdge = false;
         layout.Hidden = false;
     }
 
-    protected override void LateUpdate() => Place();
+    protected override void LateUpdate()
+    {
+        if (PlaceOrKeep()) Rest();
+    }
+
+    // A placement found standing stands until one of the things it was checked against changes, and each of those
+    // wakes the hook (see the remarks): till then, placing again would change nothing and is not even asked.
+    private bool resting;
+    private Transform? watchedTarget;
+
+    /// <summary>Whether the hook rests on a standing placement; for tests of the wakes.</summary>
+    internal bool Resting => resting;
+
+    /// <summary>In the interface's list of resting anchors.</summary>
+    internal bool InRestList;
+
+    private void Rest()
+    {
+        var world = World.Current;
+        if (target != null)
+        {
+            if (watchedTarget != target)
+            {
+                watchedTarget?.RemoveWatcher(this);
+                target.AddWatcher(this);
+                watchedTarget = target;
+            }
+            // Worked out now if it was not (a target at the top of its scene is read without), so that its next change
+            // is told to the watchers.
+            _ = target.Version;
+        }
+        resting = true;
+        HooksIdle = true;
+        world.Ui.RestAnchor(this, world.MainCamera!.Transform);
+    }
+
+    /// <summary>Something the resting placement stands on may have changed: the hook runs again from this frame on.</summary>
+    internal void Wake()
+    {
+        if (!resting) return;
+        resting = false;
+        HooksIdle = false;
+    }
+
+    void ITransformWatcher.TransformChanged() => Wake();
 
     // What the last placement was worked out from, and what it set: while both hold, placing again changes nothing.
     private struct Placement
@@ -111,7 +167,10 @@ public sealed class WorldAnchor : Component
     private int placedParentVersion, placedCanvasStamp, placedLayoutChanges, placedWatchedChanges;
 
     /// <summary>Moves the widget to its world point now (it also does so late in every frame).</summary>
-    public void Place()
+    public void Place() => PlaceOrKeep();
+
+    // True when the kept placement stood.
+    private bool PlaceOrKeep()
     {
         var world = World.Current;
         var camera = world.MainCamera;
@@ -121,14 +180,15 @@ public sealed class WorldAnchor : Component
             hasPlacement = false;
             AtEdge = false;
             Hide();
-            return;
+            return false;
         }
         var ui = world.Ui;
         // Neither the camera, the point, the screen, the widget's layout nor the rectangle it is placed in moved:
         // the placement stands. A change anywhere else in the interface does not touch it.
         if (hasPlacement && placedParentNode != null && parent == placedParent && layout.Changes == placedLayoutChanges
-            && ui.CanvasStamp == placedCanvasStamp && SameCameraAndPoint(camera) && ParentStands(ui, placedParentNode)) return;
+            && ui.CanvasStamp == placedCanvasStamp && SameCameraAndPoint(camera) && ParentStands(ui, placedParentNode)) return true;
         PlaceAgain(world, camera, parent, ui);
+        return false;
     }
 
     // Whether the parent's kept rectangle is the one placed in: at once while no watched widget changed since it
@@ -148,6 +208,7 @@ public sealed class WorldAnchor : Component
         // The widget's own layout changes with every placement; with a node of its own that change marks it alone,
         // not the parent that the other anchors beside it are placed in.
         ui.KeepNode(SceneObject);
+        SceneObject.UiNode!.Anchor = this;
         var parentRect = ui.ResolveLocal(parent.SceneObject, out var scaling, out UiNode? parentNode);
         var key = new Placement
         {

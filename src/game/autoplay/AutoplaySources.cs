@@ -19,6 +19,21 @@ public interface IAutoplaySource
 {
     /// <returns>True when the press is available and affordable now.</returns>
     bool TryChoose(out AutoplayChoice choice);
+
+    /// <summary>
+    /// Asked after a look in which no source offered anything: the game time until which this source would
+    /// again offer nothing and do nothing, provided the money and the tips stay as they are, no bus departs and
+    /// nothing the world announced (<see cref="FrameClock.Due"/>) happens. <paramref name="now"/> or earlier
+    /// when its answer may change at any moment (the default: a source that does not know says so).
+    /// </summary>
+    double QuietUntil(double now) => now;
+
+    /// <summary>
+    /// Asked with <see cref="QuietUntil"/>: the least money above <paramref name="money"/> at which this source's
+    /// answer may change (a price it cannot pay yet); infinite when the money does not matter to it, and
+    /// <paramref name="money"/> itself (the default) when any change of the money may.
+    /// </summary>
+    double MoneyNeeded(double money) => money;
 }
 
 /// <summary>The sources of the running city. Components register at wake and leave when destroyed.</summary>
@@ -34,9 +49,13 @@ public static class AutoplaySources
 
     public static IReadOnlyList<IAutoplaySource> All => sources;
 
+    /// <summary>Moves on whenever a source comes or goes.</summary>
+    public static int Version { get; private set; }
+
     public static void Register(IAutoplaySource source)
     {
         if (sources.Contains(source)) return;
+        Version++;
         if (sources.Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
         entries[sources.Count] = new Entry(source, source as Component, source as IAutoplayCatalogue);
         sources.Add(source);
@@ -46,6 +65,7 @@ public static class AutoplaySources
     {
         int i = sources.IndexOf(source);
         if (i < 0) return;
+        Version++;
         sources.RemoveAt(i);
         Array.Copy(entries, i + 1, entries, i, sources.Count - i);
         entries[sources.Count] = default;
@@ -56,6 +76,7 @@ public static class AutoplaySources
     {
         Array.Clear(entries, 0, sources.Count);
         sources.Clear();
+        Version++;
     }
 
     /// <summary>
@@ -123,16 +144,76 @@ public static class AutoplaySources
             offers.Add(choice);
         }
         best = default;
+        OfferedNothing = offers.Count == 0;
+        Declined = false;
         if (offers.Count == 0) return false;
         choosing = true;
         try
         {
-            return Strategy.Choose(offers, out best);
+            bool chose = Strategy.Choose(offers, out best);
+            Declined = !chose;
+            return chose;
         }
         finally
         {
             choosing = false;
         }
+    }
+
+    /// <summary>
+    /// How much sooner than a countdown says a source answers that it may change: a countdown summed from frame
+    /// lengths reaches its end a rounding residue apart at different frame lengths.
+    /// </summary>
+    public const double CountdownMargin = 0.1;
+
+    /// <summary>Whether the last <see cref="TryChooseBest"/> found no offer at all (rather than a strategy passing on some).</summary>
+    public static bool OfferedNothing { get; private set; }
+
+    /// <summary>
+    /// After a look that found no offer: the game time until which every source would find none again
+    /// (<see cref="IAutoplaySource.QuietUntil"/>), while the money, the tips and the buses' departures stand still
+    /// and nothing announced happens; now or earlier when any source may change its mind at any moment.
+    /// </summary>
+    public static double QuietUntil(double now)
+    {
+        if (!OfferedNothing && !(Declined && Strategy.DeclinesAlike)) return now;
+        double until = double.PositiveInfinity;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var entry = entries[i];
+            if (entry.Component is { } component && !component.IsLive) continue;
+            double at = entry.Source.QuietUntil(now);
+            if (at < until) until = at;
+            if (until <= now) return now;
+        }
+        return until;
+    }
+
+    /// <summary>Whether the last <see cref="TryChooseBest"/> found offers and the strategy pressed none of them.</summary>
+    public static bool Declined { get; private set; }
+
+    /// <summary>
+    /// After a look that pressed nothing: the least money above <paramref name="money"/> at which any source's
+    /// answer may change (<see cref="IAutoplaySource.MoneyNeeded"/>; for a catalogue, the cheapest offer of the
+    /// look that it could not pay).
+    /// </summary>
+    public static double MoneyNeeded(double money)
+    {
+        double needed = double.PositiveInfinity;
+        for (int i = 0; i < catalogued.Count; i++)
+        {
+            var offer = catalogued[i];
+            if (!offer.Affordable && offer.Choice.Priority < needed) needed = offer.Choice.Priority;
+        }
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var entry = entries[i];
+            if (entry.Component is { } component && !component.IsLive || entry.Catalogue != null) continue;
+            double at = entry.Source.MoneyNeeded(money);
+            if (at < needed) needed = at;
+            if (needed <= money) return money;
+        }
+        return needed;
     }
 
     /// <summary>What the catalogues sell, affordable or not.</summary>

@@ -19,6 +19,12 @@ public interface IAutoplayStrategy
 
     /// <returns>False to press nothing now.</returns>
     bool Choose(IReadOnlyList<AutoplayChoice> offers, out AutoplayChoice pick);
+
+    /// <summary>
+    /// Whether it passes on the same offers again, keeping nothing of its own between looks, while their
+    /// figures, the income per second and what can be afforded stay as they were.
+    /// </summary>
+    bool DeclinesAlike => false;
 }
 
 /// <summary>
@@ -162,6 +168,8 @@ public sealed class CheapestStrategy : IAutoplayStrategy
         }
         return found;
     }
+
+    public bool DeclinesAlike => true;
 }
 
 /// <summary>Free presses first; then the affordable purchase that pays for itself soonest.</summary>
@@ -174,6 +182,8 @@ public sealed class BestReturnStrategy : IAutoplayStrategy
         if (AutoplayStrategy.TryFree(offers, out pick)) return true;
         return AutoplayStrategy.TryBestReturn(offers, AutoplaySources.IncomePerSecond(), out pick);
     }
+
+    public bool DeclinesAlike => true;
 }
 
 /// <summary>

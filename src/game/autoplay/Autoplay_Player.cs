@@ -24,6 +24,7 @@ public sealed partial class Autoplay_Player : Component
     public const float DecisionSeconds = 0.25f;
 
     private const float WaitTolerance = 1e-5f;
+    private const float PassedLook = 0.5f / 60f;
 
     /// <summary>How long the player waits for the menu to come up before it looks again.</summary>
     public const float PatienceSeconds = 3f;
@@ -38,6 +39,54 @@ public sealed partial class Autoplay_Player : Component
     /// ones otherwise, so that the player acts at the same moments as at 60 frames a second.
     /// </summary>
     public float SecondsUntilNextAction => step == Step.Idle && !lifting && IsActiveAndEnabled ? MathF.Max(0f, wait) : 0f;
+
+    /// <summary>
+    /// Lets a fast-forward pass over the looks that cannot find anything (<see cref="SecondsUntilLookThatCounts"/>).
+    /// A host that steps frames of 1/60 s has nothing to gain by it and leaves it off.
+    /// </summary>
+    public static bool PassesQuietLooks { get; set; }
+
+    // After a look that found no offer and whose sources said how long they would find none: what it saw.
+    // A later look finds the same while the money, the tips, the sources, the departures stand as they were
+    // and neither the sources' own moment nor anything the world announced since has come.
+    private bool quiet;
+    private double quietMoney, quietMoneyNeeded, quietTips, quietIncome, quietUntil, quietDue;
+    private int quietSources;
+
+    // What the fast-forward was told was next due before this frame: when it falls in this frame, what it
+    // starts may come after this frame's look, which then cannot vouch for the looks after it.
+    private double plannedDue = double.NegativeInfinity;
+
+    /// <summary>
+    /// Game seconds until the next look that may find something: with <see cref="PassesQuietLooks"/>, after a look
+    /// that found nothing, the looks before the next moment a bus may depart, a source may change its mind or
+    /// anything the world announced happens (<paramref name="nextDue"/>, this frame's <see cref="FrameClock.NextDue"/>,
+    /// remembered from frame to frame) find nothing either and are passed over; otherwise as
+    /// <see cref="SecondsUntilNextAction"/>. Asked once before each fast-forward frame.
+    /// </summary>
+    public double SecondsUntilLookThatCounts(double nextDue)
+    {
+        double next = SecondsUntilNextAction;
+        plannedDue = nextDue;
+        if (!quiet || !PassesQuietLooks || next <= 0f || step != Step.Idle) return next;
+        // Something moved since the look that found nothing (in the frame just stepped): the next look counts.
+        if (!SeesWhatItSaw())
+        {
+            quiet = false;
+            return next;
+        }
+        if (nextDue < quietDue) quietDue = nextDue;
+        double now = GameTime.TimeSeconds;
+        double change = Math.Min(Math.Min(quietUntil, quietDue), Busway.Game.Routes.Routes_Report.EarliestDeparture(now)) - QuietMargin;
+        if (!(change > now + next)) return next;
+        if (double.IsPositiveInfinity(change)) return double.PositiveInfinity;
+        // The first look at or after that moment.
+        return next + Math.Ceiling((change - now - next) / DecisionSeconds) * DecisionSeconds;
+    }
+
+    // A fixed step falls into a frame within a tolerance of its end; a look is taken no nearer than this to a
+    // moment where something may change.
+    private const double QuietMargin = 1e-4;
 
     /// <summary>
     /// While the player waits for an open menu to come to rest before it aims: the game seconds until the menu's
@@ -133,8 +182,28 @@ public sealed partial class Autoplay_Player : Component
         // the part of a frame past the wait counts towards the next, so the player looks four times a second
         // at any frame rate, as a fast-forward that ends its frames where the wait ends does.
         if (wait > WaitTolerance) return;
+        if (quiet)
+        {
+            // The looks this frame passed before its end came before anything could change (the frame was
+            // planned to end before the first look that may find something): each would have found nothing.
+            // Looks fall on the frames of 1/60 s, so a passed one lies at least a frame before the end (the
+            // one at the end may be a float residue past it).
+            while (wait < -PassedLook) wait += DecisionSeconds;
+            if (wait > WaitTolerance) return;
+            // A look falls at the frame's end: passed over only while nothing it reads has moved.
+            if (StaysQuiet())
+            {
+                wait += DecisionSeconds;
+                return;
+            }
+        }
+        quiet = false;
         wait = MathF.Max(wait, -DecisionSeconds) + DecisionSeconds;
-        if (!AutoplaySources.TryChooseBest(out chosen)) return;
+        if (!AutoplaySources.TryChooseBest(out chosen))
+        {
+            if (PassesQuietLooks) BeginQuiet();
+            return;
+        }
         Trace("chose");
         aimAttempts = 0;
         if (chosen.MenuId == AutoplayChoice.OnScreen)
@@ -155,6 +224,41 @@ public sealed partial class Autoplay_Player : Component
         step = Step.Opening;
         // A tap on the opener goes through Releasing, which then comes back to Opening.
         OpenMenu(chosen);
+    }
+
+    private void BeginQuiet()
+    {
+        double now = GameTime.TimeSeconds;
+        if (!(plannedDue > now + QuietMargin)) return;
+        quietUntil = AutoplaySources.QuietUntil(now);
+        if (!(quietUntil > now)) return;
+        var wallet = Player_Currencies.instance;
+        if (wallet == null) return;
+        quiet = true;
+        quietMoney = wallet.player_Money;
+        quietMoneyNeeded = AutoplaySources.MoneyNeeded(quietMoney);
+        quietTips = wallet.player_Tips;
+        quietIncome = AutoplaySources.IncomePerSecond();
+        quietSources = AutoplaySources.Version;
+        quietDue = double.PositiveInfinity;
+    }
+
+    // What the look that pressed nothing saw: the money short of the next price it could not pay (every
+    // departure pays, so the money itself moves on), the tips and the sources as they were.
+    private bool SeesWhatItSaw()
+    {
+        var wallet = Player_Currencies.instance;
+        if (wallet == null || wallet.player_Tips != quietTips || AutoplaySources.Version != quietSources) return false;
+        double money = wallet.player_Money;
+        if (money == quietMoney) return true;
+        return money > quietMoney && money < quietMoneyNeeded;
+    }
+
+    private bool StaysQuiet()
+    {
+        double now = GameTime.TimeSeconds;
+        return SeesWhatItSaw() && now < quietUntil - QuietMargin && now < quietDue - QuietMargin && World.Current.Time.NextDue >= quietDue
+            && AutoplaySources.IncomePerSecond() == quietIncome;
     }
 
     /// <summary>Closes the menu that covers the button, if one does; true while a menu covers it (open or sliding away).</summary>

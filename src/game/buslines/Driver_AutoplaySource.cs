@@ -220,4 +220,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             if (obj.GetComponent<NodeScript>() is { StopPoint: true }) stops++;
         return stops;
     }
+
+    /// <summary>A line's offers change with the money and with presses alone.</summary>
+    public double QuietUntil(double now) => double.PositiveInfinity;
 }

@@ -76,4 +76,33 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
         return rect.X >= ClearSide && rect.Right <= screen.Width - ClearSide
             && rect.Y >= ClearBelow && rect.Top <= screen.Height - ClearAbove;
     }
+
+    /// <summary>
+    /// While no district is affordable nothing changes before the money does; an affordable one may be waiting
+    /// for the view to come round to it.
+    /// </summary>
+    public double QuietUntil(double now)
+    {
+        var wallet = Player_Currencies.instance;
+        if (wallet == null || !IsLive) return double.PositiveInfinity;
+        for (int i = 0; i < signs.Length; i++)
+        {
+            var sign = signs[i];
+            if (!sign.SceneObject.IsDestroyed && sign.SceneObject.ActiveInHierarchy && wallet.player_Money >= sign.block_Cost) return now;
+        }
+        return double.PositiveInfinity;
+    }
+
+    /// <summary>The cheapest district on sale that the money cannot pay yet.</summary>
+    public double MoneyNeeded(double money)
+    {
+        double needed = double.PositiveInfinity;
+        for (int i = 0; i < signs.Length; i++)
+        {
+            var sign = signs[i];
+            if (sign.SceneObject.IsDestroyed || !sign.SceneObject.ActiveInHierarchy) continue;
+            if (sign.block_Cost > money && sign.block_Cost < needed) needed = sign.block_Cost;
+        }
+        return needed;
+    }
 }

@@ -37,4 +37,7 @@ public sealed class Permit_AutoplaySource : Component, IAutoplaySource, IAutopla
         var choice = new AutoplayChoice(window.button_Permit.SceneObject, MenuIds.Permit, window.Price, window.image_PermitIcon.SceneObject);
         into.Add(new AutoplayOffer(choice, window.IsAffordable));
     }
+
+    /// <summary>The permit is bought and becomes affordable only as the money moves.</summary>
+    public double QuietUntil(double now) => double.PositiveInfinity;
 }

@@ -213,4 +213,13 @@ public sealed class Cloud_SettingsRow : Component, IAutoplaySource
         choice = new AutoplayChoice(button_Save.SceneObject, MenuIds.Settings, 0.5);
         return true;
     }
+
+    /// <summary>Quiet until the next save is due, while the games service is signed in and nothing is under way.</summary>
+    public double QuietUntil(double now)
+    {
+        if (busy || saves == null || Authentication.platform?.IsAuthenticated != true || loadAfterSave) return now;
+        return autoplaySaveAt - AutoplaySources.CountdownMargin;
+    }
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

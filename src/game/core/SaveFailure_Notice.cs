@@ -13,12 +13,23 @@ public sealed class SaveFailure_Notice : Component
 
     private string? shown;
 
+    protected override void Awake() => SavePoint.FailureChanged += Wake;
+
+    protected override void OnDestroy() => SavePoint.FailureChanged -= Wake;
+
     protected override void Start() => panel_Notice.SetActive(false);
+
+    private void Wake() => HooksIdle = false;
 
     protected override void Update()
     {
         var failure = SavePoint.Failure;
-        if (ReferenceEquals(failure, shown)) return;
+        if (ReferenceEquals(failure, shown))
+        {
+            // The line shows what it should until the failure changes, which wakes the hook.
+            HooksIdle = true;
+            return;
+        }
         shown = failure;
         if (failure != null) text_Notice.Value = Prefix + failure;
         panel_Notice.SetActive(failure != null);

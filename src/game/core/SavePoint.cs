@@ -38,7 +38,21 @@ public static class SavePoint
     public static bool IsRequested { get; private set; }
 
     /// <summary>Why the last save point failed ("disk full", ...), or null once one succeeded again.</summary>
-    public static string? Failure { get; private set; }
+    public static string? Failure
+    {
+        get => failure;
+        private set
+        {
+            if (ReferenceEquals(failure, value)) return;
+            failure = value;
+            FailureChanged?.Invoke();
+        }
+    }
+
+    private static string? failure;
+
+    /// <summary>Raised when <see cref="Failure"/> changes: what shows it can rest until then.</summary>
+    public static event Action? FailureChanged;
 
     /// <summary>Save points written since the game started (only those that changed something).</summary>
     public static long Written { get; private set; }

@@ -31,4 +31,9 @@ public sealed class Task_AutoplaySource : Component, IAutoplaySource
         }
         return false;
     }
+
+    /// <summary>A goal becomes ready only through a line's level, which only a press moves.</summary>
+    public double QuietUntil(double now) => double.PositiveInfinity;
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

@@ -34,4 +34,9 @@ public sealed class Tutorial_AutoplaySource : Component, IAutoplaySource
                 return false;
         }
     }
+
+    /// <summary>A tutorial under way moves on by itself; without one nothing here changes.</summary>
+    public double QuietUntil(double now) => manager.CurrentTutorial == null ? double.PositiveInfinity : now;
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

@@ -119,4 +119,14 @@ public sealed class BusStop_Manager : Component, IAutoplaySource
         AutoplaySources.Unregister(this);
         if (instance == this) instance = null!;
     }
+
+    /// <summary>While a coin lies out the player keeps an eye on it; with none, a new one comes only when its countdown (announced) ends.</summary>
+    public double QuietUntil(double now)
+    {
+        for (int i = 0; i < busStops.Count; i++)
+            if (busStops[i].isActive) return now;
+        return double.PositiveInfinity;
+    }
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

@@ -105,4 +105,9 @@ public sealed class OfflineEarnings_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(button, MenuIds.OfflineEarnings, 0);
         return true;
     }
+
+    /// <summary>Earnings waiting to be claimed may be offered at any moment; once claimed nothing comes back.</summary>
+    public double QuietUntil(double now) => IsLive && manager != null && manager.ClaimPending ? now : double.PositiveInfinity;
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

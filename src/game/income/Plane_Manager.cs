@@ -119,4 +119,9 @@ public sealed class Plane_Manager : Component, IAutoplaySource
         AutoplaySources.Unregister(this);
         if (instance == this) instance = null!;
     }
+
+    /// <summary>A plane in the air moves every frame; a new one takes off only when its countdown (announced) ends.</summary>
+    public double QuietUntil(double now) => plane != null && plane.IsFlying ? now : double.PositiveInfinity;
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

@@ -59,12 +59,27 @@ public sealed class RewardedVideo_Button : Component, IRewardListener
 
     protected override void Update()
     {
-        if (service == null || button.Interactable) return;
-        int seconds = (int)Math.Ceiling(service.SecondsUntilReady(placementId));
-        if (seconds == shownSeconds) return;
-        shownSeconds = seconds;
-        if (caption != null) caption.Value = WaitingText(seconds);
+        if (service == null) return;
+        if (button.Interactable)
+        {
+            // Ready: nothing counts down until the reward is taken (OnRewardStarted wakes the hook).
+            HooksIdle = true;
+            return;
+        }
+        double left = service.SecondsUntilReady(placementId);
+        int seconds = (int)Math.Ceiling(left);
+        if (seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            if (caption != null) caption.Value = WaitingText(seconds);
+        }
+        // The cooldown runs down with game time: the whole second shown stands until it has run down past the next
+        // one. The hook rests until a moment before that (a cooldown cut short calls OnRewardReady, which wakes it).
+        if (double.IsFinite(left) && left > seconds - 1) RestUntil(GameTime.TimeSeconds + (left - (seconds - 1)) - WakeEarlySeconds);
     }
+
+    // How much sooner than the next whole second the countdown looks again.
+    private const double WakeEarlySeconds = 0.05;
 
     /// <summary>"Ready in 2m 10s", or "Ready in 45s" under a minute.</summary>
     public static string WaitingText(int seconds)
@@ -109,6 +124,7 @@ public sealed class RewardedVideo_Button : Component, IRewardListener
         if (placementId != this.placementId) return;
         button.Interactable = false;
         ShowWaiting();
+        HooksIdle = false;
     }
 
     public void OnRewardError(string message) { }

@@ -26,6 +26,15 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
         return true;
     }
 
+    /// <summary>Quiet until the reward is ready; once it is, a badge may come out of its tween at any moment.</summary>
+    public double QuietUntil(double now)
+    {
+        if (!IsLive) return double.PositiveInfinity;
+        var service = RewardedVideo_Service.Current;
+        if (service.IsReady(LocalRewardService.Placement)) return now;
+        return now + service.SecondsUntilReady(LocalRewardService.Placement) - AutoplaySources.CountdownMargin;
+    }
+
     private static Notification_RewardedVideo? PressableBadge()
     {
         var tweens = World.Current.Tweens;
@@ -40,6 +49,8 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
         }
         return null;
     }
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }
 
 /// <summary>Offers the reward window's button while the window is open with an armed, ready reward.</summary>
@@ -68,6 +79,11 @@ public sealed class RewardWindow_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(button.SceneObject, MenuIds.RewardWindow, 0);
         return true;
     }
+
+    /// <summary>The window opens only through a press; while it is open the player may act at any moment.</summary>
+    public double QuietUntil(double now) => IsLive && menu != null && menu.IsOpen ? now : double.PositiveInfinity;
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }
 
 /// <summary>Offers a campaign completion, opened through the boost pill, while a reward is ready and a full hour still fits under the cap.</summary>
@@ -103,4 +119,23 @@ public sealed class AdCampaign_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(campaign.Button.SceneObject, MenuIds.Campaign, Priority, opener);
         return true;
     }
+
+    /// <summary>
+    /// Quiet until the reward is ready and, once it is, until the boost has room for a whole video's time; and
+    /// until a boost under way ends, which changes what every line earns.
+    /// </summary>
+    public double QuietUntil(double now)
+    {
+        if (!IsLive || campaign == null) return double.PositiveInfinity;
+        double until = campaign.TimerSeconds > 0 ? now + campaign.TimerSeconds - AutoplaySources.CountdownMargin : double.PositiveInfinity;
+        var service = RewardedVideo_Service.Current;
+        if (!service.IsReady(LocalRewardService.Placement))
+            return Math.Min(until, now + service.SecondsUntilReady(LocalRewardService.Placement) - AutoplaySources.CountdownMargin);
+        if (BoostHasRoom()) return now;
+        // The boost's timer runs down with play: room for a video's time comes when it is that much lower.
+        double over = campaign.TimerSeconds + RewardedVideo_AdCampaign.video_TimeAdded * 60.0 - RewardedVideo_AdCampaign.campaign_MaxTimer;
+        return Math.Min(until, now + over - AutoplaySources.CountdownMargin);
+    }
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

@@ -42,6 +42,23 @@ public sealed partial class CarPath
     private int drivePoint, driveNode;
     private bool driveWaited;
 
+    // Between the arrival at a stop and the departure from it.
+    private bool waitingAtStop;
+
+    /// <summary>
+    /// The earliest fixed time at which this bus can next depart from a stop (every departure pays): the end of
+    /// its wait while it stands at a stop, the end of the recorded leg it drives (a leg ends at a stop or at the
+    /// lap's start, and the bus departs no sooner), and now while it works its steps out, when nothing is known
+    /// ahead. Infinite for a bus that drives nobody's line (the editor's preview) or does not drive.
+    /// </summary>
+    internal double EarliestDeparture(double now)
+    {
+        if (IsPreview || follower is not { IsRunning: true } || !IsLive) return double.PositiveInfinity;
+        if (waitingAtStop) return follower.ResumesAt;
+        if (replaying) return replayEndsAt;
+        return EarliestArrivalStepping(now);
+    }
+
     /// <summary>A new follower over this route, lap after lap; started as a routine of the bus, its first step runs at once.</summary>
     public IEnumerator<object?> Following() => Follow(carryOn: false);
 
@@ -51,6 +68,7 @@ public sealed partial class CarPath
     {
         if (!carryOn) turnsBehind = 0;
         replaying = false;
+        waitingAtStop = false;
         AbandonLegRecord();
         while (true)
         {
@@ -183,7 +201,9 @@ public sealed partial class CarPath
                         // The bus stands through the wait, turned as its last step left it.
                         CatchUpTurn(transform);
                         driveWaited = true;
+                        waitingAtStop = true;
                         yield return reached.StopWait(stopTime);
+                        waitingAtStop = false;
                         if (!IsPreview) Driver_Manager.instance?.BusDeparted(Driver);
                         legStarts = true;
                     }
@@ -224,10 +244,11 @@ public sealed partial class CarPath
     // Turns the bus now when this is the frame's last fixed step (or no fixed step: every step of 1/60 s
     // frames turns as it always did), else notes the turn for later. True with the distance to the point it
     // heads for when it turned towards that one now.
+    // Inlined in the follower's step: a world that draws nothing only notes the move.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool TurnOrLater(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
     {
-        var world = World.Current;
-        if (!world.Draws)
+        if (!World.Current.Draws)
         {
             // The move is only noted, as NoteMove notes it for a bus that never turns on the way.
             turnsBehind++;
@@ -237,8 +258,14 @@ public sealed partial class CarPath
             distanceToPoint = 0f;
             return false;
         }
+        return TurnOrLaterDrawn(transform, position, pointCounter, dt, out distanceToPoint);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool TurnOrLaterDrawn(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
+    {
         NoteMove(transform, pointCounter, position, dt, slowTurner: turnDt * RotationSpeed < 1f);
-        if (world.Time.MoreFixedStepsThisFrame)
+        if (World.Current.Time.MoreFixedStepsThisFrame)
         {
             distanceToPoint = 0f;
             return false;

@@ -21,6 +21,23 @@ public static class Routes_Report
 
     internal static void Forget(CarPath path) => paths.Remove(path);
 
+    /// <summary>
+    /// The earliest fixed time at which any bus of the world can next depart (<see cref="CarPath.EarliestDeparture"/>):
+    /// until then no line pays.
+    /// </summary>
+    public static double EarliestDeparture(double now)
+    {
+        double earliest = double.PositiveInfinity;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            if (!path.IsLive) continue;
+            double at = path.EarliestDeparture(now);
+            if (at < earliest) earliest = at;
+        }
+        return earliest;
+    }
+
     private static JsonNode Section()
     {
         var buses = new JsonArray();

@@ -11,11 +11,21 @@ public sealed class GameObject_Disable : Component
     // be a new one per showing.
     private double hideAt;
 
-    protected override void OnEnable() => hideAt = GameTime.TimeSeconds + timer;
+    protected override void OnEnable()
+    {
+        hideAt = GameTime.TimeSeconds + timer;
+        HooksIdle = false;
+    }
 
     protected override void Update()
     {
         // The same tolerance as a timed routine, so a wait of exactly N frames ends on the Nth.
-        if (GameTime.TimeSeconds + 1e-6 >= hideAt) SceneObject.SetActive(false);
+        if (GameTime.TimeSeconds + 1e-6 >= hideAt)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        // Until the deadline there is nothing to look at: the hook rests until a moment before it.
+        RestUntil(hideAt - 1e-3);
     }
 }

@@ -105,16 +105,27 @@ public sealed class Statistics_Page : Component
 
     private double sinceRefresh;
 
-    protected override void Start() => menu.OnMenuOpen += Refresh;
+    protected override void Start() => menu.OnMenuOpen += Opened;
 
     protected override void OnDestroy()
     {
-        if (menu != null) menu.OnMenuOpen -= Refresh;
+        if (menu != null) menu.OnMenuOpen -= Opened;
+    }
+
+    // A menu is open only from its opening on: the hook rests while it is closed and the opening wakes it.
+    private void Opened()
+    {
+        Refresh();
+        HooksIdle = false;
     }
 
     protected override void Update()
     {
-        if (!menu.IsOpen) return;
+        if (!menu.IsOpen)
+        {
+            HooksIdle = true;
+            return;
+        }
         sinceRefresh += GameTime.DeltaSeconds;
         if (sinceRefresh >= 1.0) Refresh();
     }

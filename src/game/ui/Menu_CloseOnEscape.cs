@@ -10,7 +10,14 @@ public sealed class Menu_CloseOnEscape : Component
 
     protected override void Update()
     {
-        if (!World.Current.Input.KeyPressed(Keys.Escape)) return;
+        var input = World.Current.Input;
+        if (!input.AnyKeyPressed)
+        {
+            // Without a key there is nothing to close: the hook rests until the next frame with input.
+            RestUntilInput();
+            return;
+        }
+        if (!input.KeyPressed(Keys.Escape)) return;
         for (int i = 0; i < menus.Length; i++)
         {
             var menu = menus[i];

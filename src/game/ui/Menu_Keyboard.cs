@@ -14,7 +14,12 @@ public sealed class Menu_Keyboard : Component
     protected override void Update()
     {
         var input = World.Current.Input;
-        if (!input.AnyKeyPressed) return;
+        if (!input.AnyKeyPressed)
+        {
+            // The hook rests until the next frame with input.
+            RestUntilInput();
+            return;
+        }
         for (int i = 0; i < menuIds.Length && i < DigitKeys.Length; i++)
         {
             if (!input.KeyPressed(DigitKeys[i])) continue;

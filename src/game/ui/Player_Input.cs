@@ -33,7 +33,13 @@ public sealed class Player_Input : Component
     {
         var world = World.Current;
         var input = world.Input;
-        if (input.TouchCount == 0) return;
+        if (input.TouchCount == 0)
+        {
+            // No finger, nothing to cast or tell (the last frame's struck objects wait for the next touch): the hook
+            // rests until the next frame with input.
+            RestUntilInput();
+            return;
+        }
 
         var first = input.GetTouch(0);
         bool beginsOrEnds = first.Phase is TouchPhase.Began or TouchPhase.Ended;

@@ -37,6 +37,25 @@ public sealed class BusUpgrade_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(best.BuyButton.SceneObject, MenuIds.BusUpgrades, bestPrice);
         return true;
     }
+
+    /// <summary>An upgrade becomes affordable only as the money moves.</summary>
+    public double QuietUntil(double now) => double.PositiveInfinity;
+
+    /// <summary>The cheapest upgrade on sale that the money cannot pay yet.</summary>
+    public double MoneyNeeded(double money)
+    {
+        if (manager == null) return double.PositiveInfinity;
+        double needed = double.PositiveInfinity;
+        var rows = manager.RowSpan;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            if (row.SceneObject.IsDestroyed || !row.SceneObject.ActiveSelf || row.IsBought) continue;
+            double price = row.busUpgrade.Cost();
+            if (price > money && price < needed) needed = price;
+        }
+        return needed;
+    }
 }
 
 /// <summary>Offers the built-in player the cheapest epic level the tips can pay; tips buy nothing else, so the priority is small.</summary>
@@ -74,4 +93,9 @@ public sealed class EpicUpgrade_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(best.BuyButton.SceneObject, MenuIds.EpicUpgrades, Priority);
         return true;
     }
+
+    /// <summary>An epic level becomes affordable only as the tips move.</summary>
+    public double QuietUntil(double now) => double.PositiveInfinity;
+
+    public double MoneyNeeded(double money) => double.PositiveInfinity;
 }

@@ -169,6 +169,31 @@ public class RewardOfferTests : IDisposable
         Assert.Equal(1, c.Campaign.Count);
     }
 
+    // The countdown's hook rests between whole seconds: in frames of every length the caption must still show the
+    // second the cooldown is in, read before or after the frame's own run-down (the service and the button run in
+    // the same phase).
+    [Fact]
+    public void The_countdown_shows_each_second_in_the_frame_it_begins_at_any_frame_length()
+    {
+        Boot();
+        var button = c.Campaign.Button;
+        Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
+        c.Settle(MenuIds.Campaign);
+        button.ShowRewardedVideo();
+        var caption = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Busway.Engine.UI.Text>()!;
+        var service = RewardedVideo_Service.instance!.Service;
+        var lengths = new[] { 1 / 60f, 0.1f, 0.05f, 1 / 60f, 0.1f, 0.1f, 0.03f };
+        for (int frame = 0; frame < 900; frame++)
+        {
+            double before = service.RemainingCooldown;
+            c.World.World.Step(lengths[frame % lengths.Length]);
+            double after = service.RemainingCooldown;
+            string was = RewardedVideo_Button.WaitingText((int)Math.Ceiling(before)), now = RewardedVideo_Button.WaitingText((int)Math.Ceiling(after));
+            Assert.True(caption.Value == was || caption.Value == now, $"frame {frame}: {caption.Value}, the cooldown {before} -> {after}");
+        }
+        Assert.InRange(service.RemainingCooldown, 1, 200);
+    }
+
     [Fact]
     public void After_a_reward_every_reward_button_waits_out_the_cooldown_counting_down_and_it_survives_a_restart()
     {
