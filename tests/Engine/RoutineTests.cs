@@ -21,7 +21,13 @@ public class RoutineTests : IDisposable
     private sealed class Holder : Component
     {
         public readonly List<string> Order = new();
-        protected override void Update() => Order.Add("update");
+        public Action? Updating;
+
+        protected override void Update()
+        {
+            Order.Add("update");
+            Updating?.Invoke();
+        }
         protected override void LateUpdate() => Order.Add("late");
         protected override void FixedUpdate() => Order.Add("fixed");
     }
@@ -71,6 +77,34 @@ public class RoutineTests : IDisposable
         {
             yield return new WaitForSeconds((float)seconds);
             done = true;
+        }
+    }
+
+    // A frame passes over its waits of seconds while none is due: one begun beside a long one that ends sooner
+    // still ends in its own frame, whether begun between frames or in a frame's update, where a wait of nothing
+    // ends in the same frame.
+    [Theory]
+    [InlineData(0.5f, false, 39)]
+    [InlineData(0.5f, true, 40)]
+    [InlineData(0f, true, 10)]
+    public void A_shorter_wait_of_seconds_begun_beside_a_long_one_ends_in_its_frame(float seconds, bool inUpdate, int expected)
+    {
+        int frame = 0, longDone = -1, shortDone = -1;
+        holder.StartRoutine(Wait(3f, () => longDone = frame));
+        void Begin() => holder.StartRoutine(Wait(seconds, () => shortDone = frame));
+        for (frame = 1; frame <= 200; frame++)
+        {
+            if (frame == 10 && !inUpdate) Begin();
+            holder.Updating = frame == 10 && inUpdate ? Begin : null;
+            t.Step();
+        }
+        Assert.Equal(expected, shortDone);
+        Assert.Equal(180, longDone);
+
+        static IEnumerator<object?> Wait(float seconds, Action done)
+        {
+            yield return new WaitForSeconds(seconds);
+            done();
         }
     }
 

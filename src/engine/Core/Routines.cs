@@ -88,6 +88,8 @@ public sealed class RoutineScheduler
     private HandleList endOfFrame = new(), endOfFrameSpare = new();
     private HandleList fixedStep = new(), fixedStepSpare = new();
     private readonly HandleList timed = new();
+    // Not above the earliest moment a running routine of timed is due: until then a frame need not look at it.
+    private double timedFirstDue = double.PositiveInfinity;
     private readonly HandleList fixedTimed = new();
     // The earliest moment a routine of fixedTimed is due (not above it), and whether any wakes at frame ends:
     // most fixed steps of a long frame then need not look at the list at all.
@@ -157,7 +159,7 @@ public sealed class RoutineScheduler
                 // frame ends in the next frame rather than piling up lag.
                 handle.ResumeAt = Math.Max((carry ? handle.ResumeAt : now) + wait.Seconds, now);
                 if (world.Time.InFixedStep) AddFixedTimed(handle);
-                else timed.Add(handle);
+                else AddTimed(handle);
                 break;
             case WaitForEndOfFrame:
                 endOfFrame.Add(handle);
@@ -175,6 +177,12 @@ public sealed class RoutineScheduler
                 nextFrame.Add(handle);
                 break;
         }
+    }
+
+    private void AddTimed(RoutineHandle handle)
+    {
+        timed.Add(handle);
+        if (handle.ResumeAt < timedFirstDue) timedFirstDue = handle.ResumeAt;
     }
 
     private void AddFixedTimed(RoutineHandle handle)
@@ -207,7 +215,10 @@ public sealed class RoutineScheduler
         nextFrame.Clear();
         ResumeAll(nextFrameSpare, nextFrame);
 
-        ResumeDue(timed, timed.Count, world.Time.TimeSeconds);
+        // With none due the look would only keep every entry where it is (and drop those stopped, which the next
+        // look drops as well).
+        double now = world.Time.TimeSeconds;
+        if (now + 1e-6 >= timedFirstDue) ResumeDue(timed, timed.Count, now);
     }
 
     // Resumes the waits of the first `count` entries of the list that are due at now (stepping may append to the
@@ -218,6 +229,18 @@ public sealed class RoutineScheduler
     private bool ResumeDue(HandleList list, int count, double now, bool frameEnd = false, int from = 0, int kept = 0,
         int inPlaceFrom = int.MaxValue)
     {
+        // While nothing before them moved, the entries that run on, are not due and are not woken at this frame's
+        // end stay where they are: a quick look passes over them to the first that needs the full one.
+        if (kept == from)
+        {
+            while (from < count)
+            {
+                var handle = list[from];
+                if (!handle.IsRunning || now + 1e-6 >= handle.ResumeAt || (frameEnd && handle.WakesAtFrameEnd)) break;
+                from++;
+            }
+            kept = from;
+        }
         for (int i = from; i < count; i++)
         {
             var handle = list[i];
@@ -315,10 +338,13 @@ public sealed class RoutineScheduler
         double next = double.PositiveInfinity;
         foreach (var handle in timed.AsSpan())
             if (handle.IsRunning && handle.ResumeAt < next) next = handle.ResumeAt;
+        // Routines that wait in frames are added from here on through AddTimed, which lowers it again.
+        timedFirstDue = next;
         return next;
     }
 
     /// <summary>Whether this fixed step has a routine to run: one stepping, one due, or a frame's end with wakes.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool FixedStepHasWork(FrameClock time) =>
         fixedStep.Count > 0 || time.FixedTime + 1e-6 >= fixedTimedFirstDue
         || (fixedTimedFrameEndWakers > 0 && time.FixedTime + FrameClock.FixedStepSeconds > time.FrameTime + FrameClock.FixedStepTolerance);

@@ -244,10 +244,11 @@ public sealed partial class CarPath
     // Turns the bus now when this is the frame's last fixed step (or no fixed step: every step of 1/60 s
     // frames turns as it always did), else notes the turn for later. True with the distance to the point it
     // heads for when it turned towards that one now.
+    // Inlined in the follower's step: a world that draws nothing only notes the move.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool TurnOrLater(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
     {
-        var world = World.Current;
-        if (!world.Draws)
+        if (!World.Current.Draws)
         {
             // The move is only noted, as NoteMove notes it for a bus that never turns on the way.
             turnsBehind++;
@@ -257,8 +258,14 @@ public sealed partial class CarPath
             distanceToPoint = 0f;
             return false;
         }
+        return TurnOrLaterDrawn(transform, position, pointCounter, dt, out distanceToPoint);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool TurnOrLaterDrawn(Transform transform, Vector3 position, int pointCounter, float dt, out float distanceToPoint)
+    {
         NoteMove(transform, pointCounter, position, dt, slowTurner: turnDt * RotationSpeed < 1f);
-        if (world.Time.MoreFixedStepsThisFrame)
+        if (World.Current.Time.MoreFixedStepsThisFrame)
         {
             distanceToPoint = 0f;
             return false;

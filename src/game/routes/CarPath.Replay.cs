@@ -69,16 +69,20 @@ public sealed partial class CarPath
             EarlyPlaces[EarlyCount++] = at;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Add(Vector3 at, LegState state)
         {
-            if (Count == Places.Length)
-            {
-                int size = Math.Max(256, Places.Length * 2);
-                Array.Resize(ref Places, size);
-                Array.Resize(ref States, size);
-            }
+            if (Count == Places.Length) Grow();
             Places[Count] = at;
             States[Count++] = state;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            int size = Math.Max(256, Places.Length * 2);
+            Array.Resize(ref Places, size);
+            Array.Resize(ref States, size);
         }
     }
 
@@ -152,6 +156,9 @@ public sealed partial class CarPath
     private double replayEndsAt;
     private long replayStartedStep;
     private int replayShown;
+    // The last shown step whose moves are counted among the turns behind: in a world that draws nothing the
+    // count is brought up to the shown step only when something reads it (CountUnturned), not at every wake.
+    private int replayCounted;
     // The first of the leg's early moves not yet turned for.
     private int replayEarly;
 
@@ -170,6 +177,8 @@ public sealed partial class CarPath
         recordLeg.SpeedsAtStart = NodeSpeeds(recordLeg.SpeedsAtStart);
     }
 
+    // Inlined in the follower's step, with the record's append.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void RecordLegStep(Vector3 at, float nodeSpeed)
     {
         StepsDriven++;
@@ -273,14 +282,33 @@ public sealed partial class CarPath
         StepsReplayed += leg.Count;
         var time = World.Current.Time;
         replayStartedStep = time.FixedStepCount;
-        // Summed step by step as the world's clock sums them: far into a run a product of the steps would miss the
-        // fixed time the leg ends at by more than a wait's tolerance, and a stop begun there counts from it.
-        double endsAt = time.TimeSeconds;
-        for (int i = 0; i < leg.Count; i++) endsAt += FrameClock.FixedStepSeconds;
-        replayEndsAt = endsAt;
+        replayEndsAt = FixedTimeAfter(time.TimeSeconds, leg.Count);
         replayShown = -1;
+        replayCounted = -1;
         replayEarly = 0;
         ShowReplayedStep(0, transform);
+    }
+
+    // One fixed step as a double: a whole number of 2^-29 s (a float's 24 bits at 2^-6).
+    private const double StepLength = FrameClock.FixedStepSeconds;
+    private const double StepGrain = 536870912.0; // 2^29
+    private const double ExactBelow = 8388608.0; // 2^23: below it a whole number of grains fits a double's 53 bits
+
+    /// <summary>
+    /// The fixed time `steps` steps after `time`, exactly as the world's clock reaches it by adding one step at a
+    /// time: a stop begun where a replayed leg ends counts from it, and far into a run a rounded product would
+    /// miss it by more than a wait's tolerance. While the clock is a whole number of grains below 2^23 s (every
+    /// clock that counts steps from 0, for 97 days) each sum is exact, so the product is the same double;
+    /// otherwise the steps are summed.
+    /// </summary>
+    internal static double FixedTimeAfter(double time, int steps)
+    {
+        double grains = time * StepGrain;
+        double end = time + steps * StepLength;
+        if (time >= 0 && end < ExactBelow && grains == Math.Floor(grains)) return end;
+        end = time;
+        for (int i = 0; i < steps; i++) end += StepLength;
+        return end;
     }
 
     // Woken in a fixed step: stands the bus at this step's place, or at the leg's end hands the follower the
@@ -323,24 +351,29 @@ public sealed partial class CarPath
         else ShowUnturned(index, transform);
     }
 
-    // In a world that draws nothing no bus turns: the moves since the last shown step (early ones included) are
-    // only counted, and the last of them is where the turn still to be made starts from.
+    // In a world that draws nothing no bus turns: the bus only stands at the step, whose moves are counted later.
     private void ShowUnturned(int index, Transform transform)
     {
-        var leg = replayLeg!;
-        if (index > replayShown)
-        {
-            turnsBehind += index - replayShown;
-            for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
-            turnFrom = leg.Places[index];
-            turnDt = FrameClock.FixedStepSeconds;
-            replayShown = index;
-        }
-        transform.Position = leg.Places[index];
+        if (index > replayShown) replayShown = index;
+        transform.Position = replayLeg!.Places[index];
+    }
+
+    // Counts the moves up to the last shown step (early ones included) among the turns behind, the last of them
+    // being where the turn still to be made starts from: the sum of what each wake would have counted.
+    private void CountUnturned()
+    {
+        if (replayLeg is not { } leg || replayShown <= replayCounted) return;
+        int index = replayShown;
+        turnsBehind += index - replayCounted;
+        for (; replayEarly < leg.EarlyCount && leg.EarlySteps[replayEarly] <= index; replayEarly++) turnsBehind++;
+        turnFrom = leg.Places[index];
+        turnDt = FrameClock.FixedStepSeconds;
+        replayCounted = index;
     }
 
     private void ShowAndTurn(int index, Transform transform, bool inThisStep)
     {
+        CountUnturned();
         var leg = replayLeg!;
         float dt = FrameClock.FixedStepSeconds;
         bool slowTurner = dt * RotationSpeed < 1f;
@@ -359,7 +392,7 @@ public sealed partial class CarPath
                 TurnForMove(transform, leg.EarlyPoints[replayEarly], leg.EarlyPlaces[replayEarly], slowTurner, now);
             TurnForMove(transform, leg.States[i].Point, leg.Places[i], slowTurner, now);
         }
-        replayShown = index;
+        replayShown = replayCounted = index;
         transform.Position = leg.Places[index];
     }
 
@@ -375,6 +408,7 @@ public sealed partial class CarPath
     private void HandOver(Leg leg, int index, Transform transform)
     {
         if (index > replayShown) ShowReplayedStep(index, transform, inThisStep: false);
+        CountUnturned();
         var step = leg.States[index];
         // Where the last move left the bus and headed, as the stepping leaves them for its next turn.
         turnPoint = step.Point;

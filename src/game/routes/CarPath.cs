@@ -201,6 +201,7 @@ public sealed partial class CarPath : Component, IFrameEndWake
         if (Nodes.Count == 0) return;
         Transform.Position = Nodes[0].Transform.Position;
         Transform.Rotation = SampledRotation;
+        CountUnturned();
         turnsBehind = 0;
     }
 

@@ -264,6 +264,26 @@ public class RouteFollowingTests
         }
     }
 
+    // The end of a replayed leg is the fixed time the world's clock reaches by adding its steps one by one: on a
+    // clock summed from 0 (taken as the product), from a time that is no whole number of steps, and far into a run.
+    [Theory]
+    [InlineData(0.0, 0, 1)]
+    [InlineData(0.0, 0, 731)]
+    [InlineData(0.0, 720_000, 64)]
+    [InlineData(0.0, 4_320_000, 9_999)]
+    [InlineData(1234.5, 0, 300)]
+    [InlineData(0.1, 0, 300)]
+    [InlineData(1e8, 0, 300)]
+    public void A_replayed_leg_ends_at_the_fixed_time_the_clock_sums_to(double from, int stepsBefore, int steps)
+    {
+        double clock = from;
+        for (int i = 0; i < stepsBefore; i++) clock += FrameClock.FixedStepSeconds;
+        double summed = clock;
+        for (int i = 0; i < steps; i++) summed += FrameClock.FixedStepSeconds;
+
+        Assert.Equal(BitConverter.DoubleToInt64Bits(summed), BitConverter.DoubleToInt64Bits(CarPath.FixedTimeAfter(clock, steps)));
+    }
+
     private static (List<Vector3>, List<(string, double)>, int, int) DriveLaps(bool replays, float frameSeconds, int framesPerLook,
         List<Quaternion>? facings = null, Action<RouteFixture, int>? atLook = null, double startAt = 0)
     {
