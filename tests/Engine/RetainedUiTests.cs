@@ -282,6 +282,68 @@ public class RetainedUiTests : IDisposable
         }
     }
 
+    // A collection after a hit test makes its touchable list from the previous one's where shares are copied; after
+    // each of these changes (one after another, each followed by hit tests) a hit anywhere must be what a plain
+    // search of the draw list gives.
+    [Fact]
+    public void A_hit_test_after_every_change_finds_the_topmost_touchable_widget_of_the_draw_list()
+    {
+        var content = list.Content!.SceneObject;
+        var item3 = content.Transform.GetChild(3).SceneObject;
+        var changes = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("the canvas given a group", () => panel.Transform.Parent!.SceneObject.AddComponent<CanvasGroup>()),
+            // The list holds a clip: it fades with the canvas rather than being laid out, behind a panel that drew one more.
+            ("the canvas faded", () =>
+            {
+                panel.Transform.Parent!.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0.5f;
+                var badge = new SceneObject("Badge", panel.Transform);
+                badge.AddComponent<RectLayout>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+                badge.AddComponent<Image>();
+            }),
+            ("list scrolled", () => list.ScrollTo(30, 200)),
+            ("a scrolled item stops taking touches", () => item3.GetComponent<Image>()!.RaycastTarget = false),
+            ("list scrolled again", () => list.ScrollTo(90, 200)),
+            ("the item takes touches again", () => item3.GetComponent<Image>()!.RaycastTarget = true),
+            ("panel slid", () => panel.Transform.LocalPosition = new Vector3(0, -40, 0)),
+            ("panel blocks no touch", () => panel.GetComponent<CanvasGroup>()!.BlocksRaycasts = false),
+            ("panel blocks touches again", () => panel.GetComponent<CanvasGroup>()!.BlocksRaycasts = true),
+            ("row 1 stops taking touches", () => rows[1].GetComponent<Image>()!.RaycastTarget = false),
+            ("rows reordered", () => rows[2].Transform.SetSiblingIndex(0)),
+            ("row 0 shrunk to nothing", () => rows[0].Transform.LocalScale = Vector3.Zero),
+            ("row deactivated", () => rows[2].SetActive(false)),
+            ("row 1 takes touches again", () => rows[1].GetComponent<Image>()!.RaycastTarget = true),
+            ("rows back", () => { rows[2].SetActive(true); rows[0].Transform.LocalScale = Vector3.One; }),
+            ("screen resized", () => t.World.ScreenSize = new Vector2(600, 1000)),
+            ("list scrolled after the resize", () => list.ScrollTo(10, 200)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var screen = t.World.ScreenSize;
+            for (float x = 5; x < screen.X; x += 20)
+            for (float y = 5; y < screen.Y; y += 20)
+            {
+                var point = new Vector2(x, y);
+                Assert.True(TopmostTouchable(point) == Ui.HitTest(point), $"{what}: at {point}");
+            }
+        }
+    }
+
+    private Graphic? TopmostTouchable(Vector2 screenPoint)
+    {
+        var items = Ui.CollectDrawList();
+        var p = new Vector2(screenPoint.X, t.World.ScreenSize.Y - screenPoint.Y);
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.BlocksRaycasts && item.Graphic.RaycastTarget && item.ScreenRect.Width > 0 && item.ScreenRect.Height > 0
+                && item.ScreenRect.Contains(p) && item.ClipRect.Contains(p)) return item.Graphic;
+        }
+        return null;
+    }
+
     // The middle of the list's viewport; rows are 60 tall from its top at 300 (screen y from the bottom).
     private static readonly Vector2 InList = new(270, 200);
 

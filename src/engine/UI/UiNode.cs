@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Busway.Engine.UI;
 
@@ -156,6 +157,7 @@ internal struct UiLayoutInputs
     public float Alpha;
     public bool Raycasts;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool SameAs(in UiLayoutInputs o) =>
         Parent.SameAs(o.Parent) && Clip.SameAs(o.Clip) && Alpha == o.Alpha && Raycasts == o.Raycasts
         && Scaling.Scale == o.Scaling.Scale && Scaling.Offset == o.Scaling.Offset;

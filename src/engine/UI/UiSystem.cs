@@ -42,9 +42,12 @@ public sealed class UiSystem : ITransformWatcher
     private List<UiDrawItem> drawList = new(), previousItems = new();
     private List<ScrollArea> scrollAreas = new(), previousAreas = new();
 
-    // Indices into the draw list of the widgets that may take a touch, bottom first; stale after each collection.
-    private readonly List<int> touchable = new();
-    private bool touchableStale;
+    // Indices into the draw list of the widgets that may take a touch, bottom first, and those of the list before.
+    // A collection that follows one whose touchable list was asked for makes its own as it goes: a copied share
+    // copies its part of the previous one, and only what is laid out or moved is tested. Otherwise it is made
+    // when a hit test first needs it, so a collection for the draw list alone skips it.
+    private List<int> touchable = new(), previousTouchable = new();
+    private bool touchableStale = true, touchableAsked, keepTouchable, raycastTargetsChanged;
 
     private bool changed = true;
     private bool relayoutAll = true;
@@ -147,9 +150,14 @@ public sealed class UiSystem : ITransformWatcher
     /// </summary>
     public event Action? MeasuresMayChange;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void KeepCanvasMeasures()
     {
-        if (!measuresStale) return;
+        if (measuresStale) MeasureCanvas();
+    }
+
+    private void MeasureCanvas()
+    {
         measuresStale = false;
         var screen = world.ScreenSize;
         if (screen == measuredScreen && referenceResolution == measuredReference && minimumCanvasHeight == measuredMinimumHeight) return;
@@ -185,6 +193,9 @@ public sealed class UiSystem : ITransformWatcher
     }
 
     internal void OnWidgetChanged() => changed = true;
+
+    // A graphic's touch flag is read when the touchable list is made, not when its widget is laid out.
+    internal void OnRaycastTargetChanged() => changed = raycastTargetsChanged = true;
 
     internal void OnWatchedChanged()
     {
@@ -311,6 +322,12 @@ public sealed class UiSystem : ITransformWatcher
         (previousAreas, scrollAreas) = (scrollAreas, previousAreas);
         drawList.Clear();
         scrollAreas.Clear();
+        // A graphic's touch flag changes without marking its widget: then the copied items are tested again too.
+        keepTouchable = !touchableStale && touchableAsked && !raycastTargetsChanged;
+        (previousTouchable, touchable) = (touchable, previousTouchable);
+        touchable.Clear();
+        touchableAsked = raycastTargetsChanged = false;
+        hitKept = false;
         int previousCollection = collection;
         collection = ++epochs;
         // After a change of scale every widget is laid out again; otherwise a canvas copies what it can.
@@ -324,8 +341,7 @@ public sealed class UiSystem : ITransformWatcher
             if (!canvas.IsActiveAndEnabled) continue;
             Walk(canvas.SceneObject, inputs, top);
         }
-        // The touchable list is made when a hit test first needs it: a collection for the draw list alone skips it.
-        touchableStale = true;
+        touchableStale = !keepTouchable;
         changed = false;
         relayoutAll = false;
         Relayouts++;
@@ -430,53 +446,87 @@ public sealed class UiSystem : ITransformWatcher
             raycasts &= group.BlocksRaycasts;
         }
         var screenRect = ToLaidOutScreen(rect);
+        float itemScale = MathF.Abs(scaling.Scale.Y);
         if (!node.ManyGraphics)
         {
             var g = node.FirstGraphic;
-            if (g != null && g.Enabled)
-                drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+            if (g != null && g.Enabled) AddItem(g, screenRect, clip, alpha, raycasts, itemScale);
         }
         else
         {
             var components = obj.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Graphic g && g.Enabled)
-                    drawList.Add(new UiDrawItem { Graphic = g, ScreenRect = screenRect, ClipRect = clip, Alpha = alpha, BlocksRaycasts = raycasts, Scale = MathF.Abs(scaling.Scale.Y) });
+                if (components[i] is Graphic g && g.Enabled) AddItem(g, screenRect, clip, alpha, raycasts, itemScale);
             }
         }
         node.OwnItems = drawList.Count - firstItem;
+        if (keepTouchable) NoteTouchable(firstItem);
         if (scroll != null)
         {
-            if (scroll.ViewportHeight != local.Height)
-            {
-                // A taller window (a resized screen, a panel that grew) can leave the offset past the end of
-                // the content; it is pulled back before the content below is laid out.
-                scroll.ViewportHeight = local.Height;
-                scroll.ClampOffset();
-            }
-            clip = clip.Intersect(screenRect);
-            // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
+            clip = OpenScrollArea(scroll, local.Height, clip, screenRect, raycasts && alpha > 0f);
             node.OwnArea = true;
-            scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && raycasts && alpha > 0f });
         }
-        node.Below = new UiLayoutInputs { Parent = local, Scaling = scaling, Clip = clip, Alpha = alpha, Raycasts = raycasts };
+        // Written where they are kept: a collection lays out hundreds of widgets, and a copy made first costs each of them.
+        ref var below = ref node.Below;
+        below.Parent = local;
+        below.Scaling = scaling;
+        below.Clip = clip;
+        below.Alpha = alpha;
+        below.Raycasts = raycasts;
         WalkChildren(node, share);
+    }
+
+    // One item written straight into the draw list's next place.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddItem(Graphic graphic, in UiRect screenRect, in UiRect clip, float alpha, bool raycasts, float scale)
+    {
+        int at = drawList.Count;
+        CollectionsMarshal.SetCount(drawList, at + 1);
+        ref var item = ref CollectionsMarshal.AsSpan(drawList)[at];
+        item.Graphic = graphic;
+        item.ScreenRect = screenRect;
+        item.ClipRect = clip;
+        item.Alpha = alpha;
+        item.BlocksRaycasts = raycasts;
+        item.Scale = scale;
+    }
+
+    // A scroll view's viewport begins an area of the draw list; the clip it gives its content is returned.
+    private UiRect OpenScrollArea(ScrollView scroll, float viewportHeight, UiRect clip, UiRect screenRect, bool shown)
+    {
+        if (scroll.ViewportHeight != viewportHeight)
+        {
+            // A taller window (a resized screen, a panel that grew) can leave the offset past the end of
+            // the content; it is pulled back before the content below is laid out.
+            scroll.ViewportHeight = viewportHeight;
+            scroll.ClampOffset();
+        }
+        clip = clip.Intersect(screenRect);
+        // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
+        scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && shown });
+        return clip;
     }
 
     // The previous items moved by a step in pixels and faded by a factor; without a clip below, all share the new clip.
     private void CopyMoved(int item, int items, Vector2 step, float fade, bool newClip, UiRect clip)
     {
-        var from = CollectionsMarshal.AsSpan(previousItems).Slice(item, items);
-        for (int i = 0; i < from.Length; i++)
+        int first = drawList.Count;
+        // Copied at once and changed in place: the graphics' references are written in one go, not item by item.
+        drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(item, items));
+        var moved = CollectionsMarshal.AsSpan(drawList).Slice(first);
+        for (int i = 0; i < moved.Length; i++)
         {
-            var moved = from[i];
-            var r = moved.ScreenRect;
-            moved.ScreenRect = new UiRect(r.X + step.X, r.Y + step.Y, r.Width, r.Height);
-            if (newClip) moved.ClipRect = clip;
-            moved.Alpha *= fade;
-            drawList.Add(moved);
+            ref var m = ref moved[i];
+            var r = m.ScreenRect;
+            m.ScreenRect = new UiRect(r.X + step.X, r.Y + step.Y, r.Width, r.Height);
+            if (newClip) m.ClipRect = clip;
+            m.Alpha *= fade;
         }
+        if (!keepTouchable) return;
+        // Faded only (a clip below allows no move): the same items take touches as before.
+        if (newClip) NoteTouchable(first);
+        else if (items > 0) CopyTouchable(item, items, first - item);
     }
 
     // A clean widget laid out as before: its share of the previous draw list (and of its scroll areas, whose
@@ -486,6 +536,31 @@ public sealed class UiSystem : ITransformWatcher
         int shift = drawList.Count - item;
         drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(item, items));
         CopyAreas(area, areas, shift);
+        if (keepTouchable && items > 0) CopyTouchable(item, items, shift);
+    }
+
+    // The previous collection's touchable items among those copied, at their new places: the same items with the
+    // same rectangles, clips and flags take touches as before.
+    private void CopyTouchable(int item, int items, int shift)
+    {
+        var before = CollectionsMarshal.AsSpan(previousTouchable);
+        int lo = 0, hi = before.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (before[mid] < item) lo = mid + 1;
+            else hi = mid;
+        }
+        int end = item + items;
+        for (int k = lo; k < before.Length && before[k] < end; k++) touchable.Add(before[k] + shift);
+    }
+
+    // Tests the items added to the draw list from that index on.
+    private void NoteTouchable(int from)
+    {
+        var items = CollectionsMarshal.AsSpan(drawList);
+        for (int i = from; i < items.Length; i++)
+            if (IsTouchable(items[i])) touchable.Add(i);
     }
 
     // Scroll areas of the previous collection, whose spans of the draw list moved by a number of items.
@@ -508,13 +583,14 @@ public sealed class UiSystem : ITransformWatcher
         touchable.Clear();
         var items = CollectionsMarshal.AsSpan(drawList);
         for (int i = 0; i < items.Length; i++)
-        {
-            ref readonly var item = ref items[i];
-            // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
-            if (!item.BlocksRaycasts || item.ScreenRect.Width <= 0f || item.ScreenRect.Height <= 0f) continue;
-            if (Touches(item.ScreenRect, item.ClipRect) && item.Graphic.RaycastTarget) touchable.Add(i);
-        }
+            if (IsTouchable(items[i])) touchable.Add(i);
     }
+
+    // A widget shrunk to nothing (scaled to 0 to hide it) takes no touch, not even at its pivot.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsTouchable(in UiDrawItem item) =>
+        item.BlocksRaycasts && item.ScreenRect.Width > 0f && item.ScreenRect.Height > 0f
+        && Touches(item.ScreenRect, item.ClipRect) && item.Graphic.RaycastTarget;
 
     // Whether two rectangles share at least a point (edges count, as the hit test's bounds are inclusive).
     // Inlined, as are the two rectangle helpers further down: asked for every item of every collection and hit test.
@@ -549,6 +625,7 @@ public sealed class UiSystem : ITransformWatcher
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static UiRect Place(RectLayout? layout, UiRect parent, ref UiScaling scaling)
     {
         if (layout == null) return parent;
@@ -782,8 +859,9 @@ public sealed class UiSystem : ITransformWatcher
     {
         var p = new Vector2(screenPoint.X, world.ScreenSize.Y - screenPoint.Y);
         var span = CollectionsMarshal.AsSpan(CollectDrawList());
+        touchableAsked = true;
         if (touchableStale) FindTouchable();
-        else if (p == lastHitPoint) return lastHit;
+        else if (hitKept && p == lastHitPoint) return lastHit;
         int hit = -1;
         var indices = CollectionsMarshal.AsSpan(touchable);
         for (int k = indices.Length - 1; k >= 0; k--)
@@ -797,12 +875,14 @@ public sealed class UiSystem : ITransformWatcher
         }
         lastHitPoint = p;
         lastHit = hit;
+        hitKept = true;
         return hit;
     }
 
-    // The last hit test's point (origin top left) and answer, valid while the touchable list is the one it read.
+    // The last hit test's point (origin top left) and answer, kept until the next collection.
     private Vector2 lastHitPoint;
     private int lastHit;
+    private bool hitKept;
 
     /// <summary>
     /// The scroll view whose viewport holds a screen point (origin bottom left), wherever in it the point is

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Busway.Engine.UI;
 
@@ -100,7 +101,7 @@ public readonly record struct UiScaling(Vector2 Scale, Vector2 Offset)
 
     public Vector2 Apply(Vector2 point) => point * Scale + Offset;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public UiRect Apply(UiRect r)
     {
         var min = Apply(new Vector2(r.X, r.Y));
@@ -130,6 +131,7 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Top;
 
     /// <summary>All four values equal by ==: unlike the record's Equals, a NaN is never the same, so a cache keyed on it is worked out again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool SameAs(in UiRect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
 
     public UiRect Intersect(UiRect other)
@@ -176,7 +178,7 @@ public abstract class Graphic : Component
         {
             if (raycastTarget == value) return;
             raycastTarget = value;
-            SceneObject?.World.Ui.OnWidgetChanged();
+            SceneObject?.World.Ui.OnRaycastTargetChanged();
         }
     }
 }
