@@ -320,7 +320,9 @@ public sealed class UiSystem : ITransformWatcher
         laidOutScreen = world.ScreenSize;
         (previousItems, drawList) = (drawList, previousItems);
         (previousAreas, scrollAreas) = (scrollAreas, previousAreas);
-        drawList.Clear();
+        // The list is written over from its start; only what the new one leaves of the old is cleared, at the end.
+        int staleItems = drawList.Count;
+        ItemCount(drawList) = 0;
         scrollAreas.Clear();
         // A graphic's touch flag changes without marking its widget: then the copied items are tested again too.
         keepTouchable = !touchableStale && touchableAsked && !raycastTargetsChanged;
@@ -341,11 +343,23 @@ public sealed class UiSystem : ITransformWatcher
             if (!canvas.IsActiveAndEnabled) continue;
             Walk(canvas.SceneObject, inputs, top);
         }
+        if (drawList.Count < staleItems)
+        {
+            // Shrinking a list clears what it leaves, so that no graphic stays referenced past the end.
+            int built = drawList.Count;
+            CollectionsMarshal.SetCount(drawList, staleItems);
+            CollectionsMarshal.SetCount(drawList, built);
+        }
         touchableStale = !keepTouchable;
         changed = false;
         relayoutAll = false;
         Relayouts++;
     }
+
+    // A list's count, set without clearing the items behind it: a collection writes nearly all of them again at once,
+    // and clearing some 200 items holding references first cost as much as copying them.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_size")]
+    private static extern ref int ItemCount(List<UiDrawItem> list);
 
     // Layout runs in unscaled units; the scales above a widget map its rectangle onto the canvas.
     private void Walk(SceneObject obj, in UiLayoutInputs inputs, in ParentShare share)
