@@ -477,7 +477,6 @@ public sealed class UiSystem : ITransformWatcher
             }
         }
         node.OwnItems = ItemsSoFar - firstItem;
-        if (keepTouchable) NoteTouchable(firstItem);
         if (scroll != null)
         {
             clip = OpenScrollArea(scroll, local.Height, clip, screenRect, raycasts && alpha > 0f);
@@ -493,7 +492,7 @@ public sealed class UiSystem : ITransformWatcher
         WalkChildren(node, share);
     }
 
-    // One item written straight into the draw list's next place.
+    // One item written straight into the draw list's next place, and listed if it takes touches.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddItem(Graphic graphic, in UiRect screenRect, in UiRect clip, float alpha, bool raycasts, float scale)
     {
@@ -507,6 +506,7 @@ public sealed class UiSystem : ITransformWatcher
         item.Alpha = alpha;
         item.BlocksRaycasts = raycasts;
         item.Scale = scale;
+        if (keepTouchable && IsTouchable(item)) touchable.Add(at);
     }
 
     // A scroll view's viewport begins an area of the draw list; the clip it gives its content is returned.
