@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Busway.Engine;
 
 namespace Busway.Game.Autoplay;
@@ -40,10 +41,11 @@ public static class AutoplaySources
 {
     private static readonly List<IAutoplaySource> sources = new();
 
-    // What each source is besides a source, by the same index: a look asks it of every source, so it is found
-    // once when the source registers rather than by a cast at every look.
-    private static readonly List<Component?> components = new();
-    private static readonly List<IAutoplayCatalogue?> catalogues = new();
+    // Each source with what it is besides a source, in the order of the list: a look asks it of every source,
+    // so it is found once when the source registers rather than by a cast at every look.
+    private static Entry[] entries = new Entry[32];
+
+    private readonly record struct Entry(IAutoplaySource Source, Component? Component, IAutoplayCatalogue? Catalogue);
 
     public static IReadOnlyList<IAutoplaySource> All => sources;
 
@@ -54,9 +56,9 @@ public static class AutoplaySources
     {
         if (sources.Contains(source)) return;
         Version++;
+        if (sources.Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        entries[sources.Count] = new Entry(source, source as Component, source as IAutoplayCatalogue);
         sources.Add(source);
-        components.Add(source as Component);
-        catalogues.Add(source as IAutoplayCatalogue);
     }
 
     public static void Unregister(IAutoplaySource source)
@@ -65,16 +67,15 @@ public static class AutoplaySources
         if (i < 0) return;
         Version++;
         sources.RemoveAt(i);
-        components.RemoveAt(i);
-        catalogues.RemoveAt(i);
+        Array.Copy(entries, i + 1, entries, i, sources.Count - i);
+        entries[sources.Count] = default;
     }
 
     /// <summary>Forgets every source: a new run starts with none (the components of an earlier world are never destroyed).</summary>
     public static void Clear()
     {
+        Array.Clear(entries, 0, sources.Count);
         sources.Clear();
-        components.Clear();
-        catalogues.Clear();
         Version++;
     }
 
@@ -94,25 +95,51 @@ public static class AutoplaySources
     // look has just made: nothing runs between the two that could change it, so it is not listed again.
     private static bool choosing;
 
+    private static int looks;
+
+    /// <summary>
+    /// While a look runs (the sources asked, then the strategy picking), its number; 0 at any other time. What a
+    /// source works out while listing may serve the strategy's questions in the same look: nothing else runs between them.
+    /// </summary>
+    public static int CurrentLook { get; private set; }
+
     /// <summary>Every source's offer, picked from by the strategy; false when nothing is to be pressed now.</summary>
     public static bool TryChooseBest(out AutoplayChoice best)
     {
+        // Never 0, which stands for no look.
+        if (++looks == 0) looks = 1;
+        CurrentLook = looks;
+        try
+        {
+            return ChooseBest(out best);
+        }
+        finally
+        {
+            CurrentLook = 0;
+        }
+    }
+
+    private static bool ChooseBest(out AutoplayChoice best)
+    {
         offers.Clear();
         catalogued.Clear();
+        // The count is read at every turn, as a source may come or go while the look asks the others.
         for (int i = 0; i < sources.Count; i++)
         {
+            var entry = entries[i];
             // A source left behind by an earlier world (tests run several in one process) is not asked.
-            if (components[i] is { } component && !component.IsLive) continue;
+            if (entry.Component is { } component && !component.IsLive) continue;
             // A catalogue offers everything it can sell now, so that a strategy can weigh each.
-            if (catalogues[i] is { } catalogue)
+            if (entry.Catalogue is { } catalogue)
             {
                 int first = catalogued.Count;
                 catalogue.ListOffers(catalogued);
-                for (int j = first; j < catalogued.Count; j++)
-                    if (catalogued[j].Affordable) offers.Add(catalogued[j].Choice);
+                var listed = CollectionsMarshal.AsSpan(catalogued);
+                for (int j = first; j < listed.Length; j++)
+                    if (listed[j].Affordable) offers.Add(listed[j].Choice);
                 continue;
             }
-            if (!sources[i].TryChoose(out var choice)) continue;
+            if (!entry.Source.TryChoose(out var choice)) continue;
             if (choice.Button == null || choice.Button.IsDestroyed || !choice.Button.ActiveInHierarchy && choice.MenuId == AutoplayChoice.OnScreen) continue;
             offers.Add(choice);
         }
@@ -153,8 +180,9 @@ public static class AutoplaySources
         double until = double.PositiveInfinity;
         for (int i = 0; i < sources.Count; i++)
         {
-            if (components[i] is { } component && !component.IsLive) continue;
-            double at = sources[i].QuietUntil(now);
+            var entry = entries[i];
+            if (entry.Component is { } component && !component.IsLive) continue;
+            double at = entry.Source.QuietUntil(now);
             if (at < until) until = at;
             if (until <= now) return now;
         }
@@ -179,8 +207,9 @@ public static class AutoplaySources
         }
         for (int i = 0; i < sources.Count; i++)
         {
-            if (components[i] is { } component && !component.IsLive || catalogues[i] != null) continue;
-            double at = sources[i].MoneyNeeded(money);
+            var entry = entries[i];
+            if (entry.Component is { } component && !component.IsLive || entry.Catalogue != null) continue;
+            double at = entry.Source.MoneyNeeded(money);
             if (at < needed) needed = at;
             if (needed <= money) return money;
         }
@@ -195,10 +224,11 @@ public static class AutoplaySources
             into.AddRange(catalogued);
             return;
         }
-        for (int i = 0; i < sources.Count; i++)
+        var all = entries.AsSpan(0, sources.Count);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (components[i] is { } component && !component.IsLive) continue;
-            catalogues[i]?.ListOffers(into);
+            if (all[i].Component is { } component && !component.IsLive) continue;
+            all[i].Catalogue?.ListOffers(into);
         }
     }
 

@@ -63,9 +63,9 @@ public static class AutoplayStrategy
     /// </summary>
     public static bool TryBestReturn(IReadOnlyList<AutoplayChoice> offers, double incomePerSecond, out AutoplayChoice pick)
     {
-        pick = default;
         double best = double.MaxValue;
-        bool found = false;
+        // The best so far by index: the choice is copied once, at the end.
+        int found = -1;
         var all = AsSpan(offers);
         for (int i = 0; i < all.Length; i++)
         {
@@ -74,10 +74,10 @@ public static class AutoplayStrategy
             double p = Payback(c, incomePerSecond);
             if (p >= best) continue;
             best = p;
-            pick = c;
-            found = true;
+            found = i;
         }
-        if (!TryTravelBeating(best, incomePerSecond, out var travel, out bool affordable)) return found;
+        pick = found >= 0 ? all[found] : default;
+        if (!TryTravelBeating(best, incomePerSecond, out var travel, out bool affordable)) return found >= 0;
         pick = travel;
         return affordable;
     }
@@ -126,17 +126,16 @@ public static class AutoplayStrategy
     /// <summary>The free press with the lowest priority, if any.</summary>
     public static bool TryFree(IReadOnlyList<AutoplayChoice> offers, out AutoplayChoice pick)
     {
-        pick = default;
-        bool found = false;
+        int found = -1;
         var all = AsSpan(offers);
         for (int i = 0; i < all.Length; i++)
         {
             ref readonly var c = ref all[i];
-            if (!IsFree(c) || (found && c.Priority >= pick.Priority)) continue;
-            pick = c;
-            found = true;
+            if (!IsFree(c) || (found >= 0 && c.Priority >= all[found].Priority)) continue;
+            found = i;
         }
-        return found;
+        pick = found >= 0 ? all[found] : default;
+        return found >= 0;
     }
 
     public static IAutoplayStrategy Parse(string name, float idleMinutes = 10f) => name switch

@@ -77,7 +77,9 @@ public sealed partial class Autoplay_Player : Component
         }
         if (nextDue < quietDue) quietDue = nextDue;
         double now = GameTime.TimeSeconds;
-        double change = Math.Min(Math.Min(quietUntil, quietDue), Busway.Game.Routes.Routes_Report.EarliestDeparture(now)) - QuietMargin;
+        var wallet = Player_Currencies.instance;
+        double money = wallet?.player_Money ?? 0;
+        double change = Math.Min(Math.Min(quietUntil, quietDue), Busway.Game.Routes.Routes_Report.EarliestMoneyReaching(now, money, quietMoneyNeeded)) - QuietMargin;
         if (!(change > now + next)) return next;
         if (double.IsPositiveInfinity(change)) return double.PositiveInfinity;
         // The first look at or after that moment.

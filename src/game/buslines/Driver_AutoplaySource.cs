@@ -33,6 +33,7 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         rowPaths = new CarPath?[rows.Length];
         rowStops = new int[rows.Length];
         rowFigures = new RowFigures[rows.Length];
+        listed = new AutoplayOffer[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             rowPaths[i] = paths.TryGetValue(rows[i].Driver, out var path) ? path : null;
@@ -68,22 +69,52 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
     {
         var wallet = Player_Currencies.instance;
         if (wallet == null) return;
+        double money = wallet.player_Money;
+        // The income is summed in the same pass, row by row as IncomePerSecond sums it: the strategy asks for it
+        // next in the same look, when nothing it is worked out from can have changed.
+        double income = 0;
+        int offers = 0;
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            if (row.SceneObject.IsDestroyed || row.driver == null || row.driver.IsMaxed) continue;
+            var line = row.driver;
+            if (line == null) continue;
+            bool hired = line.driver_Level > 0;
             var button = row.BuyButton;
-            if (button == null || !button.SceneObject.ActiveInHierarchy) continue;
-            // What a press buys with the menu's buy amount (one level unless the player chose more).
-            double price = row.NextPurchasePrice;
-            var choice = new AutoplayChoice(button.SceneObject, MenuIds.BusLines, price, GainPerSecond: FiguresOf(i, row.driver).Gain);
-            into.Add(new AutoplayOffer(choice, wallet.player_Money >= price));
+            bool offered = !row.SceneObject.IsDestroyed && !line.IsMaxed && button != null && button.SceneObject.ActiveInHierarchy;
+            if (!hired && !offered) continue;
+            ref readonly var figures = ref FiguresOf(i, line);
+            if (hired && figures.Seconds > 0) income += figures.Rate;
+            if (!offered) continue;
+            // What a press buys with the menu's buy amount (one level unless the player chose more, whose price depends on the money).
+            double price = row.Amount == BuyAmount.One ? figures.Price : row.NextPurchasePrice;
+            var target = button!.SceneObject;
+            bool affordable = money >= price;
+            // The offer of the last listing in this place is written again only when it differs.
+            ref var slot = ref listed[offers];
+            if (slot.Choice.Button != target || !SameBits(slot.Choice.Priority, price) || !SameBits(slot.Choice.GainPerSecond, figures.Gain) || slot.Affordable != affordable)
+                slot = new AutoplayOffer(new AutoplayChoice(target, MenuIds.BusLines, price, GainPerSecond: figures.Gain), affordable);
+            offers++;
         }
+        into.AddRange(listed.AsSpan(0, offers));
+        listedIncome = income;
+        listedLook = AutoplaySources.CurrentLook;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(double a, double b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b);
+
+    // The offers of the last listing, in order: one row at most each.
+    private AutoplayOffer[] listed = Array.Empty<AutoplayOffer>();
+
+    // The income summed by the listing of the look in progress, and that look's number (0: none).
+    private double listedIncome;
+    private int listedLook;
 
     /// <summary>The lines' income per second: each hired line's earnings per departure over its seconds per departure.</summary>
     public double IncomePerSecond()
     {
+        if (listedLook != 0 && listedLook == AutoplaySources.CurrentLook) return listedIncome;
         double total = 0;
         for (int i = 0; i < rows.Length; i++)
         {
@@ -124,27 +155,33 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             Seconds = seconds,
             Gain = GainOfNextLevel(line, seconds),
             Rate = seconds > 0 ? line.Driver_CalculateEarnings() / seconds : double.NaN,
+            PriceFactor = Driver_Class.price_Multi,
+            Coeff = line.driver_Coeff,
+            BaseCost = line.driver_BaseCost,
+            Price = line.Driver_CalculatePrice(),
         };
         return ref kept;
     }
 
     // What a row's figures were worked out from (the line, its level, speed and factors, the global factor, the
-    // route's points, from which its laps are kept), and the figures: seconds per departure, what the next level adds per second, what it earns.
+    // route's points, from which its laps are kept, the price figures), and the figures: seconds per departure,
+    // what the next level adds per second, what it earns, what the next level costs.
     private struct RowFigures
     {
         public Driver_Class? Line;
         public int Level, Speed, PointsVersion, FactorsVersion;
         public EarningsFactors? Factors;
-        public float Global;
-        public double BaseEarnings;
+        public float Global, PriceFactor, Coeff;
+        public double BaseEarnings, BaseCost;
         public Multiplier[]? Thresholds;
-        public double Seconds, Gain, Rate;
+        public double Seconds, Gain, Rate, Price;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool HoldFor(Driver_Class line, CarPath? path) =>
             Line == line && Level == line.driver_Level && Speed == line.driver_Speed && PointsVersion == (path?.PointsVersion ?? 0)
             && Factors == line.multipliers && FactorsVersion == line.multipliers.Version && Global == Driver_Class.additiveMulti
-            && BaseEarnings == line.driver_BaseEarnings && Thresholds == line.driver_Multipliers;
+            && BaseEarnings == line.driver_BaseEarnings && Thresholds == line.driver_Multipliers
+            && PriceFactor == Driver_Class.price_Multi && Coeff == line.driver_Coeff && BaseCost == line.driver_BaseCost;
     }
 
     private RowFigures[] rowFigures = Array.Empty<RowFigures>();

@@ -42,6 +42,7 @@ public sealed class Driver_EarningsRate : Component
         clocks = new LapClock[lines.Length];
         lineRoutes = new CarPath?[lines.Length];
         timedSpeeds = new int[lines.Length];
+        terms = new Term[lines.Length];
         for (int i = 0; i < clocks.Length; i++)
         {
             clocks[i] = new LapClock(stopsPerLap.TryGetValue((Drivers)i, out int stops) ? stops : 1);
@@ -73,12 +74,56 @@ public sealed class Driver_EarningsRate : Component
         double total = 0;
         for (int i = 0; i < lines.Length && i < clocks.Length; i++)
         {
-            if (lines[i].driver_Level <= 0) continue;
-            total += PerSecond(lines[i].Driver_CalculateEarnings(), clocks[i].Stops, LapSeconds(i));
+            var line = lines[i];
+            if (line.driver_Level <= 0) continue;
+            ref var kept = ref terms[i];
+            total += kept.HoldsFor(line, clocks[i], lineRoutes[i]) ? kept.PerSecond : WorkOutTerm(i);
         }
         if (total > BestPerSecond) BestPerSecond = total;
         return total;
     }
+
+    // The rate is asked for at every departure and every change of the balance, and between two changes of a line
+    // its share stays: each line's share is kept with what it was worked out from.
+    private double WorkOutTerm(int i)
+    {
+        var line = lines[i];
+        double earnings = line.Driver_CalculateEarnings();
+        double lap = LapSeconds(i);
+        var route = lineRoutes[i];
+        terms[i] = new Term
+        {
+            Level = line.driver_Level,
+            Speed = line.driver_Speed,
+            ClockChanges = clocks[i].Changes,
+            PointsVersion = route?.PointsVersion ?? 0,
+            Factors = line.multipliers,
+            FactorsVersion = line.multipliers.Version,
+            Global = Driver_Class.additiveMulti,
+            BaseEarnings = line.driver_BaseEarnings,
+            PerSecond = PerSecond(earnings, clocks[i].Stops, lap),
+        };
+        return terms[i].PerSecond;
+    }
+
+    // One line's share of the rate and what it was worked out from: its earnings per departure (level, factors, the
+    // global factor, the base), its lap (the speed its clock timed, the clock's changes, the route's points).
+    // A speed that matches and a clock that has not changed since mean its clock timed that speed.
+    private struct Term
+    {
+        public int Level, Speed, ClockChanges, PointsVersion, FactorsVersion;
+        public EarningsFactors? Factors;
+        public float Global;
+        public double BaseEarnings, PerSecond;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public readonly bool HoldsFor(Driver_Class line, LapClock clock, CarPath? route) =>
+            Factors != null && Level == line.driver_Level && Speed == line.driver_Speed && ClockChanges == clock.Changes
+            && PointsVersion == (route?.PointsVersion ?? 0) && Factors == line.multipliers && FactorsVersion == line.multipliers.Version
+            && Global == Driver_Class.additiveMulti && BaseEarnings == line.driver_BaseEarnings;
+    }
+
+    private Term[] terms = Array.Empty<Term>();
 
     /// <summary>The line's lap: timed once a whole lap at its speed was seen, else worked out from its route.</summary>
     public double LapSeconds(Drivers line)

@@ -22,6 +22,46 @@ public static class Routes_Report
     internal static void Forget(CarPath path) => paths.Remove(path);
 
     /// <summary>
+    /// The earliest fixed time at which the money can reach <paramref name="needed"/> from <paramref name="money"/>
+    /// through departures alone: each bus departs no sooner than it says (<see cref="CarPath.EarliestDeparture"/>)
+    /// and then no more often than its fewest seconds between departures allow, each paying what its line pays
+    /// now. Infinite when no bus can get it there; the earliest departure when too many would be needed to count.
+    /// </summary>
+    public static double EarliestMoneyReaching(double now, double money, double needed)
+    {
+        // Any money more may change what the player sees: the first departure does it.
+        if (!(money < needed)) return EarliestDeparture(now);
+        departuresAhead.Clear();
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            if (!path.IsLive) continue;
+            double at = path.EarliestDeparture(now);
+            if (double.IsPositiveInfinity(at)) continue;
+            // A line pays a shade more than it says here, for safety: a rounding of the sums must not hide a crossing.
+            double pays = (path.DriverRecord?.Driver_CalculateEarnings() ?? double.PositiveInfinity) * PayoutMargin;
+            departuresAhead.Add((at, path.FewestSecondsBetweenDepartures(), pays));
+        }
+        double earliest = double.PositiveInfinity;
+        for (int round = 0; round < DeparturesCounted && departuresAhead.Count > 0; round++)
+        {
+            int next = 0;
+            for (int i = 1; i < departuresAhead.Count; i++)
+                if (departuresAhead[i].At < departuresAhead[next].At) next = i;
+            var (at, between, pays) = departuresAhead[next];
+            if (round == 0) earliest = at;
+            money += pays;
+            if (!(money < needed) || !(between > 0)) return at;
+            departuresAhead[next] = (at + between, between, pays);
+        }
+        return departuresAhead.Count == 0 ? double.PositiveInfinity : earliest;
+    }
+
+    private const double PayoutMargin = 1.001;
+    private const int DeparturesCounted = 256;
+    private static readonly List<(double At, double Between, double Pays)> departuresAhead = new();
+
+    /// <summary>
     /// The earliest fixed time at which any bus of the world can next depart (<see cref="CarPath.EarliestDeparture"/>):
     /// until then no line pays.
     /// </summary>

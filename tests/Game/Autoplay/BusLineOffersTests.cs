@@ -51,6 +51,7 @@ public sealed class BusLineOffersTests : IDisposable
             ("a factor added", () => cozy.driver.multipliers.Add(3f)),
             ("the global earnings factor raised", () => Driver_Class.Driver_CalculateAdditiveMulti(2)),
             ("the global price factor lowered", () => Driver_Class.Driver_CalculatePriceMulti(2)),
+            ("the price figures changed", () => { cozy.driver.driver_Coeff = 1.2f; cozy.driver.driver_BaseCost *= 3; }),
             ("the base earnings changed", () => cozy.driver.driver_BaseEarnings *= 2),
             ("the route rebuilt longer", () =>
             {
@@ -62,7 +63,21 @@ public sealed class BusLineOffersTests : IDisposable
         };
         var keptOffers = new List<AutoplayOffer>();
         var freshOffers = new List<AutoplayOffer>();
-        foreach (var (what, change) in changes)
+        // A look's strategy asks for the income the listing of the same look summed.
+        var recorder = new IncomeInLook(kept);
+        var strategy = AutoplaySources.Strategy;
+        AutoplaySources.Strategy = recorder;
+        try
+        {
+            foreach (var (what, change) in changes) Check(what, change);
+        }
+        finally
+        {
+            AutoplaySources.Strategy = strategy;
+        }
+        Assert.True(kept.IncomePerSecond() > 0);
+
+        void Check(string what, Action change)
         {
             change();
             // A source made now has kept nothing yet: what it works out is the reference.
@@ -83,7 +98,25 @@ public sealed class BusLineOffersTests : IDisposable
                     $"{what}: offer {i} kept {a}, worked out {b}");
             }
             Assert.True(kept.IncomePerSecond().Equals(fresh.IncomePerSecond()), $"{what}: income {kept.IncomePerSecond()} against {fresh.IncomePerSecond()}");
+            recorder.Income = double.NaN;
+            AutoplaySources.TryChooseBest(out _);
+            // With money in the wallet some level is on offer, so the strategy is asked.
+            if (wallet.player_Money > 0 || !double.IsNaN(recorder.Income))
+                Assert.True(recorder.Income.Equals(fresh.IncomePerSecond()), $"{what}: income in a look {recorder.Income} against {fresh.IncomePerSecond()}");
         }
-        Assert.True(kept.IncomePerSecond() > 0);
+    }
+
+    private sealed class IncomeInLook(Driver_AutoplaySource source) : IAutoplayStrategy
+    {
+        public double Income = double.NaN;
+
+        public string Name => "income in a look";
+
+        public bool Choose(IReadOnlyList<AutoplayChoice> offers, out AutoplayChoice pick)
+        {
+            Income = source.IncomePerSecond();
+            pick = default;
+            return false;
+        }
     }
 }

@@ -183,10 +183,19 @@ public class EarningsRateTests : IDisposable
                 rows[5].Purchase_Upgrade();
                 hub.BusSetActive(rows[5].Driver);
             }),
+            ("the base earnings changed", () => lines[(int)first.Driver].driver_BaseEarnings *= 3),
+            ("the factor list replaced", () => lines[(int)first.Driver].multipliers = new EarningsFactors { 5f }),
             ("a bus sped up", () =>
             {
                 lines[(int)first.Driver].Driver_UpgradeSpeed(10);
                 hub.BusSpeed(first.Driver);
+            }),
+            // Until the new speed has timed a lap, the lap is worked out from the route.
+            ("the route rebuilt longer", () =>
+            {
+                var route = rate.routes[first.Driver];
+                route.Nodes[1].Transform.Position += new System.Numerics.Vector3(0, 0, 30);
+                route.RecalculatePath();
             }),
             ("a departure at the new speed and more", () => t.StepSeconds(60)),
         };
