@@ -40,11 +40,28 @@ public sealed partial class CarPath
     /// </summary>
     internal double FewestSecondsBetweenDepartures()
     {
-        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return 0;
-        KeepAheadTable();
+        if (!AheadTableHolds()) return 0;
         if (aheadLegs.Count == 0) return double.PositiveInfinity;
-        float fastest = FastestSpeed();
+        float fastest = lapFastest;
         if (!(fastest > 0f)) return 0;
+        if (fewestFor == (aheadBuilt, fastest)) return fewest;
+        double seconds = LegsFewestSeconds(fastest);
+        fewestFor = (aheadBuilt, fastest);
+        fewest = seconds;
+        return seconds;
+    }
+
+    // The last answer, with the table and the speed it came from.
+    private (int Built, float Fastest) fewestFor = (-1, 0f);
+    private double fewest;
+    private int aheadBuilt;
+
+    // The fastest any node of the lap may be driven at: read with the lap's nodes and when the line's speed is
+    // put on them (a smooth stop or speed-up only slows a node below it for a while).
+    private float lapFastest;
+
+    private double LegsFewestSeconds(float fastest)
+    {
         double fewest = double.PositiveInfinity;
         foreach (var (way, stopNode) in aheadLegs)
         {
@@ -56,6 +73,8 @@ public sealed partial class CarPath
         return fewest;
     }
 
+    private void KeepFastestSpeed() => lapFastest = FastestSpeed();
+
     private float FastestSpeed()
     {
         float fastest = MathF.Max(OriginalSpeed, MathF.Max(SmoothStartSpeed, SingleSpeed));
@@ -66,25 +85,35 @@ public sealed partial class CarPath
     /// <summary>The earliest fixed time at which this bus, stepping from where it is towards its point, can reach its next stop.</summary>
     private double EarliestArrivalStepping(double now)
     {
-        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return now;
-        KeepAheadTable();
+        if (!AheadTableHolds()) return now;
         int point = Math.Clamp(drivePoint, 0, points.Count - 1);
         int chain = aheadChain[point];
         float toStop = aheadToStop[chain];
         if (float.IsPositiveInfinity(toStop)) return double.PositiveInfinity;
         float way = MathF.Max(0f, Vector3.Distance(Transform.Position, points[chain]) - NodeThreshold) + toStop - StandstillSlack;
         if (!(way > 0f)) return now;
-        float fastest = FastestSpeed();
+        float fastest = lapFastest;
         if (!(fastest > 0f)) return double.PositiveInfinity;
         double steps = Math.Floor(way / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
         return now + Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds;
     }
 
+    // Whether the table is made from this lap's points and the threshold now; made again here when not.
+    private bool AheadTableHolds()
+    {
+        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return false;
+        if (aheadVersion != pointsVersion || aheadThreshold != NodeThreshold) KeepAheadTable();
+        return true;
+    }
+
+    // Once a lap, with its nodes read: the table is made again when the points, the threshold or the stops changed.
     private void KeepAheadTable()
     {
+        KeepFastestSpeed();
         bool same = aheadVersion == pointsVersion && aheadThreshold == NodeThreshold && aheadStops.Length == lapNodes.Length;
         for (int i = 0; same && i < lapNodes.Length; i++) same = aheadStops[i] == lapNodes[i].StopPoint;
         if (same) return;
+        aheadBuilt++;
         int count = points.Count;
         if (aheadStops.Length != lapNodes.Length) aheadStops = new bool[lapNodes.Length];
         for (int i = 0; i < lapNodes.Length; i++) aheadStops[i] = lapNodes[i].StopPoint;

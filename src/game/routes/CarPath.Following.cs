@@ -420,6 +420,7 @@ public sealed partial class CarPath
         }
         if (count == 0) return false;
         KeepPointTable();
+        KeepAheadTable();
         return true;
     }
 
@@ -458,6 +459,7 @@ public sealed partial class CarPath
             var node = NodesProperties[i].Node?.GetComponent<NodeScript>();
             if (node != null) node.Speed = SingleSpeed;
         }
+        KeepFastestSpeed();
     }
 
     public void OnSceneUnloaded()
