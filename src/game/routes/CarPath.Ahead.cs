@@ -6,7 +6,7 @@ namespace Busway.Game.Routes;
 /// <summary>
 /// How soon a bus that works its steps out can reach its next stop at the earliest: the way left to the stop
 /// measured short (straight lines between points the bus passes in turn, less the threshold within which it
-/// counts a point as reached at either end), driven at more than its fastest node's speed. A fast-forward may
+/// counts a point as reached at either end), driven at its fastest node's speed with a move more at every node. A fast-forward may
 /// take long frames until then, as no line can pay before.
 /// </summary>
 public sealed partial class CarPath
@@ -14,9 +14,9 @@ public sealed partial class CarPath
     // The points the short measure runs through: every node's point, every stop and every tenth point between.
     private const int ChainSpacing = 10;
 
-    // A step's moves may leave a smooth stop or speed-up early and move on in the same step: a step is taken
-    // to cover three times its way at the fastest speed.
-    private const float MovesPerStepAtMost = 3f;
+    // A step moves the bus once, by at most its step's way at the fastest speed, but a move that leaves a smooth
+    // stop or speed-up early is followed by another in the same step: once per node at most on the way.
+    private int ExtraMovesAtMost => lapNodes.Length + 1;
 
     // A smooth stop that comes to a standstill a hair short of its point counts as reached there: the way is
     // taken as this much shorter again.
@@ -66,7 +66,7 @@ public sealed partial class CarPath
         foreach (var (way, stopNode) in aheadLegs)
         {
             float wait = stopNode < lapNodes.Length ? lapNodes[stopNode].StopTime : 0f;
-            double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
+            double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
             double seconds = Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds + Math.Max(0.0, wait - 2 * FrameClock.FixedStepSeconds);
             if (seconds < fewest) fewest = seconds;
         }
@@ -94,7 +94,7 @@ public sealed partial class CarPath
         if (!(way > 0f)) return now;
         float fastest = lapFastest;
         if (!(fastest > 0f)) return double.PositiveInfinity;
-        double steps = Math.Floor(way / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
+        double steps = Math.Floor(way / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
         return now + Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds;
     }
 
