@@ -320,7 +320,10 @@ public sealed class UiSystem : ITransformWatcher
         laidOutScreen = world.ScreenSize;
         (previousItems, drawList) = (drawList, previousItems);
         (previousAreas, scrollAreas) = (scrollAreas, previousAreas);
-        drawList.Clear();
+        // The list is written over from its start; only what the new one leaves of the old is cleared, at the end.
+        int staleItems = drawList.Count;
+        ItemCount(drawList) = 0;
+        copyCount = 0;
         scrollAreas.Clear();
         // A graphic's touch flag changes without marking its widget: then the copied items are tested again too.
         keepTouchable = !touchableStale && touchableAsked && !raycastTargetsChanged;
@@ -341,18 +344,31 @@ public sealed class UiSystem : ITransformWatcher
             if (!canvas.IsActiveAndEnabled) continue;
             Walk(canvas.SceneObject, inputs, top);
         }
+        FlushCopy();
+        if (drawList.Count < staleItems)
+        {
+            // Shrinking a list clears what it leaves, so that no graphic stays referenced past the end.
+            int built = drawList.Count;
+            CollectionsMarshal.SetCount(drawList, staleItems);
+            CollectionsMarshal.SetCount(drawList, built);
+        }
         touchableStale = !keepTouchable;
         changed = false;
         relayoutAll = false;
         Relayouts++;
     }
 
+    // A list's count, set without clearing the items behind it: a collection writes nearly all of them again at once,
+    // and clearing some 200 items holding references first cost as much as copying them.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_size")]
+    private static extern ref int ItemCount(List<UiDrawItem> list);
+
     // Layout runs in unscaled units; the scales above a widget map its rectangle onto the canvas.
     private void Walk(SceneObject obj, in UiLayoutInputs inputs, in ParentShare share)
     {
         if (!obj.ActiveSelf) return;
         var node = obj.UiNode ??= new UiNode(this, obj);
-        int firstItem = drawList.Count, firstArea = scrollAreas.Count;
+        int firstItem = ItemsSoFar, firstArea = scrollAreas.Count;
         bool wasThere = share.PreviousItem >= 0 && node.ParentEpoch == share.OldEpoch;
         int previousItem = wasThere ? share.PreviousItem + node.RelativeItem : -1;
         int previousArea = wasThere ? share.PreviousArea + node.RelativeArea : -1;
@@ -400,7 +416,7 @@ public sealed class UiSystem : ITransformWatcher
             WidgetsLaidOut++;
             LayOut(node, inputs, below);
         }
-        node.ItemCount = drawList.Count - firstItem;
+        node.ItemCount = ItemsSoFar - firstItem;
         node.AreaCount = scrollAreas.Count - firstArea;
     }
 
@@ -413,7 +429,7 @@ public sealed class UiSystem : ITransformWatcher
         if (area >= 0)
         {
             var done = scrollAreas[area];
-            done.EndItem = drawList.Count;
+            done.EndItem = ItemsSoFar;
             scrollAreas[area] = done;
         }
     }
@@ -421,7 +437,7 @@ public sealed class UiSystem : ITransformWatcher
     private void LayOut(UiNode node, in UiLayoutInputs inputs, in ParentShare share)
     {
         var obj = node.Object;
-        int firstItem = drawList.Count;
+        int firstItem = ItemsSoFar;
         if (!node.PartsKnown)
         {
             FindParts(obj, out node.Layout, out node.Group, out node.Scroll, out node.FirstGraphic, out node.ManyGraphics);
@@ -460,8 +476,7 @@ public sealed class UiSystem : ITransformWatcher
                 if (components[i] is Graphic g && g.Enabled) AddItem(g, screenRect, clip, alpha, raycasts, itemScale);
             }
         }
-        node.OwnItems = drawList.Count - firstItem;
-        if (keepTouchable) NoteTouchable(firstItem);
+        node.OwnItems = ItemsSoFar - firstItem;
         if (scroll != null)
         {
             clip = OpenScrollArea(scroll, local.Height, clip, screenRect, raycasts && alpha > 0f);
@@ -477,10 +492,11 @@ public sealed class UiSystem : ITransformWatcher
         WalkChildren(node, share);
     }
 
-    // One item written straight into the draw list's next place.
+    // One item written straight into the draw list's next place, and listed if it takes touches.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddItem(Graphic graphic, in UiRect screenRect, in UiRect clip, float alpha, bool raycasts, float scale)
     {
+        FlushCopy();
         int at = drawList.Count;
         CollectionsMarshal.SetCount(drawList, at + 1);
         ref var item = ref CollectionsMarshal.AsSpan(drawList)[at];
@@ -490,6 +506,7 @@ public sealed class UiSystem : ITransformWatcher
         item.Alpha = alpha;
         item.BlocksRaycasts = raycasts;
         item.Scale = scale;
+        if (keepTouchable && IsTouchable(item)) touchable.Add(at);
     }
 
     // A scroll view's viewport begins an area of the draw list; the clip it gives its content is returned.
@@ -504,13 +521,14 @@ public sealed class UiSystem : ITransformWatcher
         }
         clip = clip.Intersect(screenRect);
         // A disabled list still clips; it is listed (taking no scroll) so that every clip below a widget shows as an area.
-        scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = drawList.Count, Raycasts = scroll.Enabled && shown });
+        scrollAreas.Add(new ScrollArea { View = scroll, Viewport = clip, FirstItem = ItemsSoFar, Raycasts = scroll.Enabled && shown });
         return clip;
     }
 
     // The previous items moved by a step in pixels and faded by a factor; without a clip below, all share the new clip.
     private void CopyMoved(int item, int items, Vector2 step, float fade, bool newClip, UiRect clip)
     {
+        FlushCopy();
         int first = drawList.Count;
         // Copied at once and changed in place: the graphics' references are written in one go, not item by item.
         drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(item, items));
@@ -533,10 +551,35 @@ public sealed class UiSystem : ITransformWatcher
     // spans move with it) is copied as it was.
     private void CopyPrevious(int item, int items, int area, int areas)
     {
-        int shift = drawList.Count - item;
-        drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(item, items));
-        CopyAreas(area, areas, shift);
-        if (keepTouchable && items > 0) CopyTouchable(item, items, shift);
+        if (areas > 0) CopyAreas(area, areas, ItemsSoFar - item);
+        if (items == 0) return;
+        // Clean siblings follow one another in the previous list as in this one: their shares are copied in one go.
+        if (copyCount > 0 && copyFrom + copyCount == item)
+        {
+            copyCount += items;
+            return;
+        }
+        FlushCopy();
+        copyFrom = item;
+        copyCount = items;
+    }
+
+    // The copy of previous items that CopyPrevious has put off, which the draw list's count does not hold yet.
+    private int copyFrom, copyCount;
+
+    private int ItemsSoFar
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => drawList.Count + copyCount;
+    }
+
+    private void FlushCopy()
+    {
+        if (copyCount == 0) return;
+        int shift = drawList.Count - copyFrom;
+        drawList.AddRange(CollectionsMarshal.AsSpan(previousItems).Slice(copyFrom, copyCount));
+        if (keepTouchable) CopyTouchable(copyFrom, copyCount, shift);
+        copyCount = 0;
     }
 
     // The previous collection's touchable items among those copied, at their new places: the same items with the

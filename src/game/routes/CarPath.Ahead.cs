@@ -30,6 +30,39 @@ public sealed partial class CarPath
     private float aheadThreshold = float.NaN;
     private bool[] aheadStops = Array.Empty<bool>();
 
+    // For each stop of the lap, in turn: the way from it to the next stop measured short, and that stop's wait.
+    private readonly List<(float Way, int StopNode)> aheadLegs = new();
+
+    /// <summary>
+    /// The fewest seconds between two departures of this bus: the shortest leg from a stop to the next, driven
+    /// as <see cref="EarliestArrivalStepping"/> drives, and the wait at the stop it ends at. Zero when nothing is
+    /// known (the bus may depart again at once); infinite on a route without stops.
+    /// </summary>
+    internal double FewestSecondsBetweenDepartures()
+    {
+        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return 0;
+        KeepAheadTable();
+        if (aheadLegs.Count == 0) return double.PositiveInfinity;
+        float fastest = FastestSpeed();
+        if (!(fastest > 0f)) return 0;
+        double fewest = double.PositiveInfinity;
+        foreach (var (way, stopNode) in aheadLegs)
+        {
+            float wait = stopNode < lapNodes.Length ? lapNodes[stopNode].StopTime : 0f;
+            double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
+            double seconds = Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds + Math.Max(0.0, wait - 2 * FrameClock.FixedStepSeconds);
+            if (seconds < fewest) fewest = seconds;
+        }
+        return fewest;
+    }
+
+    private float FastestSpeed()
+    {
+        float fastest = MathF.Max(OriginalSpeed, MathF.Max(SmoothStartSpeed, SingleSpeed));
+        for (int i = 0; i < lapNodes.Length; i++) fastest = MathF.Max(fastest, lapNodes[i].Speed);
+        return fastest;
+    }
+
     /// <summary>The earliest fixed time at which this bus, stepping from where it is towards its point, can reach its next stop.</summary>
     private double EarliestArrivalStepping(double now)
     {
@@ -41,8 +74,7 @@ public sealed partial class CarPath
         if (float.IsPositiveInfinity(toStop)) return double.PositiveInfinity;
         float way = MathF.Max(0f, Vector3.Distance(Transform.Position, points[chain]) - NodeThreshold) + toStop - StandstillSlack;
         if (!(way > 0f)) return now;
-        float fastest = MathF.Max(OriginalSpeed, MathF.Max(SmoothStartSpeed, SingleSpeed));
-        for (int i = 0; i < lapNodes.Length; i++) fastest = MathF.Max(fastest, lapNodes[i].Speed);
+        float fastest = FastestSpeed();
         if (!(fastest > 0f)) return double.PositiveInfinity;
         double steps = Math.Floor(way / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
         return now + Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds;
@@ -93,6 +125,17 @@ public sealed partial class CarPath
                 aheadToStop[p] = IsStopPoint(p) ? 0f : MathF.Max(0f, Vector3.Distance(points[p], points[next]) - 2f * threshold) + aheadToStop[next];
                 next = p;
             }
+        }
+        aheadLegs.Clear();
+        for (int p = 0; lastStop >= 0 && p < count; p++)
+        {
+            if (!IsStopPoint(p)) continue;
+            int chain = aheadChain[(p + 1) % count];
+            float way = MathF.Max(0f, Vector3.Distance(points[p], points[chain]) - 2f * threshold) + aheadToStop[chain];
+            // The stop the leg ends at: the chain's way runs to the first stop at or after its point.
+            int end = chain;
+            for (int guard = 0; !IsStopPoint(end) && guard < count; guard++) end = aheadChain[(end + 1) % count];
+            aheadLegs.Add((way, pointNodes[end]));
         }
         aheadVersion = pointsVersion;
         aheadThreshold = threshold;
