@@ -101,4 +101,8 @@ public class RouteBenchmarks
     /// <summary>What the built-in player does at each look: every source asked, the strategy's pick.</summary>
     [Benchmark]
     public bool PlayerLookAllOwned() => AutoplaySources.TryChooseBest(out _);
+
+    /// <summary>The rate under the balance, worked out again at every departure and change of the balance.</summary>
+    [Benchmark]
+    public double EarningsRateAllOwned() => Driver_EarningsRate.instance!.PerSecond();
 }

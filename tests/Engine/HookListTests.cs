@@ -94,6 +94,55 @@ public sealed class HookListTests : IDisposable
         }
     }
 
+    // Wakes one component and puts another to rest from its own hook, in the middle of the pass.
+    private sealed class Switcher : Component
+    {
+        public Sleeper Wakes = null!, Rests = null!;
+        protected override void Update()
+        {
+            calls.Add("switch");
+            Wakes.Idle = false;
+            Rests.Idle = true;
+        }
+    }
+
+    [Fact]
+    public void A_long_list_runs_its_busy_hooks_in_order_and_sees_flags_changed_during_the_pass()
+    {
+        var sleepers = new List<Sleeper>();
+        Switcher switcher = null!;
+        t.LoadFixture("Long", _ =>
+        {
+            for (int i = 0; i < 150; i++)
+            {
+                if (i == 70) switcher = new SceneObject("Switch").AddComponent<Switcher>();
+                var s = new SceneObject("S" + i).AddComponent<Sleeper>();
+                s.Id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                s.Idle = i % 3 != 0;
+                sleepers.Add(s);
+            }
+            // Far down the list, past the switcher.
+            switcher.Wakes = sleepers[130];
+            switcher.Rests = sleepers[129];
+        });
+        // The switcher sits between sleepers 69 and 70 and has no late hook.
+        static string N(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string Expected(Func<int, bool> update, Func<int, bool> late) => string.Join(" ",
+            Enumerable.Range(0, 70).Where(update).Select(N).Append("switch")
+                .Concat(Enumerable.Range(70, 80).Where(update).Select(N))
+                .Concat(Enumerable.Range(0, 150).Where(late).Select(i => N(i) + ".late")));
+        // The switcher's pass: 130 woken by it still runs later in the same pass, 129 put to rest does not.
+        calls.Clear();
+        t.Step();
+        bool After(int i) => (i % 3 == 0 && i != 129) || i == 130;
+        Assert.Equal(Expected(i => i < 70 ? i % 3 == 0 : After(i), After), string.Join(" ", calls));
+        // Half the sleepers gone and the list compacted: the others keep their order and their flags.
+        for (int i = 0; i < 150; i += 2) sleepers[i].Enabled = false;
+        t.Step();
+        bool Odd(int i) => i % 2 == 1 && After(i);
+        Assert.Equal(Expected(Odd, Odd), Frame());
+    }
+
     // Rests after every call: until the moment it is given, or until a frame with input.
     private sealed class Rester : Component
     {

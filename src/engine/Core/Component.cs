@@ -89,6 +89,32 @@ public abstract class Component
         SceneObject.World.RestUntilInput(this);
     }
 
+    /// <summary>
+    /// Rests the hooks until the world placement of <paramref name="transform"/> changes (its own or one from above), or
+    /// until the component clears the flag sooner: for a hook that only has work when something moved it.
+    /// </summary>
+    protected internal void RestUntilMoved(Transform transform)
+    {
+        HooksIdle = true;
+        if (moveWake?.Watched != transform)
+        {
+            moveWake?.Watched?.RemoveWatcher(moveWake);
+            moveWake ??= new MoveWake(this);
+            moveWake.Watched = transform;
+            transform.AddWatcher(moveWake);
+        }
+        // Worked out now if it was not, so that its next change is told to the watchers.
+        _ = transform.Version;
+    }
+
+    private MoveWake? moveWake;
+
+    private sealed class MoveWake(Component component) : ITransformWatcher
+    {
+        public Transform? Watched;
+        public void TransformChanged() => component.HooksIdle = false;
+    }
+
     // Where the component waits in the world's timed rests (-1: in none) and the time it waits for; whether it waits
     // in the rests woken by input.
     internal int TimedRestSlot = -1;

@@ -57,6 +57,9 @@ public sealed partial class Autoplay_Player : Component
     // starts may come after this frame's look, which then cannot vouch for the looks after it.
     private double plannedDue = double.NegativeInfinity;
 
+    // The earliest moment the departures can bring the money to the next price, while quiet.
+    private double moneyReachesAt;
+
     /// <summary>
     /// Game seconds until the next look that may find something: with <see cref="PassesQuietLooks"/>, after a look
     /// that found nothing, the looks before the next moment a bus may depart, a source may change its mind or
@@ -77,9 +80,15 @@ public sealed partial class Autoplay_Player : Component
         }
         if (nextDue < quietDue) quietDue = nextDue;
         double now = GameTime.TimeSeconds;
-        var wallet = Player_Currencies.instance;
-        double money = wallet?.player_Money ?? 0;
-        double change = Math.Min(Math.Min(quietUntil, quietDue), Busway.Game.Routes.Routes_Report.EarliestMoneyReaching(now, money, quietMoneyNeeded)) - QuietMargin;
+        // The moment worked out from the buses stays a moment before which the money cannot get there (each bus
+        // departs no sooner and pays no more than it said); it is worked out again, from where the buses then
+        // are, only when a frame would reach it.
+        if (!(moneyReachesAt - QuietMargin > now + next))
+        {
+            double money = Player_Currencies.instance?.player_Money ?? 0;
+            moneyReachesAt = Busway.Game.Routes.Routes_Report.EarliestMoneyReaching(now, money, quietMoneyNeeded);
+        }
+        double change = Math.Min(Math.Min(quietUntil, quietDue), moneyReachesAt) - QuietMargin;
         if (!(change > now + next)) return next;
         if (double.IsPositiveInfinity(change)) return double.PositiveInfinity;
         // The first look at or after that moment.
@@ -243,6 +252,7 @@ public sealed partial class Autoplay_Player : Component
         quietIncome = AutoplaySources.IncomePerSecond();
         quietSources = AutoplaySources.Version;
         quietDue = double.PositiveInfinity;
+        moneyReachesAt = double.NegativeInfinity;
     }
 
     // What the look that pressed nothing saw: the money short of the next price it could not pay (every

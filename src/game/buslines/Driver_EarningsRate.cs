@@ -48,6 +48,7 @@ public sealed class Driver_EarningsRate : Component
             clocks[i] = new LapClock(stopsPerLap.TryGetValue((Drivers)i, out int stops) ? stops : 1);
             lineRoutes[i] = routes.GetValueOrDefault((Drivers)i);
             timedSpeeds[i] = lines[i].driver_Speed;
+            terms[i] = new Term(lines[i], clocks[i], lineRoutes[i]);
         }
         hub = Driver_Manager.instance;
         if (hub != null) hub.Bus_Departed += OnDeparted;
@@ -72,12 +73,12 @@ public sealed class Driver_EarningsRate : Component
     public double PerSecond()
     {
         double total = 0;
-        for (int i = 0; i < lines.Length && i < clocks.Length; i++)
+        var all = terms;
+        for (int i = 0; i < all.Length; i++)
         {
-            var line = lines[i];
-            if (line.driver_Level <= 0) continue;
-            ref var kept = ref terms[i];
-            total += kept.HoldsFor(line, clocks[i], lineRoutes[i]) ? kept.PerSecond : WorkOutTerm(i);
+            ref var kept = ref all[i];
+            if (kept.Line.driver_Level <= 0) continue;
+            total += kept.Holds() ? kept.PerSecond : WorkOutTerm(i);
         }
         if (total > BestPerSecond) BestPerSecond = total;
         return total;
@@ -90,37 +91,38 @@ public sealed class Driver_EarningsRate : Component
         var line = lines[i];
         double earnings = line.Driver_CalculateEarnings();
         double lap = LapSeconds(i);
-        var route = lineRoutes[i];
-        terms[i] = new Term
-        {
-            Level = line.driver_Level,
-            Speed = line.driver_Speed,
-            ClockChanges = clocks[i].Changes,
-            PointsVersion = route?.PointsVersion ?? 0,
-            Factors = line.multipliers,
-            FactorsVersion = line.multipliers.Version,
-            Global = Driver_Class.additiveMulti,
-            BaseEarnings = line.driver_BaseEarnings,
-            PerSecond = PerSecond(earnings, clocks[i].Stops, lap),
-        };
-        return terms[i].PerSecond;
+        ref var term = ref terms[i];
+        term.Level = line.driver_Level;
+        term.Speed = line.driver_Speed;
+        term.ClockChanges = term.Clock.Changes;
+        term.PointsVersion = term.Route?.PointsVersion ?? 0;
+        term.Factors = line.multipliers;
+        term.FactorsVersion = line.multipliers.Version;
+        term.Global = Driver_Class.additiveMulti;
+        term.BaseEarnings = line.driver_BaseEarnings;
+        term.PerSecond = PerSecond(earnings, term.Clock.Stops, lap);
+        return term.PerSecond;
     }
 
-    // One line's share of the rate and what it was worked out from: its earnings per departure (level, factors, the
-    // global factor, the base), its lap (the speed its clock timed, the clock's changes, the route's points).
-    // A speed that matches and a clock that has not changed since mean its clock timed that speed.
-    private struct Term
+    // One line (its record, lap clock and route) and its share of the rate with what the share was worked out from:
+    // its earnings per departure (level, factors, the global factor, the base), its lap (the speed its clock timed,
+    // the clock's changes, the route's points). A speed that matches and a clock that has not changed since mean
+    // its clock timed that speed.
+    private struct Term(Driver_Class line, LapClock clock, CarPath? route)
     {
+        public readonly Driver_Class Line = line;
+        public readonly LapClock Clock = clock;
+        public readonly CarPath? Route = route;
         public int Level, Speed, ClockChanges, PointsVersion, FactorsVersion;
         public EarningsFactors? Factors;
         public float Global;
         public double BaseEarnings, PerSecond;
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public readonly bool HoldsFor(Driver_Class line, LapClock clock, CarPath? route) =>
-            Factors != null && Level == line.driver_Level && Speed == line.driver_Speed && ClockChanges == clock.Changes
-            && PointsVersion == (route?.PointsVersion ?? 0) && Factors == line.multipliers && FactorsVersion == line.multipliers.Version
-            && Global == Driver_Class.additiveMulti && BaseEarnings == line.driver_BaseEarnings;
+        public readonly bool Holds() =>
+            Factors != null && Level == Line.driver_Level && Speed == Line.driver_Speed && ClockChanges == Clock.Changes
+            && PointsVersion == (Route?.PointsVersion ?? 0) && Factors == Line.multipliers && FactorsVersion == Factors.Version
+            && Global == Driver_Class.additiveMulti && BaseEarnings == Line.driver_BaseEarnings;
     }
 
     private Term[] terms = Array.Empty<Term>();

@@ -335,9 +335,18 @@ public sealed partial class CarPath
     {
         for (int i = 0; i < positions.Length; i++)
         {
-            if (RouteMath.PointsEqual(positions[i], point) || RouteMath.PointsEqual(curveEnds[i], point)) return i;
+            if (SamePoint(positions[i], point) || SamePoint(curveEnds[i], point)) return i;
         }
         return -1;
+    }
+
+    // RouteMath.PointsEqual, after a look at one axis: a way along it whose square alone reaches the bound leaves
+    // the squared distance (a sum of such squares) at or above it too, so most nodes cost one subtraction.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SamePoint(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X;
+        return dx * dx < RouteMath.PointEqualitySqr && RouteMath.PointsEqual(a, b);
     }
 
     // The node reached at point `index`, from the table while it holds for this lap's points.
@@ -395,14 +404,18 @@ public sealed partial class CarPath
         }
         for (int i = 0; i < count; i++)
         {
-            var node = Nodes[i]?.GetComponent<NodeScript>();
+            var obj = Nodes[i];
+            // The last lap's node is the object's first live one still: components are only ever added after it,
+            // and one destroyed stays destroyed.
+            var kept = lapNodes[i];
+            var node = kept != null && obj != null && kept.SceneObject == obj && kept.IsLive ? kept : obj?.GetComponent<NodeScript>();
             if (node == null)
             {
                 Log.Error($"Node {i} of the route of {Name} has no NodeScript; the bus stays where it is");
                 return false;
             }
-            lapNodes[i] = node;
-            lapNodePositions[i] = Nodes[i].Transform.Position;
+            if (node != kept) lapNodes[i] = node;
+            lapNodePositions[i] = obj!.Transform.Position;
             lapCurveEnds[i] = node.CurveEndPoint;
         }
         if (count == 0) return false;

@@ -22,16 +22,18 @@ public static class Routes_Report
     internal static void Forget(CarPath path) => paths.Remove(path);
 
     /// <summary>
-    /// The earliest fixed time at which the money can reach <paramref name="needed"/> from <paramref name="money"/>
+    /// A fixed time before which the money cannot reach <paramref name="needed"/> from <paramref name="money"/>
     /// through departures alone: each bus departs no sooner than it says (<see cref="CarPath.EarliestDeparture"/>)
-    /// and then no more often than its fewest seconds between departures allow, each paying what its line pays
-    /// now. Infinite when no bus can get it there; the earliest departure when too many would be needed to count.
+    /// and then no more often than its fewest seconds between departures allow, each paying what its line pays now.
+    /// Counted as if every bus departed once at the first of these moments and then paid its way continuously:
+    /// more money sooner than the buses can bring, so the moment is never late. Infinite when no bus departs.
     /// </summary>
     public static double EarliestMoneyReaching(double now, double money, double needed)
     {
         // Any money more may change what the player sees: the first departure does it.
         if (!(money < needed)) return EarliestDeparture(now);
         departuresAhead.Clear();
+        double first = double.PositiveInfinity, once = 0;
         for (int i = 0; i < paths.Count; i++)
         {
             var path = paths[i];
@@ -40,26 +42,30 @@ public static class Routes_Report
             if (double.IsPositiveInfinity(at)) continue;
             // A line pays a shade more than it says here, for safety: a rounding of the sums must not hide a crossing.
             double pays = (path.DriverRecord?.Driver_CalculateEarnings() ?? double.PositiveInfinity) * PayoutMargin;
-            departuresAhead.Add((at, path.FewestSecondsBetweenDepartures(), pays));
+            double between = path.FewestSecondsBetweenDepartures();
+            if (!(between > 0) || double.IsPositiveInfinity(pays)) return at < first ? at : first;
+            first = Math.Min(first, at);
+            once += pays;
+            departuresAhead.Add((at, pays / between));
         }
-        double earliest = double.PositiveInfinity;
-        for (int round = 0; round < DeparturesCounted && departuresAhead.Count > 0; round++)
+        if (double.IsPositiveInfinity(first) || !(money + once < needed)) return first;
+        // From each bus's own first moment on, the money grows at its rate: the moment the sum of the lines
+        // reaches what is still missing, stretch by stretch between the buses' first moments.
+        departuresAhead.Sort(static (a, b) => a.At.CompareTo(b.At));
+        double missing = needed - money - once, rate = 0, t = departuresAhead[0].At;
+        for (int i = 0; i < departuresAhead.Count; i++)
         {
-            int next = 0;
-            for (int i = 1; i < departuresAhead.Count; i++)
-                if (departuresAhead[i].At < departuresAhead[next].At) next = i;
-            var (at, between, pays) = departuresAhead[next];
-            if (round == 0) earliest = at;
-            money += pays;
-            if (!(money < needed) || !(between > 0)) return at;
-            departuresAhead[next] = (at + between, between, pays);
+            var (at, perSecond) = departuresAhead[i];
+            if (rate > 0 && at - t >= missing / rate) return t + missing / rate;
+            missing -= rate * (at - t);
+            t = at;
+            rate += perSecond;
         }
-        return departuresAhead.Count == 0 ? double.PositiveInfinity : earliest;
+        return rate > 0 ? t + missing / rate : double.PositiveInfinity;
     }
 
     private const double PayoutMargin = 1.001;
-    private const int DeparturesCounted = 256;
-    private static readonly List<(double At, double Between, double Pays)> departuresAhead = new();
+    private static readonly List<(double At, double PerSecond)> departuresAhead = new();
 
     /// <summary>
     /// The earliest fixed time at which any bus of the world can next depart (<see cref="CarPath.EarliestDeparture"/>):

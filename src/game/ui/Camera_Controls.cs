@@ -43,6 +43,7 @@ public sealed class Camera_Controls : Component
         var goal = new Vector3(target.X, vector_NewPosition.Y, target.Z);
         if (goal == vector_NewPosition) return;
         vector_NewPosition = goal;
+        HooksIdle = false;
         // The glide is the same in one long frame as in many short ones only while its goal stays put: a
         // long frame must not begin with a goal that the frames of 1/60 s would have followed as it moved.
         GameTime.DueIn(0);
@@ -54,13 +55,34 @@ public sealed class Camera_Controls : Component
     public Transform? Followed => followed;
 
     /// <summary>Keeps the camera on an object (a line's bus) until the player drags the city; null stops.</summary>
-    public void Follow(Transform? target) => followed = target;
+    public void Follow(Transform? target)
+    {
+        followed = target;
+        if (target != null) HooksIdle = false;
+    }
 
     protected override void Update()
     {
         if (followed != null) KeepFollowing();
         if (UseMouseControls) MoveCameraPC();
         else MoveCameraMobile();
+        // At rest on its goal, following nothing and untouched, the rig stays where it is until a touch, a new goal,
+        // something to follow or a move from elsewhere: the hook rests until one of them.
+        if (AtRest())
+        {
+            RestUntilInput();
+            RestUntilMoved(Transform);
+        }
+    }
+
+    private bool AtRest()
+    {
+        var goal = vector_NewPosition;
+        if (followed != null || Transform.LocalPosition != goal) return false;
+        var input = World.Current.Input;
+        return input.TouchCount == 0 && !input.MouseButtonHeld
+            && goal.X >= MinX && goal.X <= MaxX && goal.Z >= MinZ && goal.Z <= MaxZ
+            && Vector3.Distance(Transform.Position, vector_WorldCenter) <= FarAway;
     }
 
     // A drag of the city (not of a widget) hands the camera back to the player.

@@ -341,6 +341,26 @@ public class RouteFollowingTests
         Assert.DoesNotContain(f.T.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
+    // Each lap reads its nodes again: a node destroyed while the bus drives (and left in the route's list, as a
+    // city's unloading leaves it) is missed at the next lap's start, where the bus stops with an error, even
+    // though the laps before read it.
+    [Fact]
+    public void A_node_destroyed_on_the_way_stops_the_bus_at_the_next_lap()
+    {
+        using var f = new RouteFixture([new NodeDef(A), new NodeDef(B, Stop: true, StopTime: 1), new NodeDef(C)], frameSeconds: 0.25f);
+        f.T.World.MaxFrameSeconds = 0.25f + 1e-4f;
+        Assert.True(f.T.Until(() => f.Events.Count(e => e.Kind == "departure") >= 3, 4000));
+
+        var gone = f.Nodes[2].SceneObject;
+        f.T.World.DestroyNow(gone);
+        f.Path.Nodes.Insert(2, gone);
+        int departures = f.Events.Count(e => e.Kind == "departure");
+        f.T.StepSeconds(30);
+
+        Assert.Contains(f.T.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Node 2 of the route") && e.Message.Contains("no NodeScript"));
+        Assert.True(f.Events.Count(e => e.Kind == "departure") <= departures + 1, "the bus drove on past the lap's start");
+    }
+
     // The report's routes section counts the buses of the running world only, not those of a world run before.
     [Fact]
     public void The_routes_report_counts_the_steps_of_the_running_world_s_buses()

@@ -126,6 +126,39 @@ public class CameraControlsTests : IDisposable
         t.Host.PointerUp();
     }
 
+    // At rest the rig's hook rests too: each of these must bring it back, and the rig must then do what it would have.
+    // (Frames of 1/60 s leave a glide an ulp short of its goal, where it stays; longer frames, as in a fast-forward,
+    // land on it.) The world is stepped without the host here, so the host's last touches are cleared first.
+    private void Settle()
+    {
+        t.World.Input.ClearTouches();
+        for (int i = 0; i < 80; i++) t.World.Step(0.1f);
+    }
+    [Fact]
+    public void A_resting_rig_wakes_for_a_drag_a_new_goal_something_to_follow_and_a_move_from_elsewhere()
+    {
+        followed.Transform.Position = new Vector3(12, 0, 8);
+        var wakes = new (string What, Action Wake, Func<bool> Done)[]
+        {
+            ("a drag", () => Drag(new Vector2(270, 300), new Vector2(50, 0), frames: 2), () => Math.Abs(controls.PanTarget.X + 5f) < 1e-3f),
+            ("a new goal", () => controls.PanTo(new Vector3(20, 0, 10)), () => controls.PanTarget.X == 20f),
+            ("something to follow", () => controls.Follow(followed.Transform), () => controls.PanTarget.X == 12f),
+            ("a move from elsewhere", () => controls.Transform.LocalPosition += new Vector3(3, 0, 0), () => true),
+        };
+        foreach (var (what, wake, done) in wakes)
+        {
+            controls.Follow(null);
+            Settle();
+            Assert.True(controls.HooksIdle, $"{what}: the rig's hook was not resting");
+            wake();
+            var woken = Rig;
+            Settle();
+            Assert.True(done(), $"{what}: the goal is {controls.PanTarget}");
+            Assert.True(Vector3.Distance(woken, controls.PanTarget) > 1f, $"{what}: the rig had nowhere to go");
+            Assert.True(Vector3.Distance(Rig, controls.PanTarget) < 0.01f, $"{what}: the rig stayed at {Rig}, its goal {controls.PanTarget}");
+        }
+    }
+
     [Fact]
     public void The_mouse_variant_pans_by_the_raw_axes_while_the_button_is_held()
     {
