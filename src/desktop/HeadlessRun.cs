@@ -10,35 +10,34 @@ namespace Busway.Desktop;
 /// A run without a window, sound or Raylib, as fast as the machine allows. --frames steps frames of 1/60 s,
 /// as a window would. --seconds fast-forwards: frames of up to <see cref="FastForwardFrameSeconds"/> (with
 /// the fixed steps of 0.02 s inside, so the buses and the economy move as they do at 1/60 s), no longer than
-/// the built-in player's wait before it next acts, and 1/60 s while it is opening a menu or tapping and while
-/// a scene loads, so that it plays as in a window. --fine-steps keeps 1/60 s frames throughout, for
+/// the built-in player's wait before its next look that may find something, and 1/60 s while it is opening a
+/// menu or tapping and while a scene loads, so that it plays as in a window. --fine-steps keeps 1/60 s frames throughout, for
 /// comparison. Each frame waits for the games service's answers, so a seed replays exactly. The wall time of
 /// the stepping is reported on standard error.
 /// </summary>
 public static class HeadlessRun
 {
-    /// <summary>
-    /// The longest fast-forward frame: the built-in player's pause between two looks at the wallet, so that an
-    /// idle player looks at the same moments as at 60 frames a second.
-    /// </summary>
-    public const float FastForwardFrameSeconds = Busway.Game.Autoplay.Autoplay_Player.DecisionSeconds;
-
     // Fast-forward frames end where a 1/60 s frame would: the longest is this many of them, and after a frame
     // in which components came onto the hook lists, which have yet to say when they next act, no longer than
     // the built-in player's pause between two looks.
     private const int LongestFrameInFineFrames = 60;
     private const int LongestFrameAfterNewComponents = 15;
 
+    /// <summary>The longest fast-forward frame: a second, sixty frames of 1/60 s.</summary>
+    public const float FastForwardFrameSeconds = LongestFrameInFineFrames * HeadlessHost.DefaultFrameSeconds;
+
     /// <summary>Lets the world take the fast-forward's long frames.</summary>
-    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = LongestFrameInFineFrames * HeadlessHost.DefaultFrameSeconds + 1e-4f;
+    public static void AllowLongFrames(World world) => world.MaxFrameSeconds = FastForwardFrameSeconds + 1e-4f;
 
     public const double FastForwardSaveSeconds = 1.0;
 
     /// <summary>
     /// The length of the next fast-forward frame. Every frame ends where a frame of 1/60 s would, so whatever
     /// happens in "the first frame past" a moment happens at the same time as at 60 frames a second. A long
-    /// frame spans up to <see cref="FastForwardFrameSeconds"/>, but ends one 1/60 s frame before the frame in
-    /// which the built-in player acts or anything of the world said it next changes at once
+    /// frame spans up to <see cref="FastForwardFrameSeconds"/> (a quarter of a second after a frame that put new
+    /// components on the hook lists), but ends one 1/60 s frame before the frame in which the built-in player acts
+    /// or takes a look that may find something
+    /// (<see cref="Busway.Game.Autoplay.Autoplay_Player.SecondsUntilLookThatCounts"/>) or anything of the world said it next changes at once
     /// (<see cref="FrameClock.NextDue"/>: a timer, a tween, a routine's wait), and that frame is a 1/60 s one:
     /// what starts there starts as it would at 60 frames a second, and the player reads a state as recent.
     /// While the player waits for a menu to come to rest, one long frame may end in the frame in which the menu's

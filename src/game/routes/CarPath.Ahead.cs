@@ -6,7 +6,7 @@ namespace Busway.Game.Routes;
 /// <summary>
 /// How soon a bus that works its steps out can reach its next stop at the earliest: the way left to the stop
 /// measured short (straight lines between points the bus passes in turn, less the threshold within which it
-/// counts a point as reached at either end), driven at more than its fastest node's speed. A fast-forward may
+/// counts a point as reached at either end), driven at its fastest node's speed with a move more at every node. A fast-forward may
 /// take long frames until then, as no line can pay before.
 /// </summary>
 public sealed partial class CarPath
@@ -14,9 +14,9 @@ public sealed partial class CarPath
     // The points the short measure runs through: every node's point, every stop and every tenth point between.
     private const int ChainSpacing = 10;
 
-    // A step's moves may leave a smooth stop or speed-up early and move on in the same step: a step is taken
-    // to cover three times its way at the fastest speed.
-    private const float MovesPerStepAtMost = 3f;
+    // A step moves the bus once, by at most its step's way at the fastest speed, but a move that leaves a smooth
+    // stop or speed-up early is followed by another in the same step: once per node at most on the way.
+    private int ExtraMovesAtMost => lapNodes.Length + 1;
 
     // A smooth stop that comes to a standstill a hair short of its point counts as reached there: the way is
     // taken as this much shorter again.
@@ -40,21 +40,40 @@ public sealed partial class CarPath
     /// </summary>
     internal double FewestSecondsBetweenDepartures()
     {
-        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return 0;
-        KeepAheadTable();
+        if (!AheadTableHolds()) return 0;
         if (aheadLegs.Count == 0) return double.PositiveInfinity;
-        float fastest = FastestSpeed();
+        float fastest = lapFastest;
         if (!(fastest > 0f)) return 0;
+        if (fewestFor == (aheadBuilt, fastest)) return fewest;
+        double seconds = LegsFewestSeconds(fastest);
+        fewestFor = (aheadBuilt, fastest);
+        fewest = seconds;
+        return seconds;
+    }
+
+    // The last answer, with the table and the speed it came from.
+    private (int Built, float Fastest) fewestFor = (-1, 0f);
+    private double fewest;
+    private int aheadBuilt;
+
+    // The fastest any node of the lap may be driven at: read with the lap's nodes and when the line's speed is
+    // put on them (a smooth stop or speed-up only slows a node below it for a while).
+    private float lapFastest;
+
+    private double LegsFewestSeconds(float fastest)
+    {
         double fewest = double.PositiveInfinity;
         foreach (var (way, stopNode) in aheadLegs)
         {
             float wait = stopNode < lapNodes.Length ? lapNodes[stopNode].StopTime : 0f;
-            double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
+            double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
             double seconds = Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds + Math.Max(0.0, wait - 2 * FrameClock.FixedStepSeconds);
             if (seconds < fewest) fewest = seconds;
         }
         return fewest;
     }
+
+    private void KeepFastestSpeed() => lapFastest = FastestSpeed();
 
     private float FastestSpeed()
     {
@@ -66,25 +85,35 @@ public sealed partial class CarPath
     /// <summary>The earliest fixed time at which this bus, stepping from where it is towards its point, can reach its next stop.</summary>
     private double EarliestArrivalStepping(double now)
     {
-        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return now;
-        KeepAheadTable();
+        if (!AheadTableHolds()) return now;
         int point = Math.Clamp(drivePoint, 0, points.Count - 1);
         int chain = aheadChain[point];
         float toStop = aheadToStop[chain];
         if (float.IsPositiveInfinity(toStop)) return double.PositiveInfinity;
         float way = MathF.Max(0f, Vector3.Distance(Transform.Position, points[chain]) - NodeThreshold) + toStop - StandstillSlack;
         if (!(way > 0f)) return now;
-        float fastest = FastestSpeed();
+        float fastest = lapFastest;
         if (!(fastest > 0f)) return double.PositiveInfinity;
-        double steps = Math.Floor(way / (MovesPerStepAtMost * FrameClock.FixedStepSeconds * fastest));
+        double steps = Math.Floor(way / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
         return now + Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds;
     }
 
+    // Whether the table is made from this lap's points and the threshold now; made again here when not.
+    private bool AheadTableHolds()
+    {
+        if (tableVersion != pointsVersion || pointNodes.Length != points.Count || points.Count == 0 || lapNodes.Length == 0) return false;
+        if (aheadVersion != pointsVersion || aheadThreshold != NodeThreshold) KeepAheadTable();
+        return true;
+    }
+
+    // Once a lap, with its nodes read: the table is made again when the points, the threshold or the stops changed.
     private void KeepAheadTable()
     {
+        KeepFastestSpeed();
         bool same = aheadVersion == pointsVersion && aheadThreshold == NodeThreshold && aheadStops.Length == lapNodes.Length;
         for (int i = 0; same && i < lapNodes.Length; i++) same = aheadStops[i] == lapNodes[i].StopPoint;
         if (same) return;
+        aheadBuilt++;
         int count = points.Count;
         if (aheadStops.Length != lapNodes.Length) aheadStops = new bool[lapNodes.Length];
         for (int i = 0; i < lapNodes.Length; i++) aheadStops[i] = lapNodes[i].StopPoint;

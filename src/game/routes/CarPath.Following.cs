@@ -45,6 +45,18 @@ public sealed partial class CarPath
     // Between the arrival at a stop and the departure from it.
     private bool waitingAtStop;
 
+    // A recorded leg that ends at a stop (its last step heads for the stop's point) is followed by the stop's
+    // wait, less a step or two for the tolerance a wait ends within.
+    private double WaitAfterReplayedLeg()
+    {
+        if (replayLeg is not { Count: > 0 } leg) return 0;
+        int point = leg.States[leg.Count - 1].Point;
+        if (tableVersion != pointsVersion || point < 0 || point >= pointNodes.Length) return 0;
+        int node = pointNodes[point];
+        if (node < 0 || node >= lapNodes.Length || !lapNodes[node].StopPoint) return 0;
+        return Math.Max(0.0, lapNodes[node].StopTime - 2 * FrameClock.FixedStepSeconds);
+    }
+
     /// <summary>
     /// The earliest fixed time at which this bus can next depart from a stop (every departure pays): the end of
     /// its wait while it stands at a stop, the end of the recorded leg it drives (a leg ends at a stop or at the
@@ -55,7 +67,7 @@ public sealed partial class CarPath
     {
         if (IsPreview || follower is not { IsRunning: true } || !IsLive) return double.PositiveInfinity;
         if (waitingAtStop) return follower.ResumesAt;
-        if (replaying) return replayEndsAt;
+        if (replaying) return replayEndsAt + WaitAfterReplayedLeg();
         return EarliestArrivalStepping(now);
     }
 
@@ -420,6 +432,7 @@ public sealed partial class CarPath
         }
         if (count == 0) return false;
         KeepPointTable();
+        KeepAheadTable();
         return true;
     }
 
@@ -458,6 +471,7 @@ public sealed partial class CarPath
             var node = NodesProperties[i].Node?.GetComponent<NodeScript>();
             if (node != null) node.Speed = SingleSpeed;
         }
+        KeepFastestSpeed();
     }
 
     public void OnSceneUnloaded()
