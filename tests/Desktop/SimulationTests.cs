@@ -29,6 +29,14 @@ public class SimulationTests : IDisposable
         Assert.True(new BestReturnStrategy().Choose([cheap, good, claim], out pick));
         Assert.Equal(claim, pick);
         Assert.False(new BestReturnStrategy().Choose([], out _));
+
+        // Among equals the first offered is taken, as a look lists its sources always in the same order.
+        var twin = Offer(100, gain: 10);
+        Assert.True(new BestReturnStrategy().Choose([cheap, good, twin], out pick));
+        Assert.Equal(good.Button, pick.Button);
+        var otherClaim = Offer(0.5);
+        Assert.True(new BestReturnStrategy().Choose([good, claim, otherClaim], out pick));
+        Assert.Equal(claim.Button, pick.Button);
     }
 
     /// <summary>A permit window as the strategies see it: the travel, affordable or not.</summary>
