@@ -117,7 +117,7 @@ public sealed class Transform
         if (Parent != null) UI.UiNode.MarkChanged(Parent.SceneObject);
         UI.UiNode.MarkChanged(parent?.SceneObject);
         SceneObject.UiNode?.MarkSelf();
-        Parent?.children.Remove(this);
+        if (Parent != null) ListRemoval.RemoveLast(Parent.children, this);
         Parent = parent;
         SceneObject.ActiveChainChanged();
         parent?.children.Add(this);
@@ -133,7 +133,7 @@ public sealed class Transform
     internal void DetachFromParent()
     {
         UI.UiNode.MarkChanged(Parent?.SceneObject);
-        Parent?.children.Remove(this);
+        if (Parent != null) ListRemoval.RemoveLast(Parent.children, this);
         Parent = null;
         SceneObject.ActiveChainChanged();
         Touch();
@@ -143,7 +143,7 @@ public sealed class Transform
     {
         if (Parent == null) return;
         UI.UiNode.MarkChanged(Parent.SceneObject);
-        Parent.children.Remove(this);
+        ListRemoval.RemoveLast(Parent.children, this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
