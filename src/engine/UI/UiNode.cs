@@ -60,6 +60,9 @@ internal sealed class UiNode
     /// <summary>Some kept value was worked out from this widget's rectangle: its changes move the interface's <see cref="UiSystem.WatchedChanges"/>.</summary>
     public bool Watched;
 
+    /// <summary>The interface's <see cref="UiSystem.WatchedChanges"/> when <see cref="CanvasRect"/> was last found standing all the way up.</summary>
+    public int ChainCheckedAt = -1;
+
     /// <summary>The rectangle on the canvas (its scaling applied) for <see cref="ResolvedVersion"/> <see cref="CanvasRectVersion"/>.</summary>
     public UiRect CanvasRect;
     public int CanvasRectVersion = -1;

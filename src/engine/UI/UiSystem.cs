@@ -685,6 +685,12 @@ public sealed class UiSystem : ITransformWatcher
     public UiRect ResolveRect(SceneObject obj)
     {
         KeepCanvasMeasures();
+        // Every widget above a kept rectangle is watched: while none of them changed since its chain was last
+        // checked, and the widget itself did not, the rectangle stands without walking up to the canvas.
+        var kept = obj.UiNode;
+        if (kept != null && kept.ChainCheckedAt == WatchedChanges && kept.Ui == this && kept.ResolvedCanvasStamp == canvasStamp
+            && kept.ResolvedChanges == kept.Changes && kept.ResolvedParent == obj.Transform.Parent && kept.CanvasRectVersion == kept.ResolvedVersion)
+            return kept.CanvasRect;
         var local = Resolve(obj, out var scaling, out var node);
         if (node == null) return scaling.Apply(local);
         if (node.CanvasRectVersion != node.ResolvedVersion)
@@ -692,6 +698,7 @@ public sealed class UiSystem : ITransformWatcher
             node.CanvasRect = scaling.Apply(local);
             node.CanvasRectVersion = node.ResolvedVersion;
         }
+        node.ChainCheckedAt = WatchedChanges;
         return node.CanvasRect;
     }
 

@@ -194,9 +194,10 @@ public sealed partial class Driver_MenuItem : Component
 
     protected override void LateUpdate()
     {
-        if (timer_Current >= timer_StopTime)
+        // The fill is full, or nothing is drawn (a headless run: the fill is only ever seen): nothing to do until the
+        // next arrival restarts the timer.
+        if (timer_Current >= timer_StopTime || !World.Current.Draws)
         {
-            // The fill is full: nothing to do until the next arrival restarts the timer.
             HooksIdle = true;
             return;
         }

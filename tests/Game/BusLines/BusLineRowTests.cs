@@ -241,6 +241,11 @@ public class BusLineRowTests : IDisposable
         var row = Row(Drivers.CozyLine);
         var fill = row.image_ProggressFill[0];
         Assert.Equal(0f, fill.FillAmount);
+        // The fill is only drawn: a world that draws nothing leaves it alone.
+        Driver_Manager.instance.BusArrival(Drivers.CozyLine, 2f);
+        t.StepSeconds(1.0);
+        Assert.Equal(0f, fill.FillAmount);
+        t.World.Drawing += () => { };
 
         Driver_Manager.instance.BusArrival(Drivers.DowntownLine, 2f);
         t.Step(10);

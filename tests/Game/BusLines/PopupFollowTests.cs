@@ -8,11 +8,14 @@ namespace Busway.Tests.Game.BusLines;
 
 /// <summary>
 /// The earnings popup keeps over its bus whatever moved: the bus, the bus's parent, the popups' root or the popup
-/// itself, in every frame it shows; while it is hidden the follower rests.
+/// itself, in every frame it shows; while it is hidden, or nothing is drawn, the follower rests.
 /// </summary>
 public sealed class PopupFollowTests : IDisposable
 {
     private readonly BusLineFixture t = new();
+
+    // The popup is carried in a world that draws (see the last test for one that does not).
+    public PopupFollowTests() => t.World.Drawing += () => { };
 
     public void Dispose() => t.Dispose();
 
@@ -105,5 +108,25 @@ public sealed class PopupFollowTests : IDisposable
                 if (popup.ActiveSelf) AssertOverTheBus($"showing {showing}, frame {i + 2}");
             }
         }
+    }
+    [Fact]
+    public void A_world_that_draws_nothing_leaves_a_showing_popup_where_it_was()
+    {
+        using var headless = new BusLineFixture();
+        SceneObject bus = null!, anchor = null!;
+        headless.LoadFixture("Headless", _ =>
+        {
+            bus = new SceneObject("Bus");
+            anchor = new SceneObject("Popup Anchor");
+            var follow = anchor.AddComponent<Driver_PopupFollow>();
+            follow.target = bus.Transform;
+            follow.CarriedShown(true);
+        });
+        headless.Step();
+        var at = anchor.Transform.Position;
+        bus.Transform.LocalPosition += new Vector3(5, 0, 0);
+        headless.Step(3);
+        Assert.Equal(at, anchor.Transform.Position);
+        Assert.True(anchor.GetComponent<Driver_PopupFollow>()!.HooksIdle);
     }
 }
