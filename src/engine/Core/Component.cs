@@ -203,6 +203,11 @@ internal sealed class ComponentHooks
 
     public bool Update, LateUpdate, FixedUpdate, Start;
 
+    // Whether a component of this type has had a frame of hooks since it was first listed, and whether one of
+    // its hooks ever said when something next changes (FrameClock.Due): a type that did may say so again in the
+    // first frame of a component listed anew.
+    public bool HasRun, AnnouncesDue, FirstRunPending;
+
     public static ComponentHooks For(Component component)
     {
         var type = component.GetType();

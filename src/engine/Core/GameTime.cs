@@ -48,7 +48,10 @@ public sealed class FrameClock
     public void Due(double at)
     {
         if (at < NextDue) NextDue = at;
+        Owner?.NoteDueFromHook();
     }
+
+    internal World? Owner;
 
     internal void ClearDue() => NextDue = double.PositiveInfinity;
 }

@@ -87,7 +87,7 @@ public sealed partial class World
     {
         if (c.Listed) return;
         c.Listed = true;
-        ComponentsListed++;
+        NoteListed(c.Hooks);
         if (c.InLists) return; // its old entries were not compacted away yet
         c.InLists = true;
         if (c.Hooks.Update) updateList.Add(c);
@@ -132,8 +132,40 @@ public sealed partial class World
         }
     }
 
-    // The place in the hook list being run, read when a hook throws.
+    // The place in the hook list being run, read when a hook throws and when a hook says what is next due.
     private int hookIndex;
+    private HookList? runningList;
+
+    // A component put on the hook lists has not run a hook yet, so it has not said when it next acts. Counted for
+    // the fast-forward, which then keeps its next frame short, when its type has not had a frame of hooks yet or
+    // has said so before; a popup shown again, whose type never says, is not.
+    private void NoteListed(ComponentHooks hooks)
+    {
+        if (hooks.HasRun && !hooks.AnnouncesDue) return;
+        ComponentsListed++;
+        if (hooks.HasRun || hooks.FirstRunPending) return;
+        hooks.FirstRunPending = true;
+        listedThisFrame.Add(hooks);
+    }
+
+    // The types first listed in a frame have had their first frame of hooks at the end of the next.
+    private List<ComponentHooks> listedThisFrame = new(), listedLastFrame = new();
+
+    private void NoteFirstRuns()
+    {
+        for (int i = 0; i < listedLastFrame.Count; i++)
+        {
+            listedLastFrame[i].HasRun = true;
+            listedLastFrame[i].FirstRunPending = false;
+        }
+        listedLastFrame.Clear();
+        (listedThisFrame, listedLastFrame) = (listedLastFrame, listedThisFrame);
+    }
+
+    internal void NoteDueFromHook()
+    {
+        if (runningList is { } list && (uint)hookIndex < (uint)list.Count) list[hookIndex].Hooks.AnnouncesDue = true;
+    }
 
     // Components listed by a hook of this list run in the same pass (the count is read at every step). A hook that
     // throws is reported and the pass goes on with the next one; the guard sits outside the loop, which then keeps
@@ -142,6 +174,7 @@ public sealed partial class World
     {
         if (list.Count == 0) return; // the fixed-step list, most often, at every fixed step
         hookIndex = 0;
+        runningList = list;
         while (true)
         {
             try
@@ -152,6 +185,7 @@ public sealed partial class World
                     case HookKind.Late: RunHooksFrom<LateCall>(list); break;
                     default: RunHooksFrom<FixedCall>(list); break;
                 }
+                runningList = null;
                 return;
             }
             catch (Exception e)

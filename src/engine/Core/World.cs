@@ -25,7 +25,7 @@ public sealed partial class World
     public World()
     {
         current = this;
-        Time = new FrameClock();
+        Time = new FrameClock { Owner = this };
         Routines = new RoutineScheduler(this);
         PersistentScene = new Scene("KeptForRun", -1, SceneState.Live);
         Tweens = new Tweening.Tweener();
@@ -250,6 +250,7 @@ public sealed partial class World
         ApplyDestroys();
         Time.Due(Routines.NextFrameWaitDue());
         Time.Due(Time.FrameTime + Tweens.SecondsUntilNextChange);
+        NoteFirstRuns();
         CompactLists();
         Audio.Backend.Update();
         Input.EndFrame();
