@@ -42,12 +42,12 @@ public abstract class Component
 
     // The component's place in each of the frame's hook lists (-1 while it is in none).
     internal const int UpdateSlot = 0, LateSlot = 1, FixedSlot = 2;
-    private int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    internal int UpdateListSlot = -1, LateListSlot = -1, FixedListSlot = -1;
     internal ref int HookSlot(int kind)
     {
-        if (kind == UpdateSlot) return ref updateSlot;
-        if (kind == LateSlot) return ref lateSlot;
-        return ref fixedSlot;
+        if (kind == UpdateSlot) return ref UpdateListSlot;
+        if (kind == LateSlot) return ref LateListSlot;
+        return ref FixedListSlot;
     }
 
     private bool hooksIdle;
@@ -64,7 +64,8 @@ public abstract class Component
         {
             if (hooksIdle == value) return;
             hooksIdle = value;
-            SceneObject?.World?.SetHooksIdle(this, value);
+            // A component on no list yet is taken up with its flag when listed.
+            if (InLists) SceneObject.World.SetHooksIdle(this, value);
         }
     }
 

@@ -34,11 +34,7 @@ internal sealed class HookList(int kind)
         c.HookSlot(kind) = Count++;
     }
 
-    public void SetIdle(Component c, bool value)
-    {
-        int slot = c.HookSlot(kind);
-        if (slot >= 0) idle[slot] = value;
-    }
+    public void SetIdleAt(int slot, bool value) => idle[slot] = value;
 
     /// <summary>Drops the components no longer listed; the others keep their order and learn their new slots.</summary>
     public void Compact()

@@ -237,12 +237,12 @@ public sealed partial class World
         if (fixedList.Dirty) fixedList.Compact();
     }
 
+    // A slot is -1 while the component is on no such list.
     internal void SetHooksIdle(Component c, bool idle)
     {
-        if (!c.InLists) return; // taken up with its flag when listed
-        if (c.Hooks.Update) updateList.SetIdle(c, idle);
-        if (c.Hooks.LateUpdate) lateList.SetIdle(c, idle);
-        if (c.Hooks.FixedUpdate) fixedList.SetIdle(c, idle);
+        if (c.UpdateListSlot >= 0) updateList.SetIdleAt(c.UpdateListSlot, idle);
+        if (c.LateListSlot >= 0) lateList.SetIdleAt(c.LateListSlot, idle);
+        if (c.FixedListSlot >= 0) fixedList.SetIdleAt(c.FixedListSlot, idle);
     }
 
     public void Destroy(SceneObject obj)
