@@ -117,7 +117,7 @@ public sealed class Transform
         if (Parent != null) UI.UiNode.MarkChanged(Parent.SceneObject);
         UI.UiNode.MarkChanged(parent?.SceneObject);
         SceneObject.UiNode?.MarkSelf();
-        if (Parent != null) ListRemoval.RemoveLast(Parent.children, this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         SceneObject.ActiveChainChanged();
         parent?.children.Add(this);
@@ -133,17 +133,26 @@ public sealed class Transform
     internal void DetachFromParent()
     {
         UI.UiNode.MarkChanged(Parent?.SceneObject);
-        if (Parent != null) ListRemoval.RemoveLast(Parent.children, this);
+        Parent?.RemoveChild(this);
         Parent = null;
         SceneObject.ActiveChainChanged();
         Touch();
+    }
+
+    // A destroyed subtree gives up its children from the last one, which needs no search of the list (a city's
+    // unloading took the search through thousands of siblings for each).
+    private void RemoveChild(Transform child)
+    {
+        int last = children.Count - 1;
+        if (last >= 0 && ReferenceEquals(children[last], child)) children.RemoveAt(last);
+        else children.Remove(child);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
         UI.UiNode.MarkChanged(Parent.SceneObject);
-        ListRemoval.RemoveLast(Parent.children, this);
+        Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
