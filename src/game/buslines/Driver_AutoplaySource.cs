@@ -132,7 +132,16 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
     private ref readonly RowFigures FiguresOf(int row, Driver_Class line)
     {
         ref var kept = ref rowFigures[row];
-        if (kept.HoldFor(line, rowPaths[row])) return ref kept;
+        var path = rowPaths[row];
+        // While no line and no factor list changed, only the route can have moved.
+        if (kept.Line == line && kept.LineChanges == Driver_Class.Changes && kept.FactorChanges == EarningsFactors.AnyChanges
+            && kept.PointsVersion == (path?.PointsVersion ?? 0)) return ref kept;
+        if (kept.HoldFor(line, path))
+        {
+            kept.LineChanges = Driver_Class.Changes;
+            kept.FactorChanges = EarningsFactors.AnyChanges;
+            return ref kept;
+        }
         return ref WorkOutFigures(row, line);
     }
 
@@ -160,6 +169,8 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
             BaseCost = line.driver_BaseCost,
             Price = line.Driver_CalculatePrice(),
         };
+        kept.LineChanges = Driver_Class.Changes;
+        kept.FactorChanges = EarningsFactors.AnyChanges;
         return ref kept;
     }
 
@@ -175,6 +186,9 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         public double BaseEarnings, BaseCost;
         public Multiplier[]? Thresholds;
         public double Seconds, Gain, Rate, Price;
+
+        // The lines' and the factor lists' change counts at which the figures were last known to hold.
+        public int LineChanges, FactorChanges;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool HoldFor(Driver_Class line, CarPath? path) =>

@@ -17,11 +17,36 @@ public sealed class Driver_Class
     public const int StartSpeed = 10;
     public const int MinSpeed = 1;
 
+    /// <summary>
+    /// Moves on at every change of any line's level, speed, price or earnings figures, thresholds or factor list (the
+    /// list itself: its contents count in <see cref="EarningsFactors.AnyChanges"/>), and of the two global factors.
+    /// A value worked out from them holds while both counts stand.
+    /// </summary>
+    public static int Changes { get; private set; }
+
     /// <summary>Global earnings factor shared by all lines (1.1 per level of the epic upgrade).</summary>
-    public static float additiveMulti = 1f;
+    public static float additiveMulti
+    {
+        get => globalEarnings;
+        set
+        {
+            globalEarnings = value;
+            Changes++;
+        }
+    }
 
     /// <summary>Global factor on the price of line levels (0.95 per level of the epic upgrade).</summary>
-    public static float price_Multi = 1f;
+    public static float price_Multi
+    {
+        get => globalPrice;
+        set
+        {
+            globalPrice = value;
+            Changes++;
+        }
+    }
+
+    private static float globalEarnings = 1f, globalPrice = 1f;
 
     // The authored fields must all be in the data file; the run-time ones may not be, so that the asset
     // can never smuggle a level or a multiplier into a fresh start.
@@ -29,13 +54,20 @@ public sealed class Driver_Class
     [JsonRequired] public string driver_Name = "";
     [JsonRequired] public Color bus_Color = Color.White;
     [JsonRequired, JsonConverter(typeof(JsonStringEnumConverter<Tasks>))] public Tasks driver_Task;
-    [JsonIgnore] public int driver_Level;
-    [JsonRequired] public float driver_Coeff = 1.1f;
-    [JsonRequired] public double driver_BaseCost;
-    [JsonRequired] public double driver_BaseEarnings;
-    [JsonIgnore] public EarningsFactors multipliers = new();
-    [JsonIgnore] public int driver_Speed = StartSpeed;
-    [JsonRequired] public Multiplier[] driver_Multipliers = Array.Empty<Multiplier>();
+    [JsonIgnore] public int driver_Level { get => level; set { level = value; Changes++; } }
+    [JsonRequired] public float driver_Coeff { get => coeff; set { coeff = value; Changes++; } }
+    [JsonRequired] public double driver_BaseCost { get => baseCost; set { baseCost = value; Changes++; } }
+    [JsonRequired] public double driver_BaseEarnings { get => baseEarnings; set { baseEarnings = value; Changes++; } }
+    [JsonIgnore] public EarningsFactors multipliers { get => factors; set { factors = value; Changes++; } }
+    [JsonIgnore] public int driver_Speed { get => speed; set { speed = value; Changes++; } }
+    [JsonRequired] public Multiplier[] driver_Multipliers { get => thresholds; set { thresholds = value; Changes++; } }
+
+    // What the properties above keep; every change through them is counted in Changes.
+    private int level, speed = StartSpeed;
+    private float coeff = 1.1f;
+    private double baseCost, baseEarnings;
+    private EarningsFactors factors = new();
+    private Multiplier[] thresholds = Array.Empty<Multiplier>();
 
     /// <summary>The price of the next level.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

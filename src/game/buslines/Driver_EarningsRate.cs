@@ -74,11 +74,25 @@ public sealed class Driver_EarningsRate : Component
     {
         double total = 0;
         var all = terms;
+        int lineChanges = Driver_Class.Changes, factorChanges = EarningsFactors.AnyChanges;
         for (int i = 0; i < all.Length; i++)
         {
             ref var kept = ref all[i];
             if (kept.Line.driver_Level <= 0) continue;
-            total += kept.Holds() ? kept.PerSecond : WorkOutTerm(i);
+            if (kept.Stands(lineChanges, factorChanges))
+            {
+                total += kept.PerSecond;
+                continue;
+            }
+            if (kept.Holds())
+            {
+                // Nothing it was worked out from changed, though something of the lines did: it stands at these counts.
+                kept.LineChanges = lineChanges;
+                kept.FactorChanges = factorChanges;
+                total += kept.PerSecond;
+                continue;
+            }
+            total += WorkOutTerm(i);
         }
         if (total > BestPerSecond) BestPerSecond = total;
         return total;
@@ -101,6 +115,8 @@ public sealed class Driver_EarningsRate : Component
         term.Global = Driver_Class.additiveMulti;
         term.BaseEarnings = line.driver_BaseEarnings;
         term.PerSecond = PerSecond(earnings, term.Clock.Stops, lap);
+        term.LineChanges = Driver_Class.Changes;
+        term.FactorChanges = EarningsFactors.AnyChanges;
         return term.PerSecond;
     }
 
@@ -117,6 +133,15 @@ public sealed class Driver_EarningsRate : Component
         public EarningsFactors? Factors;
         public float Global;
         public double BaseEarnings, PerSecond;
+
+        // The lines' and the factor lists' change counts at which the share was last known to hold: while both
+        // stand, only its clock and its route can have moved.
+        public int LineChanges, FactorChanges;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public readonly bool Stands(int lineChanges, int factorChanges) =>
+            Factors != null && LineChanges == lineChanges && FactorChanges == factorChanges && ClockChanges == Clock.Changes
+            && PointsVersion == (Route?.PointsVersion ?? 0);
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public readonly bool Holds() =>

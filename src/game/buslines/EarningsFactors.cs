@@ -11,7 +11,20 @@ public sealed class EarningsFactors : IReadOnlyList<float>
     private readonly List<float> factors = new();
 
     /// <summary>Moves on at every change of the factors.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => version;
+        private set
+        {
+            version = value;
+            AnyChanges++;
+        }
+    }
+
+    private int version;
+
+    /// <summary>Moves on at every change of any list's factors.</summary>
+    public static int AnyChanges { get; private set; }
 
     public int Count => factors.Count;
 

@@ -52,6 +52,13 @@ public sealed class BusLineOffersTests : IDisposable
             ("the global earnings factor raised", () => Driver_Class.Driver_CalculateAdditiveMulti(2)),
             ("the global price factor lowered", () => Driver_Class.Driver_CalculatePriceMulti(2)),
             ("the price figures changed", () => { cozy.driver.driver_Coeff = 1.2f; cozy.driver.driver_BaseCost *= 3; }),
+            // A threshold at the next level: what that level adds changes.
+            ("the thresholds replaced", () =>
+            {
+                int next = cozy.driver.driver_Level + 1;
+                cozy.driver.driver_Multipliers = cozy.driver.driver_Multipliers.Where(m => m.multiplier_Level > next)
+                    .Prepend(new Multiplier { multiplier_Level = next, multiplier_Value = 5f }).ToArray();
+            }),
             ("the base earnings changed", () => cozy.driver.driver_BaseEarnings *= 2),
             ("the route rebuilt longer", () =>
             {
