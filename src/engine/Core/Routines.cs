@@ -349,6 +349,28 @@ public sealed class RoutineScheduler
         fixedStep.Count > 0 || time.FixedTime + 1e-6 >= fixedTimedFirstDue
         || (fixedTimedFrameEndWakers > 0 && time.FixedTime + FrameClock.FixedStepSeconds > time.FrameTime + FrameClock.FixedStepTolerance);
 
+    /// <summary>
+    /// Counts on through the fixed steps of this frame that have nothing to run, up to the first that has (the
+    /// caller has seen that no fixed hook is listed): the clocks move exactly as step by step, in a tight loop.
+    /// </summary>
+    internal void PassIdleFixedSteps(FrameClock time)
+    {
+        if (fixedStep.Count > 0) return;
+        double at = time.FixedTime, frameEnd = time.FrameTime + FrameClock.FixedStepTolerance, due = fixedTimedFirstDue;
+        bool wakers = fixedTimedFrameEndWakers > 0;
+        long steps = time.FixedStepCount;
+        while (true)
+        {
+            double next = at + FrameClock.FixedStepSeconds;
+            // The frame has no further step, or the next one has a routine due or waking at the frame's end.
+            if (!(next <= frameEnd) || next + 1e-6 >= due || (wakers && next + FrameClock.FixedStepSeconds > frameEnd)) break;
+            at = next;
+            steps++;
+        }
+        time.FixedTime = at;
+        time.FixedStepCount = steps;
+    }
+
     internal void ResumeFixed()
     {
         // Most fixed steps of a long frame have no routine stepping and none due: they cost two checks.

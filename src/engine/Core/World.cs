@@ -218,8 +218,13 @@ public sealed partial class World
         {
             Time.FixedTime += FrameClock.FixedStepSeconds;
             Time.FixedStepCount++;
-            // Most steps of a long frame have no fixed hook and no routine to run: they are only counted.
-            if (fixedList.Count == 0 && !Routines.FixedStepHasWork(Time)) continue;
+            // Most steps of a long frame have no fixed hook and no routine to run: they are only counted, with the
+            // idle ones after them.
+            if (fixedList.Count == 0 && !Routines.FixedStepHasWork(Time))
+            {
+                Routines.PassIdleFixedSteps(Time);
+                continue;
+            }
             Time.InFixedStep = true;
             try
             {
