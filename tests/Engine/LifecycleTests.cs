@@ -31,6 +31,41 @@ public class LifecycleTests : IDisposable
         return p;
     }
 
+    // The roots of a scene and the children of an object keep their order through every way in and out.
+    [Fact]
+    public void Roots_and_children_keep_their_order_through_reparenting_moves_and_destruction()
+    {
+        SceneObject a = null!, b = null!, c = null!, d = null!;
+        var scene = t.LoadFixture("Order", _ =>
+        {
+            a = new SceneObject("A");
+            b = new SceneObject("B");
+            c = new SceneObject("C");
+            d = new SceneObject("D", a.Transform);
+        });
+        string Roots() => string.Join(" ", scene.Roots.Select(r => r.Name));
+        string Children(SceneObject o) => string.Join(" ", o.Transform.Children.Select(ch => ch.SceneObject.Name));
+        var steps = new (string What, Action Do, string Roots, string ChildrenOfA)[]
+        {
+            ("as built", () => { }, "A B C", "D"),
+            ("B under A", () => b.Transform.SetParent(a.Transform), "A C", "D B"),
+            ("C under A", () => c.Transform.SetParent(a.Transform), "A", "D B C"),
+            ("B a root again", () => b.Transform.SetParent(null), "A B", "D C"),
+            ("C first among A's", () => c.Transform.SetSiblingIndex(0), "A B", "C D"),
+            ("B under A again", () => b.Transform.SetParent(a.Transform), "A", "C D B"),
+            ("D destroyed", () => { d.Destroy(); t.Step(); }, "A", "C B"),
+            ("a new root", () => new SceneObject("E"), "A E", "C B"),
+            ("C kept for the run", () => c.KeepForRun(), "A E", "B"),
+            ("A destroyed", () => { a.Destroy(); t.Step(); }, "E", ""),
+        };
+        foreach (var (what, act, roots, children) in steps)
+        {
+            act();
+            Assert.True((roots, children) == (Roots(), a.IsDestroyed ? "" : Children(a)), $"{what}: roots {Roots()}, A's children {Children(a)}");
+        }
+        Assert.Contains(c, t.World.PersistentScene.Roots);
+    }
+
     [Fact]
     public void Every_wake_of_a_scene_runs_before_its_first_frames_and_after_wake_work_sits_between()
     {

@@ -42,12 +42,33 @@ public sealed class Scene
     /// <summary>First frames of its components held while it wakes: they run once the whole scene has woken.</summary>
     internal List<Component> HeldStarts { get; } = new();
 
+    // An object knows the roots list it is in, so that adding and removing it look nothing up (a city of thousands of
+    // objects made with a parent asked to remove each from the roots, which it is not in, going through all of
+    // them). An object put in the roots of a second scene (which nothing does) is looked up as before.
     internal void AddRoot(SceneObject obj)
     {
+        if (obj.RootOf == this) return;
+        if (obj.RootOf == null)
+        {
+            roots.Add(obj);
+            obj.RootOf = this;
+            return;
+        }
+        obj.InSeveralRootLists = true;
         if (!roots.Contains(obj)) roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.InSeveralRootLists)
+        {
+            roots.Remove(obj);
+            return;
+        }
+        if (obj.RootOf != this) return;
+        obj.RootOf = null;
+        ListRemoval.RemoveLast(roots, obj);
+    }
 
     /// <summary>Finds an object by its path from a root, e.g. "Canvas/Menu/Button".</summary>
     public SceneObject? Find(string path)
@@ -95,3 +116,19 @@ public sealed class SceneOperation
 /// and the load continues with the next step in the next frame, or in the same one while the host's
 /// <see cref="World.LoadTimeLeft"/> says there is room. A step should stay small (a few hundred objects).</param>
 public sealed record SceneDefinition(string Name, Func<Scene, IEnumerable<float>> Build);
+
+/// <summary>Removing an item that appears once from a list, looked for from the end, where removals mostly are.</summary>
+internal static class ListRemoval
+{
+    // By reference: the objects of the scene graph are equal only to themselves, and asking the default comparer
+    // made a call per item passed.
+    public static void RemoveLast<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
+}

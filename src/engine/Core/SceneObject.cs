@@ -28,6 +28,10 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>The scene whose roots this object is in; null while it has a parent (see Scene.AddRoot).</summary>
+    internal Scene? RootOf;
+    internal bool InSeveralRootLists;
+
     /// <summary>What the interface kept of this object's widget; null until the object is first laid out.</summary>
     internal UI.UiNode? UiNode;
 
