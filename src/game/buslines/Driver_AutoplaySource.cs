@@ -34,6 +34,9 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
         rowStops = new int[rows.Length];
         rowFigures = new RowFigures[rows.Length];
         listed = new AutoplayOffer[rows.Length];
+        incomeLines = new Driver_Class?[rows.Length];
+        incomePoints = new int[rows.Length];
+        hasKeptIncome = false;
         for (int i = 0; i < rows.Length; i++)
         {
             rowPaths[i] = paths.TryGetValue(rows[i].Driver, out var path) ? path : null;
@@ -115,15 +118,38 @@ public sealed class Driver_AutoplaySource : Component, IAutoplaySource, IAutopla
     public double IncomePerSecond()
     {
         if (listedLook != 0 && listedLook == AutoplaySources.CurrentLook) return listedIncome;
+        if (KeptIncomeStands()) return keptIncome;
         double total = 0;
         for (int i = 0; i < rows.Length; i++)
         {
             var line = rows[i].driver;
+            incomeLines[i] = line;
+            incomePoints[i] = rowPaths[i]?.PointsVersion ?? 0;
             if (line == null || line.driver_Level <= 0) continue;
             ref readonly var figures = ref FiguresOf(i, line);
             if (figures.Seconds > 0) total += figures.Rate;
         }
+        keptIncome = total;
+        incomeLineChanges = Driver_Class.Changes;
+        incomeFactorChanges = EarningsFactors.AnyChanges;
+        hasKeptIncome = true;
         return total;
+    }
+
+    // The income last summed outside a look, with what it was summed from: the rows' lines, the lines' and the factor
+    // lists' change counts and the routes' points. The player asks for it at every look it passes over.
+    private double keptIncome;
+    private bool hasKeptIncome;
+    private int incomeLineChanges, incomeFactorChanges;
+    private Driver_Class?[] incomeLines = Array.Empty<Driver_Class?>();
+    private int[] incomePoints = Array.Empty<int>();
+
+    private bool KeptIncomeStands()
+    {
+        if (!hasKeptIncome || incomeLineChanges != Driver_Class.Changes || incomeFactorChanges != EarningsFactors.AnyChanges) return false;
+        for (int i = 0; i < rows.Length; i++)
+            if (rows[i].driver != incomeLines[i] || (rowPaths[i]?.PointsVersion ?? 0) != incomePoints[i]) return false;
+        return true;
     }
 
     // A row's figures, worked out again only when something they are worked out from changed: a look asks for every
