@@ -74,12 +74,15 @@ public sealed class RewardedVideo_Button : Component, IRewardListener
             if (caption != null) caption.Value = WaitingText(seconds);
         }
         // The cooldown runs down with game time: the whole second shown stands until it has run down past the next
-        // one. The hook rests until a moment before that (a cooldown cut short calls OnRewardReady, which wakes it).
-        if (double.IsFinite(left) && left > seconds - 1) RestUntil(GameTime.TimeSeconds + (left - (seconds - 1)) - WakeEarlySeconds);
+        // one. The hook rests until a moment before that, counted from the frame before this one (the service may
+        // run down this frame's share before or after the button reads it); a cooldown cut short calls
+        // OnRewardReady, and nothing counts down then.
+        if (double.IsFinite(left) && left > seconds - 1)
+            RestUntil(GameTime.TimeSeconds - GameTime.DeltaSeconds + (left - (seconds - 1)) - WakeEarlySeconds);
     }
 
-    // How much sooner than the next whole second the countdown looks again.
-    private const double WakeEarlySeconds = 0.05;
+    // How much sooner than the next whole second the countdown looks again: room for the rounding of the sums.
+    private const double WakeEarlySeconds = 0.01;
 
     /// <summary>"Ready in 2m 10s", or "Ready in 45s" under a minute.</summary>
     public static string WaitingText(int seconds)
