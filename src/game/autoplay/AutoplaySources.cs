@@ -166,6 +166,13 @@ public static class AutoplaySources
     /// </summary>
     public const double CountdownMargin = 0.1;
 
+    /// <summary>
+    /// The earliest a countdown that frames run down can end, asked in a hook: the hook that runs it down may
+    /// come after the asker in this frame, so what it has left may not count this frame yet.
+    /// </summary>
+    public static double CountdownEndsNoSoonerThan(double now, double secondsLeft) =>
+        now + secondsLeft - Busway.Engine.GameTime.DeltaSeconds - CountdownMargin;
+
     /// <summary>Whether the last <see cref="TryChooseBest"/> found no offer at all (rather than a strategy passing on some).</summary>
     public static bool OfferedNothing { get; private set; }
 

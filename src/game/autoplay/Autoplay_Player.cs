@@ -201,8 +201,9 @@ public sealed partial class Autoplay_Player : Component
             // one at the end may be a float residue past it).
             while (wait < -PassedLook) wait += DecisionSeconds;
             if (wait > WaitTolerance) return;
-            // A look falls at the frame's end: passed over only while nothing it reads has moved.
-            if (StaysQuiet())
+            // A look falls at the frame's end: passed over only while nothing it reads has moved. Its moment is
+            // the one the frame was planned by (the frame's end give or take the wait's float residue).
+            if (StaysQuiet(GameTime.TimeSeconds + wait))
             {
                 wait += DecisionSeconds;
                 return;
@@ -266,10 +267,9 @@ public sealed partial class Autoplay_Player : Component
         return money > quietMoney && money < quietMoneyNeeded;
     }
 
-    private bool StaysQuiet()
+    private bool StaysQuiet(double lookAt)
     {
-        double now = GameTime.TimeSeconds;
-        return SeesWhatItSaw() && now < quietUntil - QuietMargin && now < quietDue - QuietMargin && World.Current.Time.NextDue >= quietDue
+        return SeesWhatItSaw() && lookAt < quietUntil - QuietMargin && lookAt < quietDue - QuietMargin && World.Current.Time.NextDue >= quietDue
             && AutoplaySources.IncomePerSecond() == quietIncome;
     }
 

@@ -32,7 +32,7 @@ public sealed class Notification_AutoplaySource : Component, IAutoplaySource
         if (!IsLive) return double.PositiveInfinity;
         var service = RewardedVideo_Service.Current;
         if (service.IsReady(LocalRewardService.Placement)) return now;
-        return now + service.SecondsUntilReady(LocalRewardService.Placement) - AutoplaySources.CountdownMargin;
+        return AutoplaySources.CountdownEndsNoSoonerThan(now, service.SecondsUntilReady(LocalRewardService.Placement));
     }
 
     private static Notification_RewardedVideo? PressableBadge()
@@ -127,14 +127,14 @@ public sealed class AdCampaign_AutoplaySource : Component, IAutoplaySource
     public double QuietUntil(double now)
     {
         if (!IsLive || campaign == null) return double.PositiveInfinity;
-        double until = campaign.TimerSeconds > 0 ? now + campaign.TimerSeconds - AutoplaySources.CountdownMargin : double.PositiveInfinity;
+        double until = campaign.TimerSeconds > 0 ? AutoplaySources.CountdownEndsNoSoonerThan(now, campaign.TimerSeconds) : double.PositiveInfinity;
         var service = RewardedVideo_Service.Current;
         if (!service.IsReady(LocalRewardService.Placement))
-            return Math.Min(until, now + service.SecondsUntilReady(LocalRewardService.Placement) - AutoplaySources.CountdownMargin);
+            return Math.Min(until, AutoplaySources.CountdownEndsNoSoonerThan(now, service.SecondsUntilReady(LocalRewardService.Placement)));
         if (BoostHasRoom()) return now;
         // The boost's timer runs down with play: room for a video's time comes when it is that much lower.
         double over = campaign.TimerSeconds + RewardedVideo_AdCampaign.video_TimeAdded * 60.0 - RewardedVideo_AdCampaign.campaign_MaxTimer;
-        return Math.Min(until, now + over - AutoplaySources.CountdownMargin);
+        return Math.Min(until, AutoplaySources.CountdownEndsNoSoonerThan(now, over));
     }
 
     public double MoneyNeeded(double money) => double.PositiveInfinity;
