@@ -233,3 +233,55 @@ public class RewardOfferTests : IDisposable
         Assert.Equal(expected, RewardedVideo_Service.instance!.Service.RemainingCooldown, 1);
     }
 }
+
+/// <summary>
+/// What the reward sources tell the fast-forward: until when they would offer nothing. Asked by the built-in
+/// player in its hook, which may run before the service counts the frame down, so the moment must hold then too.
+/// </summary>
+public class RewardQuietTests : IDisposable
+{
+    private RewardsCity c = null!;
+
+    public void Dispose() => c?.Dispose();
+
+    // Asks the sources in the update pass before the city's hooks (made before the city, it is listed first).
+    private sealed class EarlyAsker : Component
+    {
+        public readonly List<(double At, double Until, bool Ready)> Answers = new();
+
+        protected override void Update()
+        {
+            double now = GameTime.TimeSeconds;
+            bool ready = RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement);
+            foreach (var source in Busway.Game.Autoplay.AutoplaySources.All)
+                if (source is Notification_AutoplaySource or AdCampaign_AutoplaySource) Answers.Add((now, source.QuietUntil(now), ready));
+        }
+    }
+
+    [Fact]
+    public void The_reward_sources_are_quiet_no_later_than_the_reward_is_ready_in_frames_of_any_length()
+    {
+        EarlyAsker asker = null!;
+        c = new RewardsCity(_ => asker = new SceneObject("Early asker").AddComponent<EarlyAsker>());
+        var button = c.Campaign.Button;
+        Menu_Controller.instance.Menu_Toggle(MenuIds.Campaign);
+        c.Settle(MenuIds.Campaign);
+        button.ShowRewardedVideo();
+        // The fast-forward's frames, a second at the longest.
+        c.World.World.MaxFrameSeconds = 1.0001f;
+        var lengths = new[] { 1f, 1 / 60f, 0.25f, 1f, 0.5f, 1 / 60f };
+        double readyAt = double.NaN;
+        for (int frame = 0; frame < 2000 && double.IsNaN(readyAt); frame++)
+        {
+            c.World.World.Step(lengths[frame % lengths.Length]);
+            if (RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement)) readyAt = GameTime.TimeSeconds;
+        }
+        Assert.False(double.IsNaN(readyAt), "the cooldown never ended");
+        var before = asker.Answers.Where(a => !a.Ready).ToList();
+        Assert.True(before.Count > 100, $"{before.Count} answers while counting down");
+        foreach (var (at, until, _) in before)
+            Assert.True(until <= readyAt, $"asked at {at:0.000} s: quiet until {until:0.000} s, ready at {readyAt:0.000} s");
+        // And worth asking: well before the end, the sources see it coming.
+        Assert.Contains(before, a => a.Until > a.At + 60);
+    }
+}
