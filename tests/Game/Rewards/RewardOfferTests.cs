@@ -254,7 +254,9 @@ public class RewardQuietTests : IDisposable
             double now = GameTime.TimeSeconds;
             bool ready = RewardedVideo_Service.Current.IsReady(LocalRewardService.Placement);
             foreach (var source in Busway.Game.Autoplay.AutoplaySources.All)
-                if (source is Notification_AutoplaySource or AdCampaign_AutoplaySource) Answers.Add((now, source.QuietUntil(now), ready));
+                // Sources of earlier worlds of this process are not the city's.
+                if (source is Notification_AutoplaySource or AdCampaign_AutoplaySource && source is Component { IsLive: true })
+                    Answers.Add((now, source.QuietUntil(now), ready));
         }
     }
 
