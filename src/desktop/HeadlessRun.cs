@@ -211,6 +211,9 @@ public static class HeadlessRun
         if (Busway.Game.Cloud.Authentication.platform is not Busway.Game.Cloud.LocalGamesService local) return;
         var idle = local.WhenIdle();
         if (!idle.IsCompleted) idle.Wait(TimeSpan.FromSeconds(10));
+        // From the next request on, the service works on this thread: its answers come after the frame as well.
+        if (local.RunsInline) local.ReleaseHeldAnswers();
+        else local.RunsInline = true;
     }
 
     private static void WaitForClock(long started, double seconds)

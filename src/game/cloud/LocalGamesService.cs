@@ -152,8 +152,34 @@ public sealed class LocalGamesService : IGamesService
         return null;
     }
 
+    /// <summary>
+    /// Runs each request on the calling thread at once and holds its answer until <see cref="ReleaseHeldAnswers"/>,
+    /// for a host that would otherwise wait for the worker after every frame (the headless run): the answers
+    /// reach the game in the same frames, without a hand-over to another thread and back. Off in the window,
+    /// whose frames must not wait for a disk.
+    /// </summary>
+    public bool RunsInline { get; set; }
+
+    private readonly List<Action> held = new();
+
+    /// <summary>With <see cref="RunsInline"/>: lets the answers of the requests made so far be delivered.</summary>
+    public void ReleaseHeldAnswers()
+    {
+        for (int i = 0; i < held.Count; i++) answers.Enqueue(held[i]);
+        held.Clear();
+    }
+
     private void Run(Func<Action> work)
     {
+        if (RunsInline)
+        {
+            lock (gate) tail.Wait();
+            Action answer;
+            try { answer = work(); }
+            catch (Exception e) { answer = () => Log.Error($"A games-service request failed: {e}"); }
+            held.Add(answer);
+            return;
+        }
         lock (gate)
         {
             tail = tail.ContinueWith(_ =>
