@@ -56,6 +56,44 @@ public class CloudSaveTests : IDisposable
     /// <summary>Blocks until the service's worker has answered every request; the game loop is single-threaded.</summary>
     private static void WaitUntilIdle() => Assert.True(Service.WhenIdle().Wait(TimeSpan.FromSeconds(10)));
 
+    // A headless run has the service work on its own thread and hold the answers until the frame is over
+    // (Busway.Desktop.HeadlessRun.WaitForServices); the window waits for nothing and takes the worker's answers as
+    // they come. Either way a save and the load after it answer one frame per request, in the order asked.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_and_a_load_answer_one_frame_per_request_whether_the_service_works_inline_or_on_its_worker(bool inline)
+    {
+        void AfterFrame()
+        {
+            if (inline) Busway.Desktop.HeadlessRun.WaitForServices();
+            else WaitUntilIdle();
+        }
+        AfterFrame();
+        Assert.Equal(inline, Service.RunsInline);
+        var answered = new List<(string What, long Frame)>();
+        Manager.OnSave += _ => answered.Add(("save", GameTime.FrameCount));
+        Manager.OnLoad += _ => answered.Add(("load", GameTime.FrameCount));
+        long asked = t.World.Time.FrameCount;
+        Manager.SaveToCloud(errors.Add);
+        for (int frame = 0; frame < 12 && answered.Count == 0; frame++)
+        {
+            AfterFrame();
+            t.Step();
+        }
+        Manager.LoadFromCLoud(errors.Add);
+        for (int frame = 0; frame < 12 && answered.Count == 1; frame++)
+        {
+            AfterFrame();
+            t.Step();
+        }
+        Assert.Empty(errors);
+        Assert.Equal([SavedGameStatus.Success], saves);
+        Assert.Equal([SavedGameStatus.Success], loads);
+        // Opening the saved game, then writing it; opening it again, then reading it.
+        Assert.Equal([("save", asked + 2), ("load", asked + 4)], answered);
+    }
+
     [Fact]
     public void The_local_profile_is_signed_in_at_start_with_saved_games_in_the_data_folders_cloud_folder()
     {
