@@ -46,9 +46,10 @@ public sealed partial class Autoplay_Player : Component
     /// </summary>
     public static bool PassesQuietLooks { get; set; }
 
-    // After a look that found no offer and whose sources said how long they would find none: what it saw.
-    // A later look finds the same while the money, the tips, the sources, the departures stand as they were
-    // and neither the sources' own moment nor anything the world announced since has come.
+    // After a look that pressed nothing and whose sources said how long they would answer the same: what it
+    // saw. A later look finds the same while the money stays short of the next price it could not pay, the
+    // tips, the income and the sources stand as they were, and neither the sources' own moment nor anything
+    // the world announced since has come.
     private bool quiet;
     private double quietMoney, quietMoneyNeeded, quietTips, quietIncome, quietUntil, quietDue;
     private int quietSources;
@@ -62,8 +63,8 @@ public sealed partial class Autoplay_Player : Component
 
     /// <summary>
     /// Game seconds until the next look that may find something: with <see cref="PassesQuietLooks"/>, after a look
-    /// that found nothing, the looks before the next moment a bus may depart, a source may change its mind or
-    /// anything the world announced happens (<paramref name="nextDue"/>, this frame's <see cref="FrameClock.NextDue"/>,
+    /// that pressed nothing, the looks before the moment the departures could bring the money to the next price,
+    /// a source may change its mind or anything the world announced happens (<paramref name="nextDue"/>, this frame's <see cref="FrameClock.NextDue"/>,
     /// remembered from frame to frame) find nothing either and are passed over; otherwise as
     /// <see cref="SecondsUntilNextAction"/>. Asked once before each fast-forward frame.
     /// </summary>
