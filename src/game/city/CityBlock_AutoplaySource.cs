@@ -38,7 +38,7 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
         for (int i = 0; i < signs.Length; i++)
         {
             var sign = signs[i];
-            if (sign.SceneObject.IsDestroyed || !sign.SceneObject.ActiveInHierarchy) continue;
+            if (!OnSale(sign)) continue;
             if (wallet.player_Money >= sign.block_Cost && (best == null || sign.block_Cost < best.block_Cost)) best = sign;
         }
         if (best == null) return false;
@@ -54,6 +54,8 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(best.PurchaseButton.SceneObject, AutoplayChoice.OnScreen, best.block_Cost);
         return true;
     }
+
+    private static bool OnSale(CityBlock_Purchase sign) => !sign.SceneObject.IsDestroyed && sign.SceneObject.ActiveInHierarchy;
 
     /// <summary>Whether something other than a menu (which the player closes first) lies over the sign's button.</summary>
     private static bool IsCoveredOutsideMenus(CityBlock_Purchase sign)
@@ -88,7 +90,7 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
         for (int i = 0; i < signs.Length; i++)
         {
             var sign = signs[i];
-            if (!sign.SceneObject.IsDestroyed && sign.SceneObject.ActiveInHierarchy && wallet.player_Money >= sign.block_Cost) return now;
+            if (OnSale(sign) && wallet.player_Money >= sign.block_Cost) return now;
         }
         return double.PositiveInfinity;
     }
@@ -100,7 +102,7 @@ public sealed class CityBlock_AutoplaySource : Component, IAutoplaySource
         for (int i = 0; i < signs.Length; i++)
         {
             var sign = signs[i];
-            if (sign.SceneObject.IsDestroyed || !sign.SceneObject.ActiveInHierarchy) continue;
+            if (!OnSale(sign)) continue;
             if (sign.block_Cost > money && sign.block_Cost < needed) needed = sign.block_Cost;
         }
         return needed;

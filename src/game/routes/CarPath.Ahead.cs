@@ -66,11 +66,18 @@ public sealed partial class CarPath
         foreach (var (way, stopNode) in aheadLegs)
         {
             float wait = stopNode < lapNodes.Length ? lapNodes[stopNode].StopTime : 0f;
-            double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
-            double seconds = Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds + Math.Max(0.0, wait - 2 * FrameClock.FixedStepSeconds);
+            double seconds = SecondsToDriveAtLeast(way, fastest) + Math.Max(0.0, wait - 2 * FrameClock.FixedStepSeconds);
             if (seconds < fewest) fewest = seconds;
         }
         return fewest;
+    }
+
+    // The fewest seconds in which the bus drives a way measured short, at the fastest speed with a move more at
+    // every node, less a step for the tolerance a step falls within.
+    private double SecondsToDriveAtLeast(float way, float fastest)
+    {
+        double steps = Math.Floor(Math.Max(0f, way - StandstillSlack) / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
+        return Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds;
     }
 
     private void KeepFastestSpeed() => lapFastest = FastestSpeed();
@@ -90,12 +97,10 @@ public sealed partial class CarPath
         int chain = aheadChain[point];
         float toStop = aheadToStop[chain];
         if (float.IsPositiveInfinity(toStop)) return double.PositiveInfinity;
-        float way = MathF.Max(0f, Vector3.Distance(Transform.Position, points[chain]) - NodeThreshold) + toStop - StandstillSlack;
-        if (!(way > 0f)) return now;
+        float way = MathF.Max(0f, Vector3.Distance(Transform.Position, points[chain]) - NodeThreshold) + toStop;
         float fastest = lapFastest;
         if (!(fastest > 0f)) return double.PositiveInfinity;
-        double steps = Math.Floor(way / (FrameClock.FixedStepSeconds * fastest)) - ExtraMovesAtMost;
-        return now + Math.Max(0.0, steps - 1) * FrameClock.FixedStepSeconds;
+        return now + SecondsToDriveAtLeast(way, fastest);
     }
 
     // Whether the table is made from this lap's points and the threshold now; made again here when not.

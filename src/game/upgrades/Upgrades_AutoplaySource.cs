@@ -25,7 +25,7 @@ public sealed class BusUpgrade_AutoplaySource : Component, IAutoplaySource
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            if (row.SceneObject.IsDestroyed || !row.SceneObject.ActiveSelf || row.IsBought) continue;
+            if (!OnSale(row)) continue;
             double price = row.busUpgrade.Cost();
             if (wallet.player_Money >= price && price < bestPrice)
             {
@@ -37,6 +37,8 @@ public sealed class BusUpgrade_AutoplaySource : Component, IAutoplaySource
         choice = new AutoplayChoice(best.BuyButton.SceneObject, MenuIds.BusUpgrades, bestPrice);
         return true;
     }
+
+    private static bool OnSale(BusUpgrade_MenuItem row) => !row.SceneObject.IsDestroyed && row.SceneObject.ActiveSelf && !row.IsBought;
 
     /// <summary>An upgrade becomes affordable only as the money moves.</summary>
     public double QuietUntil(double now) => double.PositiveInfinity;
@@ -50,7 +52,7 @@ public sealed class BusUpgrade_AutoplaySource : Component, IAutoplaySource
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            if (row.SceneObject.IsDestroyed || !row.SceneObject.ActiveSelf || row.IsBought) continue;
+            if (!OnSale(row)) continue;
             double price = row.busUpgrade.Cost();
             if (price > money && price < needed) needed = price;
         }
